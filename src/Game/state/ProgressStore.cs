@@ -211,8 +211,9 @@ public sealed class ProgressStore : IDisposable
                 writerMessages.Enqueue($"progress store: saving to '{path}' works again");
             failing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Anything, not only I/O: the writer must outlive a bad save or Flush would wait for ever.
             // Report the first failure of a run of them; the values stay in memory and are retried.
             if (!failing)
                 writerMessages.Enqueue($"progress store: could not save to '{path}': {e.Message}");

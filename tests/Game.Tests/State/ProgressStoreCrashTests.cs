@@ -13,7 +13,7 @@ public sealed class ProgressStoreCrashTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
-    public void A_killed_process_always_leaves_a_whole_consistent_save()
+    public async Task A_killed_process_always_leaves_a_whole_consistent_save()
     {
         string child = Path.Combine(AppContext.BaseDirectory, "crash-child", "StoreCrashChild.dll");
         Assert.True(File.Exists(child), $"crash child not built at {child}");
@@ -26,13 +26,27 @@ public sealed class ProgressStoreCrashTests : IDisposable
         {
             string where = $"seed {seed}, round {round}";
             var childErrors = new List<string>();
-            using (var p = StartChild(child, path, childErrors))
+            var p = StartChild(child, path, childErrors);
+            try
             {
-                string? ready = p.StandardOutput.ReadLine();
+                string? ready;
+                try
+                {
+                    ready = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                }
+                catch (TimeoutException)
+                {
+                    ready = "(no answer)"; // a hung child must not hang the test run
+                }
                 Assert.True(ready == $"ready {last}", $"{where}: child said '{ready}', expected 'ready {last}'; {string.Join(" | ", childErrors)}");
-                Thread.Sleep(rng.Next(5, 151));
+                await Task.Delay(rng.Next(5, 151));
+            }
+            finally
+            {
+                // Also on a failed check: a child left running would keep writing for ever.
                 p.Kill();
-                p.WaitForExit();
+                await p.WaitForExitAsync();
+                p.Dispose();
             }
 
             var log = new List<string>();
