@@ -12,5 +12,8 @@ public abstract class GameComponent : Component
     protected IReachability Reachability => World.Services.Get<IReachability>();
     protected GameSettings Settings => World.Services.Get<GameSettings>();
 
+    /// <summary>Speed of the active player vehicle in km/h (0 without one).</summary>
+    protected float PlayerSpeed => World.Services.TryGet<IVehicleSpeed>()?.SpeedKmh ?? 0f;
+
     protected override void OnCloned() => _store = null;
 }
