@@ -59,7 +59,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var settings = world.Services.TryGet<RenderSettings>() ?? new RenderSettings();
         var quality = QualityLevels.Get(settings.QualityLevel);
-        float factor = quality.RenderScale * SupersampleFactor(settings.AntiAliasing);
+        // Reduced-size levels are the cheap ones: they get no supersampling on top.
+        float factor = quality.RenderScale < 1f ? quality.RenderScale : SupersampleFactor(settings.AntiAliasing);
         int tw = Math.Clamp((int)MathF.Round(width * factor), 1, 4096);
         int th = Math.Clamp((int)MathF.Round(height * factor), 1, 4096);
 
@@ -83,6 +84,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _hasTarget = true;
     }
 
