@@ -1,5 +1,5 @@
 using System.Numerics;
-using Jitter2;
+using JWorld = Jitter2.World;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -19,7 +19,7 @@ public sealed class PhysicsSpace : IDisposable
 
     public PhysicsSpace(int substeps = 4)
     {
-        World = new World
+        World = new JWorld
         {
             SubstepCount = substeps,
             Gravity = new JVector(0, -9.81f, 0),
@@ -29,7 +29,7 @@ public sealed class PhysicsSpace : IDisposable
     }
 
     /// <summary>The underlying Jitter2 world, for callers that need more than this class offers.</summary>
-    public World World { get; }
+    public JWorld World { get; }
 
     public int StepCount { get; private set; }
 

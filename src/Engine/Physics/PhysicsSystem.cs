@@ -1,0 +1,280 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Keeps a scene's colliders and rigidbodies in a Jitter2 world and steps it after the fixed updates.
+/// Each step: bodies follow what code did to the objects (new, hidden, destroyed, moved, resized), the
+/// world steps, moving objects take the simulated poses, then trigger overlaps are reported.
+/// Colliders are found by a scan of the active objects, so hiding or destroying needs no bookkeeping elsewhere.
+/// </summary>
+public sealed class PhysicsSystem : IFixedStepHook, IDisposable
+{
+    private readonly World _world;
+    private readonly Dictionary<BoxCollider, StaticEntry> _statics = new();
+    private readonly Dictionary<Rigidbody, BodyEntry> _bodies = new();
+    private readonly Dictionary<JBody, Collider> _colliderOfBody = new();
+    private readonly Dictionary<Collider, long> _ids = new();
+    private HashSet<(Collider A, Collider B)> _overlaps = new();
+    private HashSet<(Collider A, Collider B)> _next = new();
+    private readonly List<(Collider A, Collider B)> _ordered = new();
+    private long _nextId;
+
+    public PhysicsSystem(World world)
+    {
+        _world = world;
+        Space = new PhysicsSpace();
+    }
+
+    public PhysicsSpace Space { get; }
+
+    /// <summary>The scene's physics system, created and registered on first use.</summary>
+    public static PhysicsSystem Of(World world)
+    {
+        var existing = world.Services.TryGet<PhysicsSystem>();
+        if (existing != null) return existing;
+        var created = new PhysicsSystem(world);
+        world.Services.Set(created);
+        world.AddFixedStepHook(created);
+        return created;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, out Collider? collider)
+    {
+        collider = null;
+        if (!Space.Raycast(origin, direction, maxDistance, out hit)) return false;
+        _colliderOfBody.TryGetValue(hit.Body, out collider);
+        return true;
+    }
+
+    public void FixedStep(float dt)
+    {
+        var colliders = _world.FindObjectsOfType<BoxCollider>().Where(c => c.Enabled).ToArray();
+        var rigidbodies = _world.FindObjectsOfType<Rigidbody>().Where(r => r.Enabled).ToArray();
+        SyncStatics(colliders);
+        SyncBodies(colliders, rigidbodies, dt);
+        Space.Step(dt);
+        foreach (var (rb, entry) in _bodies)
+        {
+            var body = rb.Body;
+            if (body == null || body.MotionType == MotionType.Static) continue;
+            entry.Position = body.Position.ToNumerics();
+            entry.Rotation = body.Orientation.ToNumerics();
+            rb.GameObject.Position = entry.Position;
+            rb.GameObject.Rotation = entry.Rotation;
+            // Read back what the transform made of it, so a parent's scale or rounding is not taken for a move.
+            entry.Position = rb.GameObject.Position;
+            entry.Rotation = rb.GameObject.Rotation;
+        }
+        ReportTriggers(colliders);
+    }
+
+    private void SyncStatics(BoxCollider[] colliders)
+    {
+        var live = new HashSet<BoxCollider>();
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger || c.AttachedRigidbody != null) continue;
+            live.Add(c);
+            var box = c.WorldBox;
+            if (_statics.TryGetValue(c, out var entry))
+            {
+                if (entry.Box == box) continue;
+                if (entry.Box.HalfExtents == box.HalfExtents)
+                {
+                    entry.Body.Position = box.Center.ToJ();
+                    entry.Body.Orientation = box.Rotation.ToJ();
+                    entry.Box = box;
+                    continue;
+                }
+                RemoveBody(entry.Body);
+            }
+            var body = Space.AddStaticBox(box.Center, Vector3.Max(box.HalfExtents * 2, new Vector3(1e-3f)), box.Rotation);
+            _statics[c] = new StaticEntry(body, box);
+            _colliderOfBody[body] = c;
+        }
+        foreach (var gone in _statics.Keys.Where(k => !live.Contains(k)).ToList())
+        {
+            RemoveBody(_statics[gone].Body);
+            _statics.Remove(gone);
+        }
+    }
+
+    private void SyncBodies(BoxCollider[] colliders, Rigidbody[] rigidbodies, float dt)
+    {
+        var live = new HashSet<Rigidbody>(rigidbodies);
+        foreach (var gone in _bodies.Keys.Where(k => !live.Contains(k)).ToList())
+        {
+            var entry = _bodies[gone];
+            if (!gone.HasExternalBody && gone.Body != null) RemoveBody(gone.Body);
+            if (!gone.HasExternalBody) gone.Body = null;
+            _bodies.Remove(gone);
+        }
+
+        foreach (var rb in rigidbodies)
+        {
+            var parts = rb.HasExternalBody ? null : ShapeKey(rb, colliders);
+            if (!_bodies.TryGetValue(rb, out var entry))
+            {
+                entry = new BodyEntry();
+                _bodies[rb] = entry;
+                entry.Position = rb.GameObject.Position;
+                entry.Rotation = rb.GameObject.Rotation;
+            }
+            if (!rb.HasExternalBody && (rb.Body == null || !entry.Parts.SequenceEqual(parts!)))
+                Rebuild(rb, entry, parts!);
+            var body = rb.Body;
+            if (body == null) continue;
+            if (rb.HasExternalBody && !_colliderOfBody.ContainsKey(body))
+            {
+                var own = colliders.FirstOrDefault(c => c.AttachedRigidbody == rb && !c.IsTrigger);
+                if (own != null) _colliderOfBody[body] = own;
+            }
+
+            if (!rb.HasExternalBody)
+            {
+                var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                if (body.MotionType != motion) body.MotionType = motion;
+                body.AffectedByGravity = rb.UseGravity;
+            }
+
+            // Code that moved the object since the last step wins over the simulation.
+            var go = rb.GameObject;
+            rb.TakePending(out var force, out var velocity, out var position, out var rotation);
+            if (go.Position != entry.Position || go.Rotation != entry.Rotation)
+            {
+                body.Position = go.Position.ToJ();
+                body.Orientation = go.Rotation.ToJ();
+            }
+            if (position is { } p) body.Position = p.ToJ();
+            if (rotation is { } q) body.Orientation = Quaternion.Normalize(q).ToJ();
+            if (body.MotionType == MotionType.Static) continue;
+            if (velocity is { } v) body.Velocity = v.ToJ();
+            if (force != Vector3.Zero && body.MotionType == MotionType.Dynamic)
+            {
+                var impulse = (force * dt).ToJ();
+                body.ApplyImpulse(in impulse);
+            }
+        }
+    }
+
+    // The boxes of a rigidbody in its own frame; a change of this list rebuilds the body.
+    private static List<BoxPart> ShapeKey(Rigidbody rb, BoxCollider[] colliders)
+    {
+        var parts = new List<BoxPart>();
+        Matrix4x4.Invert(rb.GameObject.LocalToWorld, out var toBody);
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger || c.AttachedRigidbody != rb) continue;
+            var rel = c.GameObject.LocalToWorld * toBody;
+            Matrix4x4.Decompose(rel, out var scale, out var rot, out _);
+            var center = Vector3.Transform(c.Center, rel);
+            parts.Add(new BoxPart(center, Vector3.Max(Vector3.Abs(c.Size * scale), new Vector3(1e-3f)), rot));
+        }
+        return parts;
+    }
+
+    private void Rebuild(Rigidbody rb, BodyEntry entry, List<BoxPart> parts)
+    {
+        var old = rb.Body;
+        if (old != null) RemoveBody(old);
+        rb.Body = null;
+        entry.Parts = parts;
+        if (parts.Count == 0) return;
+        var go = rb.GameObject;
+        var body = Space.AddDynamicCompound(go.Position, go.Rotation, parts, rb.Mass);
+        rb.Body = body;
+        entry.Position = go.Position;
+        entry.Rotation = go.Rotation;
+        var first = FirstCollider(rb);
+        if (first != null) _colliderOfBody[body] = first;
+    }
+
+    private Collider? FirstCollider(Rigidbody rb) =>
+        rb.GameObject.GetComponentsInChildren<BoxCollider>().FirstOrDefault(c => c.AttachedRigidbody == rb && !c.IsTrigger);
+
+    private void RemoveBody(JBody body)
+    {
+        _colliderOfBody.Remove(body);
+        Space.Remove(body);
+    }
+
+    private long IdOf(Collider c)
+    {
+        if (!_ids.TryGetValue(c, out long id)) _ids[c] = id = _nextId++;
+        return id;
+    }
+
+    // A trigger meets another collider when at least one of the two moves with a rigidbody.
+    private void ReportTriggers(BoxCollider[] colliders)
+    {
+        _next.Clear();
+        _ordered.Clear();
+        var boxes = new Obb[colliders.Length];
+        for (int i = 0; i < colliders.Length; i++) boxes[i] = colliders[i].WorldBox;
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var t = colliders[i];
+            if (!t.IsTrigger) continue;
+            for (int j = 0; j < colliders.Length; j++)
+            {
+                if (i == j) continue;
+                var o = colliders[j];
+                if (o.IsTrigger && IdOf(o) < IdOf(t)) continue; // trigger pairs once
+                var rt = t.AttachedRigidbody;
+                var ro = o.AttachedRigidbody;
+                if (rt == null && ro == null) continue;
+                if (rt != null && rt == ro) continue;
+                if (!RoughlyNear(boxes[i], boxes[j]) || !boxes[i].Overlaps(boxes[j])) continue;
+                var pair = (t, (Collider)o);
+                if (_next.Add(pair)) _ordered.Add(pair);
+            }
+        }
+
+        foreach (var old in _overlaps)
+        {
+            if (_next.Contains(old)) continue;
+            Send(old.A, old.B, TriggerPhase.Exit);
+            Send(old.B, old.A, TriggerPhase.Exit);
+        }
+        foreach (var pair in _ordered)
+        {
+            var phase = _overlaps.Contains(pair) ? TriggerPhase.Stay : TriggerPhase.Enter;
+            Send(pair.A, pair.B, phase);
+            Send(pair.B, pair.A, phase);
+        }
+        (_overlaps, _next) = (_next, _overlaps);
+        foreach (var gone in _ids.Keys.Where(c => c.GameObject.IsDestroyed).ToList()) _ids.Remove(gone);
+    }
+
+    // A destroyed side has already run OnDestroy; only the surviving side hears the exit.
+    private static void Send(Collider receiver, Collider other, TriggerPhase phase)
+    {
+        if (receiver.GameObject.IsDestroyed) return;
+        TriggerMessages.Send(receiver, other, phase);
+    }
+
+    public void Dispose() => Space.Dispose();
+
+    private static bool RoughlyNear(in Obb a, in Obb b)
+    {
+        float r = a.HalfExtents.Length() + b.HalfExtents.Length();
+        return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
+    }
+
+    private sealed class StaticEntry(JBody body, Obb box)
+    {
+        public JBody Body { get; } = body;
+        public Obb Box { get; set; } = box;
+    }
+
+    private sealed class BodyEntry
+    {
+        public List<BoxPart> Parts = new();
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+}
