@@ -124,7 +124,7 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
                 entry.Position = rb.GameObject.Position;
                 entry.Rotation = rb.GameObject.Rotation;
             }
-            if (!rb.HasExternalBody && (rb.Body == null || !entry.Parts.SequenceEqual(parts!)))
+            if (!rb.HasExternalBody && (rb.Body == null || !SameParts(entry.Parts, parts!)))
                 Rebuild(rb, entry, parts!);
             var body = rb.Body;
             if (body == null) continue;
@@ -165,11 +165,12 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     private static List<BoxPart> ShapeKey(Rigidbody rb, BoxCollider[] colliders)
     {
         var parts = new List<BoxPart>();
-        Matrix4x4.Invert(rb.GameObject.LocalToWorld, out var toBody);
         foreach (var c in colliders)
         {
             if (c.IsTrigger || c.AttachedRigidbody != rb) continue;
-            var rel = c.GameObject.LocalToWorld * toBody;
+            // Chain of local matrices up to the body's object: exact for the body's own colliders.
+            var rel = Matrix4x4.Identity;
+            for (var o = c.GameObject; o != null && o != rb.GameObject; o = o.Parent) rel *= o.LocalMatrix;
             Matrix4x4.Decompose(rel, out var scale, out var rot, out _);
             var center = Vector3.Transform(c.Center, rel);
             parts.Add(new BoxPart(center, Vector3.Max(Vector3.Abs(c.Size * scale), new Vector3(1e-3f)), rot));
@@ -177,15 +178,33 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         return parts;
     }
 
+    private static bool SameParts(List<BoxPart> a, List<BoxPart> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (Vector3.DistanceSquared(a[i].Center, b[i].Center) > 1e-8f) return false;
+            if (Vector3.DistanceSquared(a[i].Size, b[i].Size) > 1e-8f) return false;
+            if (MathF.Abs(Quaternion.Dot(a[i].Rotation, b[i].Rotation)) < 0.99999f) return false;
+        }
+        return true;
+    }
+
     private void Rebuild(Rigidbody rb, BodyEntry entry, List<BoxPart> parts)
     {
         var old = rb.Body;
+        // A body whose boxes changed keeps moving as it did.
+        var velocity = old?.Velocity ?? rb.Velocity.ToJ();
+        var spin = old?.AngularVelocity ?? Jitter2.LinearMath.JVector.Zero;
         if (old != null) RemoveBody(old);
         rb.Body = null;
         entry.Parts = parts;
         if (parts.Count == 0) return;
         var go = rb.GameObject;
         var body = Space.AddDynamicCompound(go.Position, go.Rotation, parts, rb.Mass);
+        if (rb.IsKinematic) body.MotionType = MotionType.Kinematic;
+        body.Velocity = velocity;
+        body.AngularVelocity = spin;
         rb.Body = body;
         entry.Position = go.Position;
         entry.Rotation = go.Rotation;
