@@ -17,11 +17,10 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     private readonly Dictionary<BoxCollider, StaticEntry> _statics = new();
     private readonly Dictionary<Rigidbody, BodyEntry> _bodies = new();
     private readonly Dictionary<JBody, Collider> _colliderOfBody = new();
-    private readonly Dictionary<Collider, long> _ids = new();
     private HashSet<(Collider A, Collider B)> _overlaps = new();
     private HashSet<(Collider A, Collider B)> _next = new();
-    private readonly List<(Collider A, Collider B)> _ordered = new();
-    private long _nextId;
+    private List<(Collider A, Collider B)> _ordered = new();
+    private List<(Collider A, Collider B)> _previousOrdered = new();
 
     public PhysicsSystem(World world)
     {
@@ -221,52 +220,55 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         Space.Remove(body);
     }
 
-    private long IdOf(Collider c)
-    {
-        if (!_ids.TryGetValue(c, out long id)) _ids[c] = id = _nextId++;
-        return id;
-    }
-
     // A trigger meets another collider when at least one of the two moves with a rigidbody.
     private void ReportTriggers(BoxCollider[] colliders)
     {
         _next.Clear();
         _ordered.Clear();
-        var boxes = new Obb[colliders.Length];
-        for (int i = 0; i < colliders.Length; i++) boxes[i] = colliders[i].WorldBox;
-        for (int i = 0; i < colliders.Length; i++)
+        int n = colliders.Length;
+        var boxes = new Obb[n];
+        var bodies = new Rigidbody?[n];
+        var moving = new List<int>();
+        for (int i = 0; i < n; i++)
+        {
+            boxes[i] = colliders[i].WorldBox;
+            bodies[i] = colliders[i].AttachedRigidbody;
+            if (bodies[i] != null) moving.Add(i);
+        }
+        var all = Enumerable.Range(0, n).ToList();
+        for (int i = 0; i < n; i++)
         {
             var t = colliders[i];
             if (!t.IsTrigger) continue;
-            for (int j = 0; j < colliders.Length; j++)
+            // A still trigger can only meet moving colliders; a moving one meets everything.
+            foreach (int j in bodies[i] == null ? moving : all)
             {
                 if (i == j) continue;
                 var o = colliders[j];
-                if (o.IsTrigger && IdOf(o) < IdOf(t)) continue; // trigger pairs once
-                var rt = t.AttachedRigidbody;
-                var ro = o.AttachedRigidbody;
-                if (rt == null && ro == null) continue;
-                if (rt != null && rt == ro) continue;
+                if (bodies[i] != null && bodies[i] == bodies[j]) continue;
                 if (!RoughlyNear(boxes[i], boxes[j]) || !boxes[i].Overlaps(boxes[j])) continue;
                 var pair = (t, (Collider)o);
+                // Two triggers meet once, whichever was scanned first.
+                if (o.IsTrigger && _next.Contains((o, t))) continue;
                 if (_next.Add(pair)) _ordered.Add(pair);
             }
         }
 
-        foreach (var old in _overlaps)
+        foreach (var old in _previousOrdered)
         {
-            if (_next.Contains(old)) continue;
+            if (_next.Contains(old) || _next.Contains((old.B, old.A))) continue;
             Send(old.A, old.B, TriggerPhase.Exit);
             Send(old.B, old.A, TriggerPhase.Exit);
         }
         foreach (var pair in _ordered)
         {
-            var phase = _overlaps.Contains(pair) ? TriggerPhase.Stay : TriggerPhase.Enter;
+            bool was = _overlaps.Contains(pair) || _overlaps.Contains((pair.B, pair.A));
+            var phase = was ? TriggerPhase.Stay : TriggerPhase.Enter;
             Send(pair.A, pair.B, phase);
             Send(pair.B, pair.A, phase);
         }
         (_overlaps, _next) = (_next, _overlaps);
-        foreach (var gone in _ids.Keys.Where(c => c.GameObject.IsDestroyed).ToList()) _ids.Remove(gone);
+        (_previousOrdered, _ordered) = (_ordered, _previousOrdered);
     }
 
     // A destroyed side has already run OnDestroy; only the surviving side hears the exit.

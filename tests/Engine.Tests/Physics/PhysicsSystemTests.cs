@@ -152,4 +152,22 @@ public class PhysicsSystemTests
         TestWorld.Frames(w, 1, Dt);
         Assert.Equal(["enter Cart"], log.Events);
     }
+
+    [Fact]
+    public void A_moving_trigger_meets_a_still_trigger_once_per_side()
+    {
+        var w = TestWorld.Create();
+        var zone = Box(w, "Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        var sensor = Box(w, "Sensor", new Vector3(0, 0, -10), Vector3.One, trigger: true);
+        Body(sensor, kinematic: true);
+        var sensorLog = sensor.AddComponent<TriggerLog>();
+        TestWorld.Frames(w, 2, Dt);
+        sensor.Position = Vector3.Zero;
+        TestWorld.Frames(w, 2, Dt);
+        sensor.Position = new Vector3(0, 0, 10);
+        TestWorld.Frames(w, 2, Dt);
+        Assert.Equal(["enter Sensor", "stay Sensor", "exit Sensor"], zoneLog.Events);
+        Assert.Equal(["enter Zone", "stay Zone", "exit Zone"], sensorLog.Events);
+    }
 }
