@@ -214,4 +214,17 @@ public class VehicleDynamicsTests
         }
         Assert.Equal(Drive(), Drive());
     }
+
+    [Theory]
+    [InlineData(0.15f, true)]  // a kerb: the wheels ride up onto it
+    [InlineData(1.2f, false)]  // a wall-high step: the chassis stops against it
+    public void Rides_over_a_kerb_but_not_over_a_step(float height, bool passes)
+    {
+        var (space, bus) = FlatGround();
+        space.AddStaticBox(new Vector3(0, height / 2, 280), new Vector3(20, height, 500)); // starts at z = 30
+        bus.Throttle = 0.5f;
+        Run(space, 50 * 25);
+        Assert.Equal(passes, bus.Position.Z > 40);
+        if (passes) Assert.InRange(bus.Position.Y, height - 0.1f, height + 0.1f);
+    }
 }

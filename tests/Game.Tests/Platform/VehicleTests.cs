@@ -205,4 +205,22 @@ public class VehicleTests
         city.Hold(Key.C, false);
         city.Frames(1);
     }
+
+    [Fact]
+    public void A_hidden_bus_leaves_the_road_and_comes_back_where_it_was_with_its_fuel()
+    {
+        var city = Build();
+        city.Package.Fuel = 42;
+        var bus = city.Bus.GameObject;
+        bus.SetActive(false);
+        city.Frames(5);
+        Assert.Null(city.Bus.Dynamics);
+        Assert.Null(city.Package.ActiveVehicle);
+        bus.Position = new Vector3(30, 0, 30);
+        bus.SetActive(true);
+        city.Frames(50);
+        Assert.Same(city.Bus, city.Package.ActiveVehicle);
+        Assert.InRange(Vector3.Distance(bus.Position, new Vector3(30, 0, 30)), 0, 0.2f);
+        Assert.InRange(city.Package.Fuel, 41.9f, 42f);
+    }
 }
