@@ -61,6 +61,7 @@ public class VehicleTests
         float metresPerSecond = city.Bus.GameObject.Position.Z - z0;
         Assert.True(city.Package.SpeedKmh > 20, $"speed {city.Package.SpeedKmh}");
         Assert.Equal(city.Bus.SpeedKmh, city.Package.SpeedKmh);
+        Assert.Equal(city.Package.SpeedKmh, city.World.Services.Get<IVehicleSpeed>().SpeedKmh);
         // One second of travel in metres, times 3.6, is about the reported speed (it is still accelerating).
         Assert.InRange(city.Package.SpeedKmh / (metresPerSecond * 3.6f), 0.95f, 1.15f);
     }

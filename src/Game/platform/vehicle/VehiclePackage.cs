@@ -6,17 +6,19 @@ namespace Game;
 /// The vehicle package as the driving components see it: which bus the player drives, its speed in km/h
 /// and its fuel, and whether the player's controls reach it (off while on foot or in a menu).
 /// </summary>
-public sealed class VehiclePackage
+public sealed class VehiclePackage : IVehicleSpeed
 {
     private VehicleController? _active;
 
-    /// <summary>The world's package, created and registered on first use.</summary>
+    /// <summary>The world's package, created and registered on first use (also as the world's <see cref="IVehicleSpeed"/>
+    /// unless one is set already, as tests do).</summary>
     public static VehiclePackage Of(World world)
     {
         var existing = world.Services.TryGet<VehiclePackage>();
         if (existing != null) return existing;
         var created = new VehiclePackage(world);
         world.Services.Set(created);
+        if (world.Services.TryGet<IVehicleSpeed>() == null) world.Services.Set<IVehicleSpeed>(created);
         return created;
     }
 
