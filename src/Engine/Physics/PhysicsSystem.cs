@@ -22,6 +22,17 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     private List<(Collider A, Collider B)> _ordered = new();
     private List<(Collider A, Collider B)> _previousOrdered = new();
 
+    // Per-step scan of the active scene, reused between steps.
+    private readonly List<BoxCollider> _colliders = new();
+    private readonly List<Rigidbody?> _bodyOf = new();
+    private readonly List<Obb> _boxes = new();
+    private readonly List<Rigidbody> _rigidbodies = new();
+    private readonly Dictionary<Rigidbody, List<int>> _collidersOf = new();
+    private readonly List<int> _moving = new();
+    private readonly List<int> _all = new();
+    private readonly HashSet<BoxCollider> _liveStatics = new();
+    private readonly HashSet<Rigidbody> _liveBodies = new();
+
     public PhysicsSystem(World world)
     {
         _world = world;
@@ -51,34 +62,69 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
 
     public void FixedStep(float dt)
     {
-        var colliders = _world.FindObjectsOfType<BoxCollider>().Where(c => c.Enabled).ToArray();
-        var rigidbodies = _world.FindObjectsOfType<Rigidbody>().Where(r => r.Enabled).ToArray();
-        SyncStatics(colliders);
-        SyncBodies(colliders, rigidbodies, dt);
+        Scan();
+        SyncStatics();
+        SyncBodies(dt);
         Space.Step(dt);
         foreach (var (rb, entry) in _bodies)
         {
             var body = rb.Body;
             if (body == null || body.MotionType == MotionType.Static) continue;
-            entry.Position = body.Position.ToNumerics();
-            entry.Rotation = body.Orientation.ToNumerics();
-            rb.GameObject.Position = entry.Position;
-            rb.GameObject.Rotation = entry.Rotation;
-            // Read back what the transform made of it, so a parent's scale or rounding is not taken for a move.
+            rb.GameObject.Position = body.Position.ToNumerics();
+            rb.GameObject.Rotation = body.Orientation.ToNumerics();
+            // Remember what the transform made of it, so a parent's scale or rounding is not taken for a move.
             entry.Position = rb.GameObject.Position;
             entry.Rotation = rb.GameObject.Rotation;
         }
-        ReportTriggers(colliders);
+        // Moving colliders have new poses now.
+        foreach (int i in _moving) _boxes[i] = _colliders[i].WorldBox;
+        ReportTriggers();
     }
 
-    private void SyncStatics(BoxCollider[] colliders)
+    private void Scan()
     {
-        var live = new HashSet<BoxCollider>();
-        foreach (var c in colliders)
+        _colliders.Clear();
+        _bodyOf.Clear();
+        _boxes.Clear();
+        _rigidbodies.Clear();
+        _moving.Clear();
+        _all.Clear();
+        foreach (var list in _collidersOf.Values) list.Clear();
+        foreach (var o in _world.ActiveObjects())
         {
-            if (c.IsTrigger || c.AttachedRigidbody != null) continue;
+            foreach (var c in o.Components)
+            {
+                if (!c.Enabled) continue;
+                if (c is Rigidbody rb) _rigidbodies.Add(rb);
+                else if (c is BoxCollider bc)
+                {
+                    int i = _colliders.Count;
+                    var owner = bc.AttachedRigidbody;
+                    _colliders.Add(bc);
+                    _bodyOf.Add(owner);
+                    _boxes.Add(bc.WorldBox);
+                    _all.Add(i);
+                    if (owner == null) continue;
+                    _moving.Add(i);
+                    if (!_collidersOf.TryGetValue(owner, out var mine)) _collidersOf[owner] = mine = new List<int>();
+                    mine.Add(i);
+                }
+            }
+        }
+        // Forget the lists of rigidbodies that went away.
+        foreach (var key in _collidersOf.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _collidersOf.Remove(key);
+    }
+
+    private void SyncStatics()
+    {
+        var live = _liveStatics;
+        live.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.IsTrigger || _bodyOf[i] != null) continue;
             live.Add(c);
-            var box = c.WorldBox;
+            var box = _boxes[i];
             if (_statics.TryGetValue(c, out var entry))
             {
                 if (entry.Box == box) continue;
@@ -95,6 +141,7 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
             _statics[c] = new StaticEntry(body, box);
             _colliderOfBody[body] = c;
         }
+        if (live.Count == _statics.Count) return;
         foreach (var gone in _statics.Keys.Where(k => !live.Contains(k)).ToList())
         {
             RemoveBody(_statics[gone].Body);
@@ -102,20 +149,22 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         }
     }
 
-    private void SyncBodies(BoxCollider[] colliders, Rigidbody[] rigidbodies, float dt)
+    private void SyncBodies(float dt)
     {
-        var live = new HashSet<Rigidbody>(rigidbodies);
-        foreach (var gone in _bodies.Keys.Where(k => !live.Contains(k)).ToList())
+        var live = _liveBodies;
+        live.Clear();
+        live.UnionWith(_rigidbodies);
+        foreach (var gone in live.Count == _bodies.Count ? [] : _bodies.Keys.Where(k => !live.Contains(k)).ToList())
         {
-            var entry = _bodies[gone];
             if (!gone.HasExternalBody && gone.Body != null) RemoveBody(gone.Body);
             if (!gone.HasExternalBody) gone.Body = null;
             _bodies.Remove(gone);
         }
 
-        foreach (var rb in rigidbodies)
+        foreach (var rb in _rigidbodies)
         {
-            var parts = rb.HasExternalBody ? null : ShapeKey(rb, colliders);
+            _collidersOf.TryGetValue(rb, out var mine);
+            var parts = rb.HasExternalBody ? null : ShapeKey(rb, mine);
             if (!_bodies.TryGetValue(rb, out var entry))
             {
                 entry = new BodyEntry();
@@ -129,7 +178,7 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
             if (body == null) continue;
             if (rb.HasExternalBody && !_colliderOfBody.ContainsKey(body))
             {
-                var own = colliders.FirstOrDefault(c => c.AttachedRigidbody == rb && !c.IsTrigger);
+                var own = FirstSolid(mine);
                 if (own != null) _colliderOfBody[body] = own;
             }
 
@@ -161,12 +210,14 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     }
 
     // The boxes of a rigidbody in its own frame; a change of this list rebuilds the body.
-    private static List<BoxPart> ShapeKey(Rigidbody rb, BoxCollider[] colliders)
+    private List<BoxPart> ShapeKey(Rigidbody rb, List<int>? mine)
     {
         var parts = new List<BoxPart>();
-        foreach (var c in colliders)
+        if (mine == null) return parts;
+        foreach (int i in mine)
         {
-            if (c.IsTrigger || c.AttachedRigidbody != rb) continue;
+            var c = _colliders[i];
+            if (c.IsTrigger) continue;
             // Chain of local matrices up to the body's object: exact for the body's own colliders.
             var rel = Matrix4x4.Identity;
             for (var o = c.GameObject; o != null && o != rb.GameObject; o = o.Parent) rel *= o.LocalMatrix;
@@ -207,12 +258,18 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         rb.Body = body;
         entry.Position = go.Position;
         entry.Rotation = go.Rotation;
-        var first = FirstCollider(rb);
+        _collidersOf.TryGetValue(rb, out var mine);
+        var first = FirstSolid(mine);
         if (first != null) _colliderOfBody[body] = first;
     }
 
-    private Collider? FirstCollider(Rigidbody rb) =>
-        rb.GameObject.GetComponentsInChildren<BoxCollider>().FirstOrDefault(c => c.AttachedRigidbody == rb && !c.IsTrigger);
+    private Collider? FirstSolid(List<int>? mine)
+    {
+        if (mine == null) return null;
+        foreach (int i in mine)
+            if (!_colliders[i].IsTrigger) return _colliders[i];
+        return null;
+    }
 
     private void RemoveBody(JBody body)
     {
@@ -221,21 +278,16 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     }
 
     // A trigger meets another collider when at least one of the two moves with a rigidbody.
-    private void ReportTriggers(BoxCollider[] colliders)
+    private void ReportTriggers()
     {
         _next.Clear();
         _ordered.Clear();
-        int n = colliders.Length;
-        var boxes = new Obb[n];
-        var bodies = new Rigidbody?[n];
-        var moving = new List<int>();
-        for (int i = 0; i < n; i++)
-        {
-            boxes[i] = colliders[i].WorldBox;
-            bodies[i] = colliders[i].AttachedRigidbody;
-            if (bodies[i] != null) moving.Add(i);
-        }
-        var all = Enumerable.Range(0, n).ToList();
+        var colliders = _colliders;
+        var boxes = _boxes;
+        var bodies = _bodyOf;
+        var moving = _moving;
+        var all = _all;
+        int n = colliders.Count;
         for (int i = 0; i < n; i++)
         {
             var t = colliders[i];
