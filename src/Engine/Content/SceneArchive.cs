@@ -147,7 +147,11 @@ public sealed class SceneArchive
             }
             if (read != entry.Length)
                 throw new ArchiveRejectedException($"entry '{name}' holds {read} bytes but declares {entry.Length}");
-            return output.ToArray();
+            var data = output.ToArray();
+            // The zip reader stops at the declared size, so a lowered size shows only as a checksum mismatch.
+            if (Crc32.Compute(data) != entry.Crc32)
+                throw new ArchiveRejectedException($"entry '{name}' fails its checksum");
+            return data;
         }
         catch (InvalidDataException e)
         {
