@@ -20,6 +20,7 @@ namespace Game;
 public sealed class ProgressStore : IDisposable
 {
     private const double HandOffInterval = 1.0;
+    private const long MaxFileBytes = 16 << 20;
 
     private readonly Dictionary<string, int> ints = new();
     private readonly Dictionary<string, float> floats = new();
@@ -284,8 +285,15 @@ public sealed class ProgressStore : IDisposable
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            var info = new FileInfo(path);
+            if (!info.Exists)
                 return null;
+            // Real saves are a few kilobytes; do not pull a runaway file into memory.
+            if (info.Length > MaxFileBytes)
+            {
+                reason = $"it is implausibly large ({info.Length} bytes)";
+                return null;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -325,16 +333,26 @@ public sealed class ProgressStore : IDisposable
         }
     }
 
-    // The renames are only durable across a power cut once the folder itself is synced.
+    private static bool canSyncDirectories = OperatingSystem.IsLinux();
+
+    // The renames are only durable across a power cut once the folder itself is synced. Best effort:
+    // without it a save still survives a crash of the game, so a missing libc must not fail the save.
     private static void SyncDirectory(string? dir)
     {
-        if (string.IsNullOrEmpty(dir) || !OperatingSystem.IsLinux())
+        if (string.IsNullOrEmpty(dir) || !canSyncDirectories)
             return;
-        int fd = NativeMethods.open(dir, 0 /* O_RDONLY */);
-        if (fd < 0)
-            return;
-        NativeMethods.fsync(fd);
-        NativeMethods.close(fd);
+        try
+        {
+            int fd = NativeMethods.open(dir, 0 /* O_RDONLY */);
+            if (fd < 0)
+                return;
+            NativeMethods.fsync(fd);
+            NativeMethods.close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            canSyncDirectories = false;
+        }
     }
 
     private static class NativeMethods

@@ -140,6 +140,7 @@ public sealed class ProgressStoreTests : IDisposable
         { "not ours", "not a progress file" },
         { "future version", "unsupported version" },
         { "bad body, good checksum", "malformed" },
+        { "runaway size", "implausibly large" },
     };
 
     private static byte[] Corrupt(byte[] good, string how)
@@ -164,6 +165,7 @@ public sealed class ProgressStoreTests : IDisposable
                 var body = "{\"ints\":{\"MoneyCash\":\"lots\"},\"floats\":{}}"u8.ToArray();
                 var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body));
                 return [.. Encoding.ASCII.GetBytes($"BusGameProgress 1 {body.Length} {hash}\n"), .. body];
+            case "runaway size": return [.. good, .. new byte[17 << 20]];
             default: throw new ArgumentException(how);
         }
     }

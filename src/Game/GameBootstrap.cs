@@ -1,0 +1,74 @@
+using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+
+namespace Game;
+
+public sealed class GameOptions
+{
+    public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public string DataDir { get; set; } = DefaultDataDir();
+    public int? Seed { get; set; }
+    public bool LogToConsole { get; set; }
+    public Dictionary<string, string> Settings { get; } = new();
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "busgame");
+    }
+}
+
+/// <summary>Builds the world the game runs in: store, log, settings, platform services and the scene table.</summary>
+public static class GameBootstrap
+{
+    public static readonly IReadOnlyDictionary<int, string> SceneTable = new Dictionary<int, string>
+    {
+        [0] = "MainMenu",
+        [1] = "City",
+        [2] = "SecondMap",
+        [5] = "Lobby",
+        [6] = "RoomGame",
+    };
+
+    public static World CreateWorld(GameOptions options, IPlatform platform)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var log = new GameLog(Path.Combine(options.DataDir, "game.log"), options.LogToConsole);
+        var world = new World(log, options.Seed);
+        world.Components.Register(typeof(GameBootstrap).Assembly);
+
+        var store = new ProgressStore(Path.Combine(options.DataDir, "progress.json"), log.Write);
+        world.Services.Set(store);
+        world.FrameEnded += () => store.Tick(world.Time.TimeSinceStart);
+
+        var settings = GameSettings.Load(options.ContentRoot, options.DataDir, options.Settings, log.Write);
+        settings.Set("content.root", options.ContentRoot);
+        world.Services.Set(settings);
+        world.Services.Set(new RenderSettings
+        {
+            QualityLevel = settings.GetInt("graphics.quality", 3),
+            AntiAliasing = settings.GetInt("graphics.antialiasing", 2),
+        });
+
+        world.Services.Set(platform);
+        world.Services.Set(platform.Web);
+        world.Services.Set(platform.Reachability);
+        world.Services.Set(platform.Audio);
+
+        world.Scenes.AddSceneSource(new FolderSceneSource(Path.Combine(options.ContentRoot, "scenes")));
+        foreach (var (index, name) in SceneTable) world.Scenes.SetBuildIndex(index, name);
+        return world;
+    }
+
+    /// <summary>Loads the main menu. A broken shipped scene throws <see cref="SceneLoadException"/> with its file, object and field.</summary>
+    public static void StartFirstScene(World world) => world.Scenes.LoadNow(0);
+
+    public static void Shutdown(World world)
+    {
+        world.Services.TryGet<ProgressStore>()?.Flush();
+        world.Dispose();
+    }
+}

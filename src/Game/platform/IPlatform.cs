@@ -1,0 +1,11 @@
+using Engine.Audio;
+
+namespace Game;
+
+/// <summary>The outside services the game's components reach, provided by the desktop executable or by a test fake.</summary>
+public interface IPlatform
+{
+    IWebPages Web { get; }
+    IReachability Reachability { get; }
+    IAudioOutput Audio { get; }
+}

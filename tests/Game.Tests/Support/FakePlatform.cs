@@ -1,0 +1,20 @@
+using Engine.Audio;
+
+namespace Game.Tests.Support;
+
+/// <summary>Scriptable stand-ins for the outside services: they record what the game asked of them.</summary>
+public sealed class FakePlatform : IPlatform, IWebPages, IReachability, IAudioOutput
+{
+    public List<string> OpenedPages { get; } = new();
+    public List<string> PlayedClips { get; } = new();
+    public NetworkReachability Network { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public IWebPages Web => this;
+    public IReachability Reachability => this;
+    public IAudioOutput Audio => this;
+    public NetworkReachability Current => Network;
+
+    public void Open(string url) => OpenedPages.Add(url);
+    public void Play(AudioSource source, string clip, bool oneShot) => PlayedClips.Add(clip);
+    public void Stop(AudioSource source) { }
+}

@@ -1,0 +1,39 @@
+using Engine;
+using Engine.Scenes;
+using Game;
+using SceneBuilder;
+
+// Writes the shipped scene files into content/scenes and checks each one with the game's own loader.
+// Usage: dotnet run --project tools/SceneBuilder [-- CONTENT_DIR]
+var contentDir = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "content");
+var scenesDir = Path.Combine(contentDir, "scenes");
+Directory.CreateDirectory(scenesDir);
+
+var scenes = Scenes.All();
+using var world = new World();
+world.Components.Register(typeof(GameBootstrap).Assembly);
+int failures = 0;
+foreach (var scene in scenes)
+{
+    var json = scene.ToJson();
+    try
+    {
+        SceneLoader.Build(world, json, scene.Name + ".json");
+    }
+    catch (SceneLoadException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        failures++;
+        continue;
+    }
+    File.WriteAllText(Path.Combine(scenesDir, scene.Name + ".json"), json + "\n");
+    Console.WriteLine($"wrote {scene.Name}.json ({json.Length / 1024} KiB)");
+}
+return failures == 0 ? 0 : 1;
+
+static string FindRepoRoot()
+{
+    var dir = new DirectoryInfo(AppContext.BaseDirectory);
+    while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusGame.slnx"))) dir = dir.Parent;
+    return dir?.FullName ?? Directory.GetCurrentDirectory();
+}
