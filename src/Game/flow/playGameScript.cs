@@ -13,7 +13,7 @@ namespace Game;
 /// for its scene there, so only one download ever succeeds. Archives are checked against the pinned hash and
 /// refused with a logged reason.
 /// </summary>
-public class playGameScript : Component
+public class playGameScript : GameComponent
 {
     /// <summary>Largest archive we accept over the wire; the unpacked limits are checked separately.</summary>
     public const long MaxArchiveBytes = 128L * 1024 * 1024;
@@ -55,15 +55,18 @@ public class playGameScript : Component
                 yield break;
             }
 
-            var sources = World.Services.TryGet<IMapSources>();
-            var pin = sources?.PinnedSha256(i);
-            if (string.IsNullOrWhiteSpace(pin))
+            // Every archive is checked against the hash the settings pin for its map; without one nothing is fetched.
+            var settings = World.Services.TryGet<GameSettings>();
+            var pin = settings?.Get($"maps.{i}.sha256").Trim() ?? "";
+            if (pin.Length == 0)
             {
-                Log($"no pinned SHA-256 for map {i}; its archive is not downloaded");
+                Log($"no pinned SHA-256 (maps.{i}.sha256) for map {i}; its archive is not downloaded");
                 yield break;
             }
 
-            var download = Download.Start(url[i], MaxArchiveBytes, sources!.ContentRoot);
+            var address = settings!.Get($"maps.{i}.url");
+            if (address.Length == 0) address = url[i];
+            var download = Download.Start(address, MaxArchiveBytes, settings.Get("content.root"));
             www = download;
             loadingStart = true;
             while (!download.IsDone)
@@ -82,7 +85,7 @@ public class playGameScript : Component
             }
             catch (ArchiveRejectedException e)
             {
-                Log($"map archive from {url[i]} refused: {e.Message}");
+                Log($"map archive from {address} refused: {e.Message}");
                 yield break;
             }
             finally

@@ -3,7 +3,7 @@ using Engine;
 namespace Game;
 
 /// <summary>Records that the city map has been entered; walking passengers check it.</summary>
-public class sceneCity : Component
+public class sceneCity : GameComponent
 {
-    protected override void Start() => World.Services.Get<ProgressStore>().setInt("sceneCity", 1);
+    protected override void Start() => store.setInt("sceneCity", 1);
 }

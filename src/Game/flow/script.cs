@@ -5,7 +5,7 @@ namespace Game;
 #pragma warning disable CS8981 // component names keep the game's own spelling
 
 /// <summary>Shows the first-time notice once per device, and shows or hides the outside-view objects by camera view.</summary>
-public class script : Component
+public class script : GameComponent
 {
     public GameObject? a;
     public GameObject? b;
@@ -17,7 +17,6 @@ public class script : Component
 
     protected override void Start()
     {
-        var store = World.Services.Get<ProgressStore>();
         if (store.getInt("firstTimedlc") == 0)
         {
             firstTime?.SetActive(true);
@@ -30,7 +29,7 @@ public class script : Component
     protected override void Update()
     {
         // Only the two camera views write these values; anything else leaves the objects as they are.
-        switch (World.Services.Get<ProgressStore>().getInt("fps"))
+        switch (store.getInt("fps"))
         {
             case 1:
                 SetShown(false);

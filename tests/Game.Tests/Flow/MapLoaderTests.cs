@@ -3,15 +3,9 @@ using Engine.Content;
 using Engine.Scenes;
 using Engine.Tests.Content;
 using Engine.UI;
+using Game.Tests.Support;
 
 namespace Game.Tests.Flow;
-
-internal sealed class FakeMapSources(string? pin, string contentRoot) : IMapSources
-{
-    public string? Pin { get; set; } = pin;
-    public string? PinnedSha256(int mapIndex) => Pin;
-    public string ContentRoot { get; } = contentRoot;
-}
 
 internal sealed class Scenes(params (string Name, string Json)[] scenes) : ISceneSource
 {
@@ -29,18 +23,16 @@ public sealed class MapLoaderTests : IDisposable
     private readonly TinyHttpServer server = new();
     private readonly string dir = Directory.CreateTempSubdirectory("map-loader-").FullName;
     private readonly byte[] goodZip;
-    private readonly FakeMapSources sources;
-    private readonly World world;
+    private readonly GameWorld game = new();
+    private World world => game.World;
 
     public MapLoaderTests()
     {
         playGameScript.assetBundle = null;
         goodZip = Archive(("scenes/Harbour.json", """{ "objects": [ { "name": "HarbourThing" } ] }"""),
                           ("scenes/CityNight.json", """{ "objects": [ { "name": "NightThing" } ] }"""));
-        sources = new FakeMapSources(SceneArchiveWriter.Sha256Hex(goodZip), dir);
-        world = new World(seed: 1) { RethrowComponentErrors = true };
-        world.Components.Register(typeof(playGameScript).Assembly);
-        world.Services.Set<IMapSources>(sources);
+        Pin(SceneArchiveWriter.Sha256Hex(goodZip));
+        game.Settings.Set("content.root", dir);
         world.Scenes.AddSceneSource(new Scenes(("Menu", MenuScene(server.Url("/map0.zip"), server.Url("/map1.zip")))));
         world.Scenes.LoadNow("Menu");
     }
@@ -48,7 +40,7 @@ public sealed class MapLoaderTests : IDisposable
     public void Dispose()
     {
         playGameScript.assetBundle = null;
-        world.Dispose();
+        game.Dispose();
         server.Dispose();
         Directory.Delete(dir, recursive: true);
     }
@@ -88,6 +80,12 @@ public sealed class MapLoaderTests : IDisposable
         {
             Directory.Delete(src, recursive: true);
         }
+    }
+
+    private void Pin(string hash)
+    {
+        game.Settings.Set("maps.0.sha256", hash);
+        game.Settings.Set("maps.1.sha256", hash);
     }
 
     private playGameScript Loader => world.Find("Loader")!.GetComponent<playGameScript>()!;
@@ -215,7 +213,7 @@ public sealed class MapLoaderTests : IDisposable
             "code entry" => MapLoaderZips.WithEntry(goodZip, "plugins/Evil.dll"),
             _ => goodZip,
         };
-        if (failure is "escaping entry" or "code entry") sources.Pin = SceneArchiveWriter.Sha256Hex(bad);
+        if (failure is "escaping entry" or "code entry") Pin(SceneArchiveWriter.Sha256Hex(bad));
         var attempts = 0;
         server.Route("/map0.zip", async (s, ct) =>
         {
@@ -240,7 +238,7 @@ public sealed class MapLoaderTests : IDisposable
         world.Step(1 / 60f);
         Assert.Equal(lastText, Text("Percent").Value);
 
-        sources.Pin = SceneArchiveWriter.Sha256Hex(goodZip);
+        Pin(SceneArchiveWriter.Sha256Hex(goodZip));
         Press("Map0Button");
         StepUntil(() => world.Scenes.ActiveSceneName == "CityNight");
         Assert.Equal(2, attempts);
@@ -268,7 +266,7 @@ public sealed class MapLoaderTests : IDisposable
     public void A_map_without_a_pinned_hash_is_not_downloaded()
     {
         server.Body("/map0.zip", goodZip);
-        sources.Pin = null;
+        Pin("");
 
         Press("Map0Button");
         world.Step(1 / 60f);
@@ -302,6 +300,17 @@ public sealed class MapLoaderTests : IDisposable
         Press("Map0Button");
         StepUntil(() => world.Scenes.ActiveSceneName == "CityNight");
         Assert.Equal(0, server.Requests);
+    }
+
+    [Fact]
+    public void An_address_in_the_settings_takes_the_place_of_the_scene_address()
+    {
+        server.Body("/mirror.zip", goodZip);
+        game.Settings.Set("maps.0.url", server.Url("/mirror.zip"));
+
+        Press("Map0Button");
+        StepUntil(() => world.Scenes.ActiveSceneName == "CityNight");
+        Assert.Equal(1, server.Requests);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Tests.State;
+using Game.Tests.Support;
 
 namespace Game.Tests.Flow;
 
@@ -11,9 +12,7 @@ public sealed class StartupTests : IDisposable
 
     private static World Boot(ProgressStore store, params (string Name, string Json)[] scenes)
     {
-        var w = new World(seed: 1) { RethrowComponentErrors = true };
-        w.Components.Register(typeof(script).Assembly);
-        w.Services.Set(store);
+        var w = new GameWorld(store: store).World;
         w.Scenes.AddSceneSource(new Scenes(scenes));
         for (var k = 0; k < scenes.Length; k++) w.Scenes.SetBuildIndex(k, scenes[k].Name);
         w.Scenes.LoadNow(0);
