@@ -313,6 +313,21 @@ public sealed class MapLoaderTests : IDisposable
         Assert.Equal(1, server.Requests);
     }
 
+    [Fact]
+    public void The_shipped_map_archive_loads_through_the_loader()
+    {
+        var content = Path.Combine(GameWorld.RepoRoot(), "content");
+        var shipped = File.ReadAllBytes(Path.Combine(content, "archives", "map0.zip"));
+        Pin(SceneArchiveWriter.Sha256Hex(shipped));
+        game.Settings.Set("content.root", content);
+        Loader.url = ["file:archives/map0.zip"];
+        Loader.sceneNames = ["AdditionalMap"];
+
+        Press("Map0Button");
+        StepUntil(() => world.Scenes.ActiveSceneName == "AdditionalMap");
+        Assert.NotNull(world.Find("Ground"));
+    }
+
     [Theory]
     [InlineData(0.57f, "57%")]
     [InlineData(1.0f, "100%")]
