@@ -118,6 +118,10 @@ public sealed class SceneArchive
                 if (LooksLikeProgram(data))
                     throw new ArchiveRejectedException($"entry '{name}' is executable code; archives carry data only");
 
+                // Scene files are read as text later, on the game thread; a bad one is refused now instead.
+                if (name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && !IsUtf8(data))
+                    throw new ArchiveRejectedException($"entry '{name}' is not UTF-8 text");
+
                 result.Add(name, data);
             }
             return result;
@@ -248,6 +252,8 @@ public sealed class SceneArchive
         }
         return false;
     }
+
+    private static bool IsUtf8(byte[] data) => System.Text.Unicode.Utf8.IsValid(data);
 
     private static ReadOnlySpan<byte> StripBom(byte[] data) =>
         data.AsSpan().StartsWith("\uFEFF"u8) ? data.AsSpan(3) : data;

@@ -150,6 +150,13 @@ public class SceneArchiveTests
     }
 
     [Fact]
+    public void Scene_data_that_is_not_utf8_is_refused()
+    {
+        var e = Rejected(ZipFixture.Good(("scenes/Broken.json", [0x7B, 0xC3, 0x28, 0x7D])));
+        Assert.Contains("UTF-8", e.Message);
+    }
+
+    [Fact]
     public void Duplicate_names_are_refused()
     {
         var e = Rejected(ZipFixture.Good(ZipFixture.Text("a.json", "1"), ZipFixture.Text("A.json", "2")));
