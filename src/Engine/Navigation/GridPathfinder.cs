@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Navigation;
 
@@ -17,12 +18,9 @@ public sealed class GridPathfinder
     private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] Dy = [0, 0, 1, -1, 1, -1, 1, -1];
 
-    // Per tile: stamp == _generation means g/parent are valid for this search;
-    // closed == _generation means the tile has been expanded.
-    private int[] _stamp = [];
-    private int[] _closed = [];
-    private float[] _g = [];
-    private int[] _parent = [];
+    // Per tile, in one record so a visit touches one cache line: Stamp == _generation means G and
+    // Parent belong to this search; Closed == _generation means the tile has been expanded.
+    private Cell[] _cells = [];
     private int _generation;
     private HeapNode[] _heap = new HeapNode[256];
     private int _heapCount;
@@ -58,12 +56,12 @@ public sealed class GridPathfinder
         Prepare(grid.TileCount);
         int gen = _generation;
         int w = grid.Width, h = grid.Height;
+        bool[] walk = grid.WalkableTiles;
         float[]? costs = grid.Costs;
+        Cell[] cells = _cells;
         int gx = goal.X, gy = goal.Y;
 
-        _stamp[startIndex] = gen;
-        _g[startIndex] = 0f;
-        _parent[startIndex] = -1;
+        cells[startIndex] = new Cell { Stamp = gen, G = 0f, Parent = -1 };
         _heapCount = 0;
         Push(new HeapNode(Octile(start.X, start.Y, gx, gy), 0f, startIndex));
 
@@ -72,9 +70,10 @@ public sealed class GridPathfinder
         {
             HeapNode node = Pop();
             int cur = node.Index;
-            // Stale entry: a cheaper route to this tile was pushed later, or it was expanded already.
-            if (_closed[cur] == gen || node.G > _g[cur]) continue;
-            _closed[cur] = gen;
+            ref Cell c = ref cells[cur];
+            // Stale entry: the tile was expanded already, through the cheaper entry pushed after this one.
+            if (c.Closed == gen) continue;
+            c.Closed = gen;
             expanded++;
             if (cur == goalIndex)
             {
@@ -83,36 +82,52 @@ public sealed class GridPathfinder
                 return true;
             }
 
-            int cx = cur % w, cy = cur / w;
-            for (int k = 0; k < 8; k++)
-            {
-                int nx = cx + Dx[k], ny = cy + Dy[k];
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                int ni = ny * w + nx;
-                if (!grid.WalkableIndex(ni) || _closed[ni] == gen) continue;
+            int cy = cur / w, cx = cur - cy * w;
+            bool hasW = cx > 0, hasE = cx < w - 1, hasN = cy > 0, hasS = cy < h - 1;
+            bool e = hasE && walk[cur + 1];
+            bool wst = hasW && walk[cur - 1];
+            bool s = hasS && walk[cur + w];
+            bool n = hasN && walk[cur - w];
+            float g0 = c.G;
 
-                float step;
-                if (k < 4) step = 1f;
-                else
-                {
-                    bool sideA = grid.WalkableIndex(cy * w + nx);
-                    bool sideB = grid.WalkableIndex(ny * w + cx);
-                    if (cutCorners ? !(sideA || sideB) : !(sideA && sideB)) continue;
-                    step = Sqrt2;
-                }
-                if (costs is not null) step *= costs[ni];
+            if (e) Relax(cur, cur + 1, cx + 1, cy, g0 + Step(1f, costs, cur + 1), gx, gy, gen);
+            if (wst) Relax(cur, cur - 1, cx - 1, cy, g0 + Step(1f, costs, cur - 1), gx, gy, gen);
+            if (s) Relax(cur, cur + w, cx, cy + 1, g0 + Step(1f, costs, cur + w), gx, gy, gen);
+            if (n) Relax(cur, cur - w, cx, cy - 1, g0 + Step(1f, costs, cur - w), gx, gy, gen);
 
-                float ng = node.G + step;
-                if (_stamp[ni] == gen && ng >= _g[ni]) continue;
-                _stamp[ni] = gen;
-                _g[ni] = ng;
-                _parent[ni] = cur;
-                Push(new HeapNode(ng + Octile(nx, ny, gx, gy), ng, ni));
-            }
+            // A diagonal needs both sides open, or one side when corners may be cut.
+            if (hasE && hasS && (cutCorners ? e | s : e & s) && walk[cur + w + 1])
+                Relax(cur, cur + w + 1, cx + 1, cy + 1, g0 + Step(Sqrt2, costs, cur + w + 1), gx, gy, gen);
+            if (hasE && hasN && (cutCorners ? e | n : e & n) && walk[cur - w + 1])
+                Relax(cur, cur - w + 1, cx + 1, cy - 1, g0 + Step(Sqrt2, costs, cur - w + 1), gx, gy, gen);
+            if (hasW && hasS && (cutCorners ? wst | s : wst & s) && walk[cur + w - 1])
+                Relax(cur, cur + w - 1, cx - 1, cy + 1, g0 + Step(Sqrt2, costs, cur + w - 1), gx, gy, gen);
+            if (hasW && hasN && (cutCorners ? wst | n : wst & n) && walk[cur - w - 1])
+                Relax(cur, cur - w - 1, cx - 1, cy - 1, g0 + Step(Sqrt2, costs, cur - w - 1), gx, gy, gen);
         }
 
         LastExpanded = expanded;
         return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Step(float length, float[]? costs, int index) => costs is null ? length : length * costs[index];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Relax(int from, int to, int x, int y, float g, int gx, int gy, int gen)
+    {
+        ref Cell c = ref _cells[to];
+        if (c.Stamp == gen)
+        {
+            if (c.Closed == gen || g >= c.G) return;
+        }
+        else
+        {
+            c.Stamp = gen;
+        }
+        c.G = g;
+        c.Parent = from;
+        Push(new HeapNode(g + Octile(x, y, gx, gy), g, to));
     }
 
     /// <summary>
@@ -140,8 +155,9 @@ public sealed class GridPathfinder
         int gen = _generation;
         int w = grid.Width, h = grid.Height;
         int head = 0, tail = 0;
-        _closed[startIndex] = gen;
-        _parent[startIndex] = -1;
+        Cell[] cells = _cells;
+        bool[] walk = grid.WalkableTiles;
+        cells[startIndex] = new Cell { Stamp = gen, Parent = -1 };
         _queue[tail++] = startIndex;
 
         while (head < tail)
@@ -159,15 +175,15 @@ public sealed class GridPathfinder
                 int nx = cx + Dx[k], ny = cy + Dy[k];
                 if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
                 int ni = ny * w + nx;
-                if (!grid.WalkableIndex(ni) || _closed[ni] == gen) continue;
+                if (!walk[ni] || cells[ni].Stamp == gen) continue;
                 if (k >= 4)
                 {
-                    bool sideA = grid.WalkableIndex(cy * w + nx);
-                    bool sideB = grid.WalkableIndex(ny * w + cx);
+                    bool sideA = walk[cy * w + nx];
+                    bool sideB = walk[ny * w + cx];
                     if (cutCorners ? !(sideA || sideB) : !(sideA && sideB)) continue;
                 }
-                _closed[ni] = gen;
-                _parent[ni] = cur;
+                cells[ni].Stamp = gen;
+                cells[ni].Parent = cur;
                 _queue[tail++] = ni;
             }
         }
@@ -185,65 +201,91 @@ public sealed class GridPathfinder
     private void BuildResult(NavGrid grid, int goalIndex, List<Vector2> result)
     {
         int w = grid.Width;
-        for (int i = goalIndex; i >= 0; i = _parent[i])
+        for (int i = goalIndex; i >= 0; i = _cells[i].Parent)
             result.Add(grid.TileCenter(new Point(i % w, i / w)));
         result.Reverse();
     }
 
     private void Prepare(int tiles)
     {
-        if (_stamp.Length < tiles)
+        if (_cells.Length < tiles)
         {
-            _stamp = new int[tiles];
-            _closed = new int[tiles];
-            _g = new float[tiles];
-            _parent = new int[tiles];
+            _cells = new Cell[tiles];
             _generation = 0;
         }
         if (_generation == int.MaxValue)
         {
-            Array.Clear(_stamp);
-            Array.Clear(_closed);
+            Array.Clear(_cells);
             _generation = 0;
         }
         _generation++;
     }
 
+    // A 4-ary min-heap: half the depth of a binary one, and the four children share a cache line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Push(HeapNode node)
     {
         if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        HeapNode[] heap = _heap;
         int i = _heapCount++;
         while (i > 0)
         {
-            int parent = (i - 1) >> 1;
-            if (!Before(node, _heap[parent])) break;
-            _heap[i] = _heap[parent];
+            int parent = (i - 1) >> 2;
+            if (node.Key >= heap[parent].Key) break;
+            heap[i] = heap[parent];
             i = parent;
         }
-        _heap[i] = node;
+        heap[i] = node;
     }
 
     private HeapNode Pop()
     {
-        HeapNode top = _heap[0];
-        HeapNode last = _heap[--_heapCount];
+        HeapNode[] heap = _heap;
+        HeapNode top = heap[0];
+        int count = --_heapCount;
+        if (count == 0) return top;
+        HeapNode last = heap[count];
         int i = 0;
         while (true)
         {
-            int child = 2 * i + 1;
-            if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && Before(_heap[child + 1], _heap[child])) child++;
-            if (!Before(_heap[child], last)) break;
-            _heap[i] = _heap[child];
-            i = child;
+            int first = (i << 2) + 1;
+            if (first >= count) break;
+            int best = first;
+            ulong bestKey = heap[first].Key;
+            int end = Math.Min(first + 4, count);
+            for (int c = first + 1; c < end; c++)
+            {
+                ulong k = heap[c].Key;
+                if (k < bestKey) { bestKey = k; best = c; }
+            }
+            if (bestKey >= last.Key) break;
+            heap[i] = heap[best];
+            i = best;
         }
-        if (_heapCount > 0) _heap[i] = last;
+        heap[i] = last;
         return top;
     }
 
-    // Lower f first; on equal f the deeper node, which keeps the search from fanning out over
-    // the many equally long routes of a street grid.
-    private static bool Before(in HeapNode a, in HeapNode b) => a.F < b.F || (a.F == b.F && a.G > b.G);
+    private readonly struct HeapNode
+    {
+        public readonly ulong Key;
+        public readonly int Index;
 
-    private readonly record struct HeapNode(float F, float G, int Index);
+        // Lower f first; on equal f the deeper node (larger g), which keeps the search from fanning
+        // out over the many equally long routes of a street grid. Both are non-negative floats, whose
+        // bit patterns order like their values, so one integer comparison decides.
+        public HeapNode(float f, float g, int index)
+        {
+            Key = ((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | (uint.MaxValue - BitConverter.SingleToUInt32Bits(g));
+            Index = index;
+        }
+    }
+
+    private struct Cell
+    {
+        public int Stamp;
+        public int Closed;
+        public float G;
+        public int Parent;
+    }
 }

@@ -171,7 +171,7 @@ public sealed class NavGrid
 
     internal int IndexOf(Point t) => t.Y * Width + t.X;
 
-    internal bool WalkableIndex(int index) => _walkable[index];
+    internal bool[] WalkableTiles => _walkable;
 
     internal float[]? Costs => _cost;
 
