@@ -22,8 +22,9 @@ public sealed class GridPathfinder
     // Parent belong to this search; Closed == _generation means the tile has been expanded.
     private Cell[] _cells = [];
     private int _generation;
-    private HeapNode[] _heap = new HeapNode[256];
+    private readonly Bucket[] _buckets = NewBuckets();
     private int _heapCount;
+    private ulong _lastKey;
     private int[] _queue = [];
 
     /// <summary>Tiles taken from the open list by the last search (for diagnostics and benchmarks).</summary>
@@ -62,7 +63,7 @@ public sealed class GridPathfinder
         int gx = goal.X, gy = goal.Y;
 
         cells[startIndex] = new Cell { Stamp = gen, G = 0f, Parent = -1 };
-        _heapCount = 0;
+        ResetOpenList();
         Push(new HeapNode(Octile(start.X, start.Y, gx, gy), 0f, startIndex));
 
         int expanded = 0;
@@ -192,6 +193,13 @@ public sealed class GridPathfinder
         return false;
     }
 
+    private static Bucket[] NewBuckets()
+    {
+        var buckets = new Bucket[65];
+        for (int i = 0; i < buckets.Length; i++) buckets[i].Items = new HeapNode[16];
+        return buckets;
+    }
+
     private static float Octile(int x, int y, int gx, int gy)
     {
         int dx = Math.Abs(x - gx), dy = Math.Abs(y - gy);
@@ -221,49 +229,64 @@ public sealed class GridPathfinder
         _generation++;
     }
 
-    // A 4-ary min-heap: half the depth of a binary one, and the four children share a cache line.
+    // The open list is a radix heap: A* with a consistent estimate pops f in non-decreasing order, so
+    // entries can be filed by the highest bit in which their key differs from the last key popped.
+    // Push is constant time and each entry is refiled only a few times, far cheaper than sifting a
+    // binary heap. An entry keyed below the last pop (an equal f with a larger g, or float rounding
+    // of f by an ulp) is filed at the last key, which keeps equal-f entries last-in first-out.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Push(HeapNode node)
     {
-        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        HeapNode[] heap = _heap;
-        int i = _heapCount++;
-        while (i > 0)
-        {
-            int parent = (i - 1) >> 2;
-            if (node.Key >= heap[parent].Key) break;
-            heap[i] = heap[parent];
-            i = parent;
-        }
-        heap[i] = node;
+        if (node.Key < _lastKey) node = new HeapNode(_lastKey, node.Index);
+        ref Bucket b = ref _buckets[BucketOf(node.Key)];
+        if (b.Count == b.Items.Length) Array.Resize(ref b.Items, Math.Max(16, b.Items.Length * 2));
+        b.Items[b.Count++] = node;
+        _heapCount++;
     }
 
     private HeapNode Pop()
     {
-        HeapNode[] heap = _heap;
-        HeapNode top = heap[0];
-        int count = --_heapCount;
-        if (count == 0) return top;
-        HeapNode last = heap[count];
-        int i = 0;
-        while (true)
+        _heapCount--;
+        ref Bucket zero = ref _buckets[0];
+        if (zero.Count > 0) return zero.Items[--zero.Count];
+
+        int i = 1;
+        while (_buckets[i].Count == 0) i++;
+        ref Bucket b = ref _buckets[i];
+        ulong min = ulong.MaxValue;
+        for (int k = 0; k < b.Count; k++)
+            if (b.Items[k].Key < min) min = b.Items[k].Key;
+        _lastKey = min;
+        // Every entry of bucket i now differs from the new last key below bit i, so all move lower.
+        int count = b.Count;
+        b.Count = 0;
+        HeapNode result = default;
+        bool taken = false;
+        for (int k = 0; k < count; k++)
         {
-            int first = (i << 2) + 1;
-            if (first >= count) break;
-            int best = first;
-            ulong bestKey = heap[first].Key;
-            int end = Math.Min(first + 4, count);
-            for (int c = first + 1; c < end; c++)
-            {
-                ulong k = heap[c].Key;
-                if (k < bestKey) { bestKey = k; best = c; }
-            }
-            if (bestKey >= last.Key) break;
-            heap[i] = heap[best];
-            i = best;
+            HeapNode n = b.Items[k];
+            if (!taken && n.Key == min) { result = n; taken = true; continue; }
+            ref Bucket to = ref _buckets[BucketOf(n.Key)];
+            if (to.Count == to.Items.Length) Array.Resize(ref to.Items, Math.Max(16, to.Items.Length * 2));
+            to.Items[to.Count++] = n;
         }
-        heap[i] = last;
-        return top;
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int BucketOf(ulong key) => 64 - BitOperations.LeadingZeroCount(key ^ _lastKey);
+
+    private void ResetOpenList()
+    {
+        for (int i = 0; i < _buckets.Length; i++) _buckets[i].Count = 0;
+        _heapCount = 0;
+        _lastKey = 0;
+    }
+
+    private struct Bucket
+    {
+        public HeapNode[] Items;
+        public int Count;
     }
 
     private readonly struct HeapNode
@@ -277,6 +300,12 @@ public sealed class GridPathfinder
         public HeapNode(float f, float g, int index)
         {
             Key = ((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | (uint.MaxValue - BitConverter.SingleToUInt32Bits(g));
+            Index = index;
+        }
+
+        public HeapNode(ulong key, int index)
+        {
+            Key = key;
             Index = index;
         }
     }
