@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Keys the game uses; the desktop maps its keyboard onto these, scripts name them.</summary>
+public enum Key
+{
+    None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Tab, LeftShift, LeftControl,
+    C, E, F, G, H, M, O, P, Q, R, T, V, X, Z, F1, F2, F11, F12,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Backspace,
+}
+
+/// <summary>
+/// Input for one frame. The host (window or input script) sets what is held and the mouse before each frame;
+/// "down" and "up" edges are derived from the previous frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _previous = new();
+    private readonly bool[] _mouseHeld = new bool[3];
+    private readonly bool[] _mousePrevious = new bool[3];
+
+    public Vector2 MousePosition { get; set; }
+    public float ScrollDelta { get; set; }
+
+    /// <summary>Text typed this frame, for input fields.</summary>
+    public string TypedText { get; set; } = "";
+
+    public void SetKey(Key key, bool held)
+    {
+        if (held) _held.Add(key);
+        else _held.Remove(key);
+    }
+
+    public void SetMouseButton(int button, bool held) => _mouseHeld[button] = held;
+
+    public bool GetKey(Key key) => _held.Contains(key);
+    public bool GetKeyDown(Key key) => _held.Contains(key) && !_previous.Contains(key);
+    public bool GetKeyUp(Key key) => !_held.Contains(key) && _previous.Contains(key);
+    public bool GetMouseButton(int b) => _mouseHeld[b];
+    public bool GetMouseButtonDown(int b) => _mouseHeld[b] && !_mousePrevious[b];
+    public bool GetMouseButtonUp(int b) => !_mouseHeld[b] && _mousePrevious[b];
+
+    /// <summary>"Horizontal" (A/D, left/right) and "Vertical" (W/S, up/down) in -1..1.</summary>
+    public float Axis(string name) => name switch
+    {
+        "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.Left) ? 1 : 0),
+        "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1 : 0) - (GetKey(Key.S) || GetKey(Key.Down) ? 1 : 0),
+        _ => 0,
+    };
+
+    /// <summary>Called by the world at the end of a frame so that the next frame sees edges against this one.</summary>
+    internal void EndFrame()
+    {
+        _previous.Clear();
+        _previous.UnionWith(_held);
+        Array.Copy(_mouseHeld, _mousePrevious, 3);
+        ScrollDelta = 0;
+        TypedText = "";
+    }
+}

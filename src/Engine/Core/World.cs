@@ -1,0 +1,340 @@
+using System.Reflection;
+using Engine.Physics;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>Runs every fixed step, after the components' FixedUpdate (the physics system is one).</summary>
+public interface IFixedStepHook
+{
+    void FixedStep(float dt);
+}
+
+/// <summary>
+/// One running game: the objects of the current scene, time, randomness, input, services and the scene manager.
+/// <para>Order within one <see cref="Step"/> (tests rely on it):</para>
+/// <list type="number">
+/// <item>UI pointer input (hover, clicks on buttons run their bindings);</item>
+/// <item>starts that are due (components enabled since the last frame);</item>
+/// <item>as many fixed steps as the elapsed time holds: FixedUpdate of every component, then the fixed-step hooks (physics, triggers);</item>
+/// <item>starts that are due again (objects spawned during the fixed steps);</item>
+/// <item>Update of every component;</item>
+/// <item>delayed calls that came due;</item>
+/// <item>stepwise routines resumed;</item>
+/// <item>LateUpdate of every component;</item>
+/// <item>a requested scene load replaces the scene;</item>
+/// <item>the frame-ended event (store hand-off), then input edges are reset.</item>
+/// </list>
+/// Drawing is the host's business and happens after Step.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<GameObject> _persistentRoots = new();
+    private readonly List<IFixedStepHook> _fixedHooks = new();
+    private Component[] _frameList = Array.Empty<Component>();
+    private bool _frameListDirty = true;
+
+    public World(GameLog? log = null, int? seed = null)
+    {
+        Log = log ?? new GameLog();
+        Random = new GameRandom(seed);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Components = new ComponentRegistry();
+        Components.Register(typeof(World).Assembly);
+        UI = new UISystem(this);
+        Services.Set(new Screen());
+    }
+
+    public UISystem UI { get; }
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public Services Services { get; } = new();
+    public InputState Input { get; } = new();
+    public GameLog Log { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public ComponentRegistry Components { get; }
+
+    /// <summary>When true (tests), an exception in a component is rethrown instead of only being logged.</summary>
+    public bool RethrowComponentErrors { get; set; }
+    public List<string> ComponentErrors { get; } = new();
+
+    public event Action? FrameEnded;
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    public void AddFixedStepHook(IFixedStepHook hook) => _fixedHooks.Add(hook);
+    public void RemoveFixedStepHook(IFixedStepHook hook) => _fixedHooks.Remove(hook);
+
+    // ---- the frame ----
+
+    public void Step(float deltaTime)
+    {
+        float dt = Math.Clamp(deltaTime, 0f, Time.MaximumDeltaTime);
+        Time.UnscaledFrameTime = dt;
+        Time.TimeSinceStart += dt;
+        Time.TimeSinceLevelLoad += dt;
+        Time.FrameCount++;
+
+        UI.ProcessInput();
+        RunStarts();
+
+        Time.FixedAccumulator += dt;
+        float fixedDt = Time.FixedDeltaTime;
+        while (Time.FixedAccumulator >= fixedDt - 1e-6)
+        {
+            Time.FixedAccumulator -= fixedDt;
+            Time.DeltaTime = fixedDt;
+            foreach (var c in FrameList())
+                if (c.Started && c.IsActiveAndEnabled) Guard(c, "FixedUpdate", c.RunFixedUpdate);
+            foreach (var hook in _fixedHooks.ToArray()) hook.FixedStep(fixedDt);
+        }
+
+        RunStarts();
+        Time.DeltaTime = dt;
+        foreach (var c in FrameList())
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, "Update", c.RunUpdate);
+        Scheduler.RunDueInvokes();
+        Scheduler.ResumeRoutines();
+        foreach (var c in FrameList())
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, "LateUpdate", c.RunLateUpdate);
+
+        Scenes.PerformPendingLoad();
+        FrameEnded?.Invoke();
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        // Starting a component may enable or spawn others; keep going until none is due.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool any = false;
+            foreach (var c in FrameList())
+            {
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                any = true;
+                Guard(c, "Start", c.RunStart);
+            }
+            if (!any) return;
+        }
+    }
+
+    private Component[] FrameList()
+    {
+        if (_frameListDirty)
+        {
+            var list = new List<Component>();
+            foreach (var root in _persistentRoots.Concat(_roots))
+                foreach (var o in root.SelfAndDescendants())
+                    list.AddRange(o.Components);
+            _frameList = list.ToArray();
+            _frameListDirty = false;
+        }
+        return _frameList;
+    }
+
+    internal void Guard(Component c, string entry, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+            string message = $"{c.GetType().Name} on '{c.GameObject.Path}' failed in {entry}: {inner.GetType().Name}: {inner.Message}";
+            ComponentErrors.Add(message);
+            Log.Write(message);
+            if (RethrowComponentErrors) throw new ComponentException(message, inner);
+        }
+    }
+
+    // ---- objects ----
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(name, this);
+        if (parent == null) AddRoot(o);
+        else
+        {
+            parent.AttachChildRaw(o);
+            o.InScene = parent.InScene;
+        }
+        _frameListDirty = true;
+        return o;
+    }
+
+    internal void AddRoot(GameObject o)
+    {
+        if (o.IsTemplate) return;
+        o.InScene = true;
+        _roots.Add(o);
+        _frameListDirty = true;
+    }
+
+    internal void RemoveRoot(GameObject o)
+    {
+        _roots.Remove(o);
+        _persistentRoots.Remove(o);
+        _frameListDirty = true;
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        _frameListDirty = true;
+        if (!c.GameObject.ActiveInHierarchy) return;
+        Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c, "Awake", c.RunAwake);
+        }
+        if (c.Enabled && c.GameObject.ActiveInHierarchy) Guard(c, "OnEnable", c.RunOnEnable);
+    }
+
+    internal void EnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Guard(c, "OnEnable", c.RunOnEnable);
+        else Guard(c, "OnDisable", c.RunOnDisable);
+    }
+
+    /// <summary>Brings components up to date after an object's active state or parent changed.</summary>
+    internal void ActivationChanged(GameObject o, bool wasActive)
+    {
+        _frameListDirty = true;
+        bool isActive = o.ActiveInHierarchy;
+        if (isActive == wasActive) return;
+        foreach (var c in ActiveSubtreeComponents(o))
+        {
+            if (isActive) Wake(c);
+            else if (c.Enabled && c.Awoken) Guard(c, "OnDisable", c.RunOnDisable);
+        }
+    }
+
+    /// <summary>Components of the subtree whose own flags (below <paramref name="root"/>) are on; the root counts as on.</summary>
+    private static IEnumerable<Component> ActiveSubtreeComponents(GameObject root)
+    {
+        foreach (var c in root.Components.ToArray()) yield return c;
+        foreach (var child in root.Children.ToArray())
+            if (child.ActiveSelf)
+                foreach (var c in ActiveSubtreeComponents(child))
+                    yield return c;
+    }
+
+    /// <summary>Brings a freshly built tree (scene load, spawn) to life: Awake and OnEnable of its active components.</summary>
+    internal void Activate(GameObject root)
+    {
+        _frameListDirty = true;
+        if (!root.ActiveInHierarchy) return;
+        foreach (var c in ActiveSubtreeComponents(root)) Wake(c);
+    }
+
+    public void Destroy(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        bool wasActive = o.ActiveInHierarchy;
+        var all = o.SelfAndDescendants().ToList();
+        if (wasActive)
+            foreach (var c in ActiveSubtreeComponents(o).ToList())
+                if (c.Enabled && c.Awoken) Guard(c, "OnDisable", c.RunOnDisable);
+        foreach (var d in all)
+            foreach (var c in d.Components.ToArray())
+                if (c.Awoken) Guard(c, "OnDestroy", c.RunOnDestroy);
+        foreach (var d in all) d.IsDestroyed = true;
+        if (o.Parent != null) o.DetachFromParentRaw();
+        else RemoveRoot(o);
+        Scheduler.Forget(c => c.GameObject.IsDestroyed);
+        _frameListDirty = true;
+    }
+
+    public void DontDestroyOnLoad(GameObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        if (_persistentRoots.Contains(root)) return;
+        _roots.Remove(root);
+        _persistentRoots.Add(root);
+        _frameListDirty = true;
+    }
+
+    /// <summary>Removes every object of the current scene except those kept across loads.</summary>
+    internal void UnloadSceneObjects()
+    {
+        foreach (var root in _roots.ToArray()) Destroy(root);
+        _roots.Clear();
+        Time.TimeSinceLevelLoad = 0;
+        _frameListDirty = true;
+    }
+
+    public GameObject Instantiate(GameObject template, GameObject? parent) => Cloner.Clone(this, template, parent);
+
+    internal void MarkFrameListDirty() => _frameListDirty = true;
+
+    // ---- look-ups (active objects only, in scene order) ----
+
+    public IEnumerable<GameObject> ActiveObjects()
+    {
+        foreach (var root in _persistentRoots.Concat(_roots).ToArray())
+            foreach (var o in ActiveTree(root))
+                yield return o;
+    }
+
+    /// <summary>Every object of the scene, hidden ones included.</summary>
+    public IEnumerable<GameObject> AllObjects() => _persistentRoots.Concat(_roots).ToArray().SelectMany(r => r.SelfAndDescendants());
+
+    private static IEnumerable<GameObject> ActiveTree(GameObject o)
+    {
+        if (!o.ActiveSelf) yield break;
+        yield return o;
+        foreach (var c in o.Children)
+            foreach (var d in ActiveTree(c))
+                yield return d;
+    }
+
+    public GameObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var first = name.Split('/')[0];
+            var root = _roots.Concat(_persistentRoots).FirstOrDefault(r => r.Name == first);
+            var found = root?.FindChild(name[(first.Length + 1)..]);
+            return found is { ActiveInHierarchy: true } ? found : null;
+        }
+        return ActiveObjects().FirstOrDefault(o => o.Name == name);
+    }
+
+    public GameObject? FindWithTag(string tag) => ActiveObjects().FirstOrDefault(o => o.Tag == tag);
+
+    public GameObject[] FindGameObjectsWithTag(string tag) => ActiveObjects().Where(o => o.Tag == tag).ToArray();
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in ActiveObjects())
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>() where T : class => ActiveObjects().SelectMany(o => o.GetComponents<T>()).ToArray();
+
+    public void Dispose()
+    {
+        foreach (var s in Services.All.OfType<IDisposable>()) s.Dispose();
+        Log.Dispose();
+    }
+}
+
+public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);

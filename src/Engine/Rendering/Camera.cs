@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A perspective camera. The main camera is the active one with the highest <see cref="Depth"/>. Projection is
+/// left-handed like the world, so game code and the window agree on where a point appears.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 60f;
+    public float NearClip = 0.3f;
+    public float FarClip = 1000f;
+    public float Depth;
+    public Color Background = new(135, 190, 235);
+
+    public Matrix4x4 View => Matrix4x4.CreateLookAtLeftHanded(GameObject.Position, GameObject.Position + GameObject.Forward, GameObject.Up);
+
+    public Matrix4x4 Projection(float aspect) =>
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathUtil.Deg2Rad, aspect, NearClip, FarClip);
+
+    /// <summary>
+    /// Screen pixels of a world point (x right, y down from the top-left corner; z = distance along the view).
+    /// A point behind the camera comes out mirrored, as the waypoint marker expects.
+    /// </summary>
+    public Vector3 WorldToScreen(Vector3 p, int width, int height)
+    {
+        var clip = Vector4.Transform(new Vector4(p, 1), View * Projection(width / (float)height));
+        float w = clip.W;
+        if (MathF.Abs(w) < 1e-6f) w = 1e-6f;
+        float ndcX = clip.X / w, ndcY = clip.Y / w;
+        return new Vector3((ndcX + 1) * 0.5f * width, (1 - ndcY) * 0.5f * height, clip.W);
+    }
+
+    public static Camera? Main(World world) =>
+        world.FindObjectsOfType<Camera>().Where(c => c.Enabled).OrderByDescending(c => c.Depth).FirstOrDefault();
+}

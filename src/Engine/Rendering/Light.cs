@@ -1,0 +1,11 @@
+namespace Engine.Rendering;
+
+public enum ShadowType { None, Hard, Soft }
+
+/// <summary>A directional light (the sun); its forward is the light direction.</summary>
+public sealed class Light : Component
+{
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+    public ShadowType Shadows = ShadowType.Soft;
+}

@@ -1,0 +1,98 @@
+namespace Engine.Scenes;
+
+/// <summary>Gives the JSON text of a scene by name, or null when it does not hold that scene.</summary>
+public interface ISceneSource
+{
+    string? TryGetSceneText(string sceneName);
+    /// <summary>Where the text came from, for error messages.</summary>
+    string Describe(string sceneName);
+}
+
+/// <summary>Scenes stored as files "NAME.json" in a folder.</summary>
+public sealed class FolderSceneSource(string folder) : ISceneSource
+{
+    public string Folder { get; } = folder;
+
+    public string? TryGetSceneText(string sceneName)
+    {
+        var path = System.IO.Path.Combine(Folder, sceneName + ".json");
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    public string Describe(string sceneName) => System.IO.Path.Combine(Folder, sceneName + ".json");
+}
+
+/// <summary>The scene table (build index to scene name), scene sources, and loading that replaces the scene at the end of a frame.</summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly Dictionary<int, string> _table = new();
+    private readonly List<ISceneSource> _sources = new();
+    private string? _pending;
+
+    internal SceneManager(World world) => _world = world;
+
+    public string ActiveSceneName { get; private set; } = "";
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    /// <summary>Raised after a scene has been loaded (name, build index or -1).</summary>
+    public event Action<string, int>? SceneLoaded;
+
+    public void SetBuildIndex(int index, string sceneName) => _table[index] = sceneName;
+    public string? SceneNameAt(int index) => _table.GetValueOrDefault(index);
+    public IReadOnlyDictionary<int, string> Table => _table;
+
+    public void AddSceneSource(ISceneSource source) => _sources.Insert(0, source);
+
+    public bool HasScene(string name) => _sources.Any(s => s.TryGetSceneText(name) != null);
+
+    /// <summary>Requests the scene at that build index; it replaces the current one at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!_table.TryGetValue(buildIndex, out var name))
+        {
+            _world.Log.Write($"No scene at build index {buildIndex}");
+            return;
+        }
+        _pending = name;
+    }
+
+    /// <summary>Requests a scene by name; it replaces the current one at the end of this frame.</summary>
+    public void LoadScene(string sceneName)
+    {
+        if (!HasScene(sceneName))
+        {
+            _world.Log.Write($"No scene named '{sceneName}'");
+            return;
+        }
+        _pending = sceneName;
+    }
+
+    public bool HasPendingLoad => _pending != null;
+
+    internal void PerformPendingLoad()
+    {
+        if (_pending == null) return;
+        var name = _pending;
+        _pending = null;
+        LoadNow(name);
+    }
+
+    /// <summary>Loads a scene at once (start-up, tests). A scene that fails to load throws <see cref="SceneLoadException"/>.</summary>
+    public void LoadNow(string sceneName)
+    {
+        var source = _sources.FirstOrDefault(s => s.TryGetSceneText(sceneName) != null)
+                     ?? throw new SceneLoadException(sceneName, null, null, "no such scene");
+        var text = source.TryGetSceneText(sceneName)!;
+        // Built in full before the current scene goes, so a broken file leaves the running scene alone.
+        var built = SceneLoader.Build(_world, text, source.Describe(sceneName));
+        _world.UnloadSceneObjects();
+        SceneLoader.Attach(_world, built);
+        ActiveSceneName = sceneName;
+        ActiveSceneIndex = _table.FirstOrDefault(kv => kv.Value == sceneName, new KeyValuePair<int, string>(-1, "")).Key;
+        SceneLoaded?.Invoke(sceneName, ActiveSceneIndex);
+    }
+
+    public void LoadNow(int buildIndex) =>
+        LoadNow(_table.TryGetValue(buildIndex, out var n) ? n : throw new SceneLoadException($"#{buildIndex}", null, null, "no scene at that build index"));
+}

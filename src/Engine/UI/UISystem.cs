@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Pointer and keyboard handling of the screen overlay, shared by the window and headless input scripts.</summary>
+public sealed class UISystem
+{
+    private readonly World _world;
+    private UIElement? _pressed;
+    private InputField? _focused;
+
+    public UISystem(World world) => _world = world;
+
+    /// <summary>Elements in drawing order: canvases by sort order, each depth-first; later ones are drawn on top.</summary>
+    public List<UIElement> DrawOrder()
+    {
+        var list = new List<UIElement>();
+        foreach (var canvas in _world.FindObjectsOfType<Canvas>().OrderBy(c => c.SortOrder))
+            Collect(canvas.GameObject, list);
+        return list;
+    }
+
+    private static void Collect(GameObject o, List<UIElement> list)
+    {
+        if (!o.ActiveSelf) return;
+        foreach (var c in o.Components)
+            if (c is UIElement e && e.Enabled) list.Add(e);
+        foreach (var child in o.Children) Collect(child, list);
+    }
+
+    public UIElement? HitTest(Vector2 point)
+    {
+        var order = DrawOrder();
+        for (int i = order.Count - 1; i >= 0; i--)
+            if (order[i].RaycastTarget && order[i].ScreenRect().Contains(point))
+                return order[i];
+        return null;
+    }
+
+    /// <summary>True while the pointer is over a UI element that catches clicks (the game then ignores the click).</summary>
+    public bool PointerOverUI => HitTest(_world.Input.MousePosition) != null;
+
+    /// <summary>Runs at the start of a frame: hover states, press and release (a click is a release over the pressed element).</summary>
+    public void ProcessInput()
+    {
+        var input = _world.Input;
+        var over = HitTest(input.MousePosition);
+        foreach (var b in _world.FindObjectsOfType<Button>())
+        {
+            b.IsHovered = b == over;
+            b.IsPressed = b == _pressed && input.GetMouseButton(0);
+        }
+        if (input.GetMouseButtonDown(0)) _pressed = over;
+        if (input.GetMouseButtonUp(0))
+        {
+            if (over != null && over == _pressed) Activate(over, input.MousePosition);
+            else if (over is not InputField) Unfocus();
+            _pressed = null;
+        }
+        if (_focused != null)
+        {
+            if (!_focused.IsActiveAndEnabled) Unfocus();
+            else
+            {
+                _focused.Type(input.TypedText);
+                if (input.GetKeyDown(Key.Backspace)) _focused.Type("\b");
+                if (input.GetKeyDown(Key.Enter)) Unfocus();
+            }
+        }
+    }
+
+    private void Unfocus()
+    {
+        var f = _focused;
+        _focused = null;
+        f?.EndEdit();
+    }
+
+    private void Activate(UIElement e, Vector2 point)
+    {
+        switch (e)
+        {
+            case Button b: b.Click(); break;
+            case Toggle t: t.Click(); break;
+            case Selector s: s.ClickAt(point.X); break;
+            case InputField f:
+                if (_focused != f) Unfocus();
+                _focused = f;
+                f.IsFocused = true;
+                break;
+        }
+    }
+
+    /// <summary>Clicks the control of the object at that path (scripts, tests). False when there is none to click.</summary>
+    public bool Click(string path)
+    {
+        var o = _world.Find(path);
+        var e = o?.GetComponent<UIElement>();
+        if (e == null || !e.IsActiveAndEnabled) return false;
+        if (e is Selector s) { s.Next(); return true; }
+        if (e is not (Button or Toggle or InputField)) return false;
+        Activate(e, e.ScreenRect().Center);
+        return true;
+    }
+
+    public InputField? Focused => _focused;
+}
