@@ -139,8 +139,7 @@ public sealed class NavAgent : Component
     private bool PlanOverGrid(Vector3 from, Vector3 target)
     {
         var walkable = World.Services.TryGet<WalkableGrid>();
-        if (walkable is null) return false;
-        NavGrid grid = walkable.Grid;
+        if (walkable?.Grid is not { } grid) return false;
 
         Vector2 goal2 = WalkableGrid.ToGrid(target);
         bool goalOnGrid = grid.IsWalkableAt(goal2);

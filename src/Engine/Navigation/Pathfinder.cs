@@ -9,10 +9,14 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class Pathfinder
 {
-    private readonly List<NavGrid> _grids = [];
+    // Scene data names grid indices; this bounds what a bad index can make the list grow to.
+    public const int MaxGrids = 64;
+
+    private readonly List<NavGrid?> _grids = [];
     private readonly GridPathfinder _search = new();
 
-    public IReadOnlyList<NavGrid> Grids => _grids;
+    /// <summary>The grids by index; an index that was never set, or was removed, holds null.</summary>
+    public IReadOnlyList<NavGrid?> Grids => _grids;
 
     public int GridCount => _grids.Count;
 
@@ -20,25 +24,29 @@ public sealed class Pathfinder
     public int AddGrid(NavGrid grid)
     {
         ArgumentNullException.ThrowIfNull(grid);
+        if (_grids.Count >= MaxGrids) throw new InvalidOperationException($"A scene holds at most {MaxGrids} grids.");
         _grids.Add(grid);
         return _grids.Count - 1;
     }
 
-    /// <summary>Replaces the grid at an existing index, or adds it when the index is the next free one.</summary>
+    /// <summary>Puts the grid at the index, replacing what was there.</summary>
     public void SetGrid(int index, NavGrid grid)
     {
         ArgumentNullException.ThrowIfNull(grid);
-        if (index == _grids.Count) _grids.Add(grid);
-        else if ((uint)index < (uint)_grids.Count) _grids[index] = grid;
-        else throw new ArgumentOutOfRangeException(nameof(index), index, $"Grid index must be 0..{_grids.Count}.");
+        if ((uint)index >= MaxGrids)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"Grid index must be 0..{MaxGrids - 1}.");
+        while (_grids.Count <= index) _grids.Add(null);
+        _grids[index] = grid;
     }
 
-    public NavGrid GetGrid(int index)
+    /// <summary>Removes the grid at the index if it is that grid (a newer one put there stays).</summary>
+    public void RemoveGrid(int index, NavGrid grid)
     {
-        if ((uint)index >= (uint)_grids.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"No grid {index}; the scene has {_grids.Count}.");
-        return _grids[index];
+        if ((uint)index < (uint)_grids.Count && ReferenceEquals(_grids[index], grid)) _grids[index] = null;
     }
+
+    public NavGrid GetGrid(int index) =>
+        TryGetGrid(index) ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"The scene has no grid {index}.");
 
     public NavGrid? TryGetGrid(int index) => (uint)index < (uint)_grids.Count ? _grids[index] : null;
 

@@ -8,13 +8,14 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class WalkableGrid
 {
-    public WalkableGrid(NavGrid grid, bool cutCorners = false)
+    public WalkableGrid(NavGrid? grid = null, bool cutCorners = false)
     {
-        Grid = grid ?? throw new ArgumentNullException(nameof(grid));
+        Grid = grid;
         CutCorners = cutCorners;
     }
 
-    public NavGrid Grid { get; }
+    /// <summary>Null while the scene has no walkable grid; agents then walk straight.</summary>
+    public NavGrid? Grid { get; set; }
 
     /// <summary>Whether walkers may step diagonally past a blocked corner (one open side is enough).</summary>
     public bool CutCorners { get; set; }
