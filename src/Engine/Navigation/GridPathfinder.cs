@@ -6,14 +6,18 @@ namespace Engine.Navigation;
 
 /// <summary>
 /// A* over a <see cref="NavGrid"/>: 8 neighbours, orthogonal step 1, diagonal step √2 (times the
-/// entered tile's cost), octile estimate. Its buffers are reused from search to search and are
+/// entered tile's cost), octile estimate. Lengths are summed as fixed-point integers (1/65536 of a
+/// tile): routes of equal length then compare exactly equal, so among the many equally short routes
+/// of a street grid the search follows one to the end instead of widening over all of them on float
+/// rounding noise; √2 at that precision is off by under 3 parts in a million. Its buffers are reused from search to search and are
 /// invalidated by a generation stamp instead of clearing, so after the first search on a grid
 /// of a given size a search allocates nothing but what the caller's result list needs.
 /// One instance is not safe for concurrent searches.
 /// </summary>
 public sealed class GridPathfinder
 {
-    private const float Sqrt2 = 1.41421356f;
+    private const ulong Straight = 65536;
+    private const ulong Diagonal = 92682; // √2 × 65536
 
     private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] Dy = [0, 0, 1, -1, 1, -1, 1, -1];
@@ -62,9 +66,9 @@ public sealed class GridPathfinder
         Cell[] cells = _cells;
         int gx = goal.X, gy = goal.Y;
 
-        cells[startIndex] = new Cell { Stamp = gen, G = 0f, Parent = -1 };
+        cells[startIndex] = new Cell { Stamp = gen, G = 0, Parent = -1 };
         ResetOpenList();
-        Push(new HeapNode(Octile(start.X, start.Y, gx, gy), 0f, startIndex));
+        Push(new HeapNode(Octile(start.X, start.Y, gx, gy), startIndex));
 
         int expanded = 0;
         while (_heapCount > 0)
@@ -89,22 +93,22 @@ public sealed class GridPathfinder
             bool wst = hasW && walk[cur - 1];
             bool s = hasS && walk[cur + w];
             bool n = hasN && walk[cur - w];
-            float g0 = c.G;
+            ulong g0 = c.G;
 
-            if (e) Relax(cur, cur + 1, cx + 1, cy, g0 + Step(1f, costs, cur + 1), gx, gy, gen);
-            if (wst) Relax(cur, cur - 1, cx - 1, cy, g0 + Step(1f, costs, cur - 1), gx, gy, gen);
-            if (s) Relax(cur, cur + w, cx, cy + 1, g0 + Step(1f, costs, cur + w), gx, gy, gen);
-            if (n) Relax(cur, cur - w, cx, cy - 1, g0 + Step(1f, costs, cur - w), gx, gy, gen);
+            if (e) Relax(cur, cur + 1, cx + 1, cy, g0 + Step(Straight, costs, cur + 1), gx, gy, gen);
+            if (wst) Relax(cur, cur - 1, cx - 1, cy, g0 + Step(Straight, costs, cur - 1), gx, gy, gen);
+            if (s) Relax(cur, cur + w, cx, cy + 1, g0 + Step(Straight, costs, cur + w), gx, gy, gen);
+            if (n) Relax(cur, cur - w, cx, cy - 1, g0 + Step(Straight, costs, cur - w), gx, gy, gen);
 
             // A diagonal needs both sides open, or one side when corners may be cut.
             if (hasE && hasS && (cutCorners ? e | s : e & s) && walk[cur + w + 1])
-                Relax(cur, cur + w + 1, cx + 1, cy + 1, g0 + Step(Sqrt2, costs, cur + w + 1), gx, gy, gen);
+                Relax(cur, cur + w + 1, cx + 1, cy + 1, g0 + Step(Diagonal, costs, cur + w + 1), gx, gy, gen);
             if (hasE && hasN && (cutCorners ? e | n : e & n) && walk[cur - w + 1])
-                Relax(cur, cur - w + 1, cx + 1, cy - 1, g0 + Step(Sqrt2, costs, cur - w + 1), gx, gy, gen);
+                Relax(cur, cur - w + 1, cx + 1, cy - 1, g0 + Step(Diagonal, costs, cur - w + 1), gx, gy, gen);
             if (hasW && hasS && (cutCorners ? wst | s : wst & s) && walk[cur + w - 1])
-                Relax(cur, cur + w - 1, cx - 1, cy + 1, g0 + Step(Sqrt2, costs, cur + w - 1), gx, gy, gen);
+                Relax(cur, cur + w - 1, cx - 1, cy + 1, g0 + Step(Diagonal, costs, cur + w - 1), gx, gy, gen);
             if (hasW && hasN && (cutCorners ? wst | n : wst & n) && walk[cur - w - 1])
-                Relax(cur, cur - w - 1, cx - 1, cy - 1, g0 + Step(Sqrt2, costs, cur - w - 1), gx, gy, gen);
+                Relax(cur, cur - w - 1, cx - 1, cy - 1, g0 + Step(Diagonal, costs, cur - w - 1), gx, gy, gen);
         }
 
         LastExpanded = expanded;
@@ -112,10 +116,11 @@ public sealed class GridPathfinder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Step(float length, float[]? costs, int index) => costs is null ? length : length * costs[index];
+    private static ulong Step(ulong length, float[]? costs, int index) =>
+        costs is null ? length : (ulong)Math.Round(length * (double)costs[index]);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Relax(int from, int to, int x, int y, float g, int gx, int gy, int gen)
+    private void Relax(int from, int to, int x, int y, ulong g, int gx, int gy, int gen)
     {
         ref Cell c = ref _cells[to];
         if (c.Stamp == gen)
@@ -128,7 +133,7 @@ public sealed class GridPathfinder
         }
         c.G = g;
         c.Parent = from;
-        Push(new HeapNode(g + Octile(x, y, gx, gy), g, to));
+        Push(new HeapNode(g + Octile(x, y, gx, gy), to));
     }
 
     /// <summary>
@@ -200,10 +205,11 @@ public sealed class GridPathfinder
         return buckets;
     }
 
-    private static float Octile(int x, int y, int gx, int gy)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Octile(int x, int y, int gx, int gy)
     {
-        int dx = Math.Abs(x - gx), dy = Math.Abs(y - gy);
-        return dx > dy ? dx + (Sqrt2 - 1f) * dy : dy + (Sqrt2 - 1f) * dx;
+        uint dx = (uint)Math.Abs(x - gx), dy = (uint)Math.Abs(y - gy);
+        return dx > dy ? dx * Straight + dy * (Diagonal - Straight) : dy * Straight + dx * (Diagonal - Straight);
     }
 
     private void BuildResult(NavGrid grid, int goalIndex, List<Vector2> result)
@@ -232,8 +238,8 @@ public sealed class GridPathfinder
     // The open list is a radix heap: A* with a consistent estimate pops f in non-decreasing order, so
     // entries can be filed by the highest bit in which their key differs from the last key popped.
     // Push is constant time and each entry is refiled only a few times, far cheaper than sifting a
-    // binary heap. An entry keyed below the last pop (an equal f with a larger g, or float rounding
-    // of f by an ulp) is filed at the last key, which keeps equal-f entries last-in first-out.
+    // binary heap. The estimate is consistent, so no entry is keyed below the last pop; the guard
+    // only keeps the heap sound should that ever change.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Push(HeapNode node)
     {
@@ -294,15 +300,7 @@ public sealed class GridPathfinder
         public readonly ulong Key;
         public readonly int Index;
 
-        // Lower f first; on equal f the deeper node (larger g), which keeps the search from fanning
-        // out over the many equally long routes of a street grid. Both are non-negative floats, whose
-        // bit patterns order like their values, so one integer comparison decides.
-        public HeapNode(float f, float g, int index)
-        {
-            Key = ((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | (uint.MaxValue - BitConverter.SingleToUInt32Bits(g));
-            Index = index;
-        }
-
+        // The key is f; equal keys leave the radix heap last-in first-out, i.e. deepest first.
         public HeapNode(ulong key, int index)
         {
             Key = key;
@@ -314,7 +312,7 @@ public sealed class GridPathfinder
     {
         public int Stamp;
         public int Closed;
-        public float G;
+        public ulong G;
         public int Parent;
     }
 }

@@ -14,6 +14,8 @@ public sealed class NavGrid
     // Keeps the search buffers (several arrays of this length) within a sane memory budget.
     public const int MaxTiles = 16 * 1024 * 1024;
 
+    public const float MaxCost = 1_000_000f;
+
     private readonly bool[] _walkable;
     private float[]? _cost;
 
@@ -122,12 +124,15 @@ public sealed class NavGrid
         return _cost is null ? 1f : _cost[t.Y * Width + t.X];
     }
 
-    /// <summary>Costs below 1 are refused: the search's distance estimate assumes every step costs at least its length.</summary>
+    /// <summary>
+    /// Costs below 1 are refused, as the search's distance estimate assumes every step costs at least its
+    /// length; above <see cref="MaxCost"/> too, so that no sum of a search's lengths can overflow.
+    /// </summary>
     public void SetCost(Point t, float cost)
     {
         if (!Contains(t)) throw new ArgumentOutOfRangeException(nameof(t), t, "Tile lies outside the grid.");
-        if (!(cost >= 1f) || !float.IsFinite(cost))
-            throw new ArgumentOutOfRangeException(nameof(cost), cost, "Cost must be finite and at least 1.");
+        if (!(cost >= 1f && cost <= MaxCost))
+            throw new ArgumentOutOfRangeException(nameof(cost), cost, $"Cost must be from 1 to {MaxCost}.");
         if (_cost is null)
         {
             if (cost == 1f) return;
