@@ -7,11 +7,11 @@ namespace Engine.Navigation;
 /// <summary>
 /// A* over a <see cref="NavGrid"/>: 8 neighbours, orthogonal step 1, diagonal step √2 (times the
 /// entered tile's cost), octile estimate. Lengths are summed as fixed-point integers (1/65536 of a
-/// tile): routes of equal length then compare exactly equal, so among the many equally short routes
-/// of a street grid the search follows one to the end instead of widening over all of them on float
-/// rounding noise; √2 at that precision is off by under 3 parts in a million. Its buffers are reused from search to search and are
-/// invalidated by a generation stamp instead of clearing, so after the first search on a grid
-/// of a given size a search allocates nothing but what the caller's result list needs.
+/// tile), so routes of equal length compare exactly equal whatever order their steps came in, and the
+/// sums are cheaper than float ones; √2 at that precision is off by under 3 parts in a million.
+/// Its buffers are reused from search to search and are invalidated by a generation stamp instead of
+/// clearing, so after the first search on a grid of a given size a search allocates nothing but what
+/// the caller's result list needs.
 /// One instance is not safe for concurrent searches.
 /// </summary>
 public sealed class GridPathfinder
