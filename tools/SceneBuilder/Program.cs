@@ -5,6 +5,10 @@ using SceneBuilder;
 
 // Writes the shipped scene files into content/scenes and checks each one with the game's own loader.
 // Usage: dotnet run --project tools/SceneBuilder [-- CONTENT_DIR]
+//        dotnet run --project tools/SceneBuilder -- archive [CONTENT_DIR]   (map archives, prints their SHA-256)
+if (args.Length > 0 && args[0] == "archive")
+    return Archives.Build(args.Length > 1 ? args[1] : Path.Combine(FindRepoRoot(), "content"));
+
 var contentDir = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "content");
 var scenesDir = Path.Combine(contentDir, "scenes");
 Directory.CreateDirectory(scenesDir);

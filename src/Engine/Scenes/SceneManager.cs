@@ -75,7 +75,16 @@ public sealed class SceneManager
         if (_pending == null) return;
         var name = _pending;
         _pending = null;
-        LoadNow(name);
+        try
+        {
+            LoadNow(name);
+        }
+        catch (SceneLoadException e) when (!_table.ContainsValue(name))
+        {
+            // A downloaded scene that cannot be used is refused; the running scene stays. A broken shipped scene
+            // is a broken installation and stops the game (the host reports it).
+            _world.Log.Write($"scene '{name}' refused: {e.Message}");
+        }
     }
 
     /// <summary>Loads a scene at once (start-up, tests). A scene that fails to load throws <see cref="SceneLoadException"/>.</summary>

@@ -1,0 +1,258 @@
+using System.Net;
+
+namespace Engine.Net;
+
+/// <summary>
+/// One download running on the thread pool, polled by the game once per frame; nothing here blocks the caller.
+/// http and https addresses are fetched; a file address reads an archive shipped in the content folder and
+/// may not point outside it. Any other address fails at once without a request.
+/// </summary>
+public sealed class Download : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    // Without a Content-Length the bar still moves: half way after this many bytes, then ever closer to full.
+    private const double UnknownLengthHalfWay = 256 * 1024;
+
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = DefaultTimeout,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource cancel = new();
+    private readonly long maxBytes;
+    private readonly TimeSpan timeout;
+    private long received;
+    private long total = -1;
+    private volatile bool done;
+    private volatile bool disposed;
+    private string error = "";
+    private byte[]? bytes;
+
+    private Download(string url, long maxBytes, TimeSpan timeout)
+    {
+        Url = url;
+        this.maxBytes = maxBytes;
+        this.timeout = timeout;
+    }
+
+    public string Url { get; }
+
+    /// <summary>0..1. From the announced length when there is one, otherwise rising towards 1 as bytes arrive; 1 once done well.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (done && error.Length == 0) return 1f;
+            var got = Interlocked.Read(ref received);
+            var length = Interlocked.Read(ref total);
+            if (length > 0) return (float)Math.Min(1.0, (double)got / length);
+            if (got <= 0) return 0f;
+            return (float)(got / (got + UnknownLengthHalfWay));
+        }
+    }
+
+    public bool IsDone => done;
+
+    /// <summary>"" while running and after success; otherwise why the download failed.</summary>
+    public string Error => done ? error : "";
+
+    /// <summary>The body once done without error; null otherwise and after <see cref="Dispose"/>.</summary>
+    public byte[]? Bytes => done && !disposed ? bytes : null;
+
+    /// <param name="contentRoot">Folder that relative file addresses resolve against and that file addresses must stay inside.</param>
+    /// <param name="timeout">Longest wait for the connection, the response, or the next piece of the body.</param>
+    public static Download Start(string url, long maxBytes, string? contentRoot = null, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        var d = new Download(url, maxBytes, timeout ?? DefaultTimeout);
+
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            var path = ResolveFile(url, contentRoot, out var why);
+            if (path is null) d.Fail(why);
+            else _ = Task.Run(() => d.RunFile(path));
+        }
+        else if (Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
+                 (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            _ = Task.Run(() => d.RunHttp(uri));
+        }
+        else
+        {
+            d.Fail($"refused address '{url}': only http, https and file addresses are downloaded");
+        }
+        return d;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        bytes = null;
+        try { cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private static string? ResolveFile(string url, string? contentRoot, out string why)
+    {
+        why = "";
+        if (string.IsNullOrEmpty(contentRoot))
+        {
+            why = $"refused address '{url}': file addresses need a content folder";
+            return null;
+        }
+
+        var rest = url[5..];
+        if (rest.StartsWith("//", StringComparison.Ordinal))
+        {
+            var slash = rest.IndexOf('/', 2);
+            var host = slash < 0 ? rest[2..] : rest[2..slash];
+            if (host.Length != 0 && !host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+            {
+                why = $"refused address '{url}': file addresses must be local";
+                return null;
+            }
+            rest = slash < 0 ? "" : rest[slash..];
+        }
+
+        string path;
+        try { path = Uri.UnescapeDataString(rest); }
+        catch (UriFormatException) { why = $"refused address '{url}': malformed"; return null; }
+
+        var root = Path.GetFullPath(contentRoot);
+        var full = Path.GetFullPath(path, root);
+        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        if (path.Length == 0 || path.Contains('\0') || !full.StartsWith(rootWithSep, StringComparison.Ordinal))
+        {
+            why = $"refused address '{url}': file addresses must stay inside the content folder";
+            return null;
+        }
+        return full;
+    }
+
+    private void Fail(string reason)
+    {
+        error = reason;
+        bytes = null;
+        done = true;
+    }
+
+    private void Succeed(byte[] body)
+    {
+        bytes = body;
+        done = true;
+    }
+
+    private async Task RunFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                Fail($"file '{Url}' not found");
+                return;
+            }
+            if (info.Length > maxBytes)
+            {
+                Fail($"'{Url}' is {info.Length} bytes, more than the limit of {maxBytes}");
+                return;
+            }
+            Interlocked.Exchange(ref total, info.Length);
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+            await ReadBody(stream, info.Length, cancel.Token, null);
+        }
+        catch (OperationCanceledException)
+        {
+            Fail("cancelled");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"could not read '{Url}': {e.Message}");
+        }
+        finally
+        {
+            cancel.Dispose();
+        }
+    }
+
+    private async Task RunHttp(Uri uri)
+    {
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        try
+        {
+            idle.CancelAfter(timeout);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+            if (!response.IsSuccessStatusCode)
+            {
+                Fail($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {Url}");
+                return;
+            }
+
+            var length = response.Content.Headers.ContentLength;
+            if (length > maxBytes)
+            {
+                Fail($"{Url} announces {length} bytes, more than the limit of {maxBytes}");
+                return;
+            }
+            if (length is long l) Interlocked.Exchange(ref total, l);
+
+            await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
+            await ReadBody(body, length, idle.Token, idle);
+        }
+        catch (OperationCanceledException)
+        {
+            Fail(cancel.IsCancellationRequested
+                ? "cancelled"
+                : $"timed out after {timeout.TotalSeconds:0.###} s without data from {Url}");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            var got = Interlocked.Read(ref received);
+            var length = Interlocked.Read(ref total);
+            Fail(length > 0
+                ? $"connection to {Url} ended after {got} of {length} bytes: {e.Message}"
+                : $"download of {Url} failed after {got} bytes: {e.Message}");
+        }
+        finally
+        {
+            cancel.Dispose();
+        }
+    }
+
+    private async Task ReadBody(Stream body, long? length, CancellationToken token, CancellationTokenSource? idle)
+    {
+        var output = new MemoryStream(length is > 0 and < int.MaxValue ? (int)Math.Min(length.Value, 16 << 20) : 0);
+        var buffer = new byte[81920];
+        long got = 0;
+        while (true)
+        {
+            idle?.CancelAfter(timeout);
+            var n = await body.ReadAsync(buffer, token);
+            if (n == 0) break;
+            got += n;
+            if (got > maxBytes)
+            {
+                Fail($"{Url} sent more than the limit of {maxBytes} bytes");
+                return;
+            }
+            output.Write(buffer, 0, n);
+            Interlocked.Exchange(ref received, got);
+        }
+
+        if (length is long l && got != l)
+        {
+            Fail($"connection to {Url} ended after {got} of {l} bytes");
+            return;
+        }
+        Succeed(output.ToArray());
+    }
+}
