@@ -11,10 +11,18 @@ dotnet build src/Desktop -c Release -v q -nologo >/dev/null
 exe=src/Desktop/bin/Release/net10.0/BusGame.dll
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
+content=$(dirname "$exe")/content
+if [ ! -f "$content/scenes/MainMenu.json" ]; then
+  # No shipped menu yet: measure against a small stand-in menu (camera, a few shapes, a canvas).
+  content=$data/content
+  mkdir -p "$content/scenes"
+  sed -n '/^        { "name": "MainMenu",/,/^        """;/p' tests/Desktop.Tests/TestContent.cs | sed '$d' > "$content/scenes/MainMenu.json"
+  echo "note: no shipped MainMenu scene; using the stand-in menu of the desktop tests" >&2
+fi
 
 # One Xvfb for all runs, so its own start-up is not part of either figure.
-xvfb-run -a -s "-screen 0 1280x720x24" bash -s "$exe" "$data" "$runs" <<'INNER'
-exe=$1; data=$2; runs=$3
+xvfb-run -a -s "-screen 0 1280x720x24" bash -s "$exe" "$data" "$runs" "$content" <<'INNER'
+exe=$1; data=$2; runs=$3; content=$4
 measure() {  # prints seconds of one run of the command
   local t0 t1
   t0=$(date +%s.%N)
@@ -24,11 +32,11 @@ measure() {  # prints seconds of one run of the command
 }
 median() { sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 dotnet "$exe" --empty-window >/dev/null 2>&1 || true    # warm the disk cache
-dotnet "$exe" --frames 1 --data-dir "$data" >/dev/null 2>&1 || true
+dotnet "$exe" --frames 1 --data-dir "$data" --content "$content" >/dev/null 2>&1 || true
 empty=(); game=()
 for i in $(seq "$runs"); do
   empty+=("$(measure dotnet "$exe" --empty-window)")
-  game+=("$(measure dotnet "$exe" --frames 1 --data-dir "$data")")
+  game+=("$(measure dotnet "$exe" --frames 1 --data-dir "$data" --content "$content")")
 done
 me=$(printf '%s\n' "${empty[@]}" | median)
 mg=$(printf '%s\n' "${game[@]}" | median)
