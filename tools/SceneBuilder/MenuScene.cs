@@ -1,0 +1,478 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace SceneBuilder;
+
+/// <summary>
+/// The main menu: a turning showcase bus behind the menu overlay, the route board, job zones, settings, premium and
+/// social panels, the transition clip, and the bus shop with its map board (opened after the clip).
+/// </summary>
+public static partial class Scenes
+{
+    // Palette shared by the menu's panels and buttons.
+    static readonly int[] PanelColor = R.Rgb(18, 24, 40, 238);
+    static readonly int[] CardColor = R.Rgb(30, 38, 60, 245);
+    static readonly int[] Accent = R.Rgb(240, 150, 30);
+    static readonly int[] Go = R.Rgb(46, 160, 84);
+    static readonly int[] Blue = R.Rgb(45, 110, 200);
+    static readonly int[] Slate = R.Rgb(64, 76, 104);
+    static readonly int[] Danger = R.Rgb(196, 58, 58);
+    static readonly int[] Gold = R.Rgb(250, 196, 40);
+    static readonly int[] Violet = R.Rgb(150, 90, 230);
+    static readonly int[] Muted = R.Rgb(180, 190, 210);
+
+    const string Menu = "MenuController";
+    const string Shop = "ShopController";
+
+    static readonly (string Name, int Zone, string Stops, string Length)[] Routes =
+    {
+        ("Old Town Loop", 1, "Central Station → Market Square → Clock Tower → Old Bridge", "3.2 km"),
+        ("Harbour Line", 1, "Central Station → Fish Market → Harbour Gate → Lighthouse", "4.1 km"),
+        ("University Shuttle", 1, "Library → Campus North → Science Park → Student Halls", "2.8 km"),
+        ("Riverside Express", 2, "River Park → Mill Street → Water Works → East Pier", "5.6 km"),
+        ("Hospital Route", 2, "Green Square → Pharmacy → City Hospital → Rose Gardens", "4.7 km"),
+        ("Stadium Special", 2, "Fan Zone → Arena Road → Stadium → Sports Hall", "5.1 km"),
+        ("Airport Link", 3, "Hill Top → Business Park → Cargo Gate → Airport Terminal", "8.4 km"),
+        ("Industrial Night Line", 3, "Depot → Steel Works → Freight Yard → Power Plant", "7.3 km"),
+    };
+
+    static readonly (string Name, string Price, string Stats, int[] Paint)[] Buses =
+    {
+        ("City Runner", "Owned", "32 seats · 80 km/h · diesel", R.Rgb(236, 180, 40)),
+        ("Metro Classic", "50000 $ or 150 premium", "36 seats · 85 km/h · diesel", R.Rgb(210, 60, 50)),
+        ("Eco Hybrid", "114999 $ or 200 premium", "38 seats · 90 km/h · hybrid", R.Rgb(60, 170, 90)),
+        ("Double Decker", "250000 $ or 300 premium", "72 seats · 75 km/h · diesel", R.Rgb(180, 30, 40)),
+        ("Articulated XL", "449999 $ or 1000 premium", "110 seats · 80 km/h · electric", R.Rgb(40, 120, 210)),
+        ("Coach Star", "90000 $ or 30 premium", "48 seats · 110 km/h · diesel", R.Rgb(240, 240, 245)),
+        ("Retro Rounder", "Owned", "28 seats · 70 km/h · petrol", R.Rgb(110, 180, 200)),
+    };
+
+    static partial void AddMenuScenes(List<SceneDoc> list) => list.Add(MainMenu());
+
+    static SceneDoc MainMenu()
+    {
+        var s = new SceneDoc("MainMenu");
+        s.Add(new Obj("Main Camera").At(0, 2.6f, -11).Rot(8, 0, 0).Tagged("MainCamera")
+            .With("Camera", new { FieldOfView = 55f, Background = R.Rgb(24, 34, 58) }));
+        s.Add(new Obj("Sun").Rot(45, -35, 0).With("Light", new { Intensity = 1.15f }));
+        s.Add(Showcase());
+
+        s.Add(new Obj(Menu).With("gameStart", new
+        {
+            selectZone = R.Of("MenuCanvas/ZoneChooser"),
+            mainTork = R.Of("Showcase"),
+            setings = R.Of("MenuCanvas/Settings"),
+            money = R.Of("MenuCanvas/BalanceBar/Money"),
+            mapss = R.Of("MenuCanvas/MapsPanel"),
+            videoplayer = R.Of("TransitionClip"),
+            premium = R.Of("MenuCanvas/BalanceBar/Premium"),
+            aboutroutes = Enumerable.Range(1, 8).Select(i => R.Of($"MenuCanvas/RouteBoard/Info{i}")).ToArray(),
+            premisum = R.Of("MenuCanvas/PremiumPanel"),
+            missions = R.Of("MenuCanvas/RouteBoard"),
+            carselect = R.Of("ShopCanvas"),
+        }));
+        s.Add(new Obj(Shop).With("ShopMenu", new
+        {
+            buy = Enumerable.Range(1, 7).Select(i => R.Of($"ShopCanvas/Page{i}/BuyButton")).ToArray(),
+            pages = Enumerable.Range(1, 7).Select(i => R.Of($"ShopCanvas/Page{i}")).ToArray(),
+            select = Enumerable.Range(1, 7).Select(i => R.Of($"ShopCanvas/Page{i}/SelectButton")).ToArray(),
+            money = R.Of("ShopCanvas/BalanceBar/Money"),
+            premium = R.Of("ShopCanvas/BalanceBar/Premium"),
+            panelBuy = Enumerable.Range(1, 5).Select(i => R.Of($"ShopCanvas/PanelBuy{i}")).ToArray(),
+            maps = R.Of("ShopCanvas/Maps"),
+            moneyNeed = R.Of("ShopCanvas/MoneyNeed"),
+            countrys = new[] { "CityMap", "ForestMap", "WinterMap", "PremiumMap" }.Select(p => R.Of($"ShopCanvas/Maps/{p}")).ToArray(),
+        }));
+        s.Add(new Obj("MapLoader").With("playGameScript", new
+        {
+            // The settings ("maps.0.url", "maps.0.sha256") win over this address; without a pinned hash nothing is fetched.
+            url = new[] { "file:archives/map0.zip" },
+            sceneNames = new[] { "AdditionalMap" },
+            percent = R.Of("ShopCanvas/Maps/WinterMap/Percent"),
+            percent2 = R.Of("ShopCanvas/Maps/DownloadStrip/Percent"),
+            fg = R.Of("ShopCanvas/Maps/WinterMap/ProgressBack/Fill"),
+            fg2 = R.Of("ShopCanvas/Maps/DownloadStrip/Back/Fill"),
+        }));
+        s.Add(new Obj("FirstTime").With("script", new { firstTime = R.Of("MenuCanvas/Welcome") }));
+        s.Add(new Obj("TransitionClip").Hidden().With("VideoPlayer", new { Clip = "transition", Length = 3.1f, PlayOnAwake = true }));
+
+        s.Add(MenuCanvas());
+        s.Add(ShopCanvas());
+        return s;
+    }
+
+    // ---- the showcase bus: boxes and cylinders on a turntable ----
+
+    static Obj Showcase()
+    {
+        var root = new Obj("Showcase").At(1.9f, 0, 0);
+        root.Child(new Obj("Turntable").At(0, 0.08f, 0).Size(8, 0.16f, 8).With("MeshRenderer", new { Mesh = "cylinder", Color = R.Rgb(70, 78, 96) }));
+        root.Child(new Obj("TurntableRim").At(0, 0.04f, 0).Size(8.4f, 0.08f, 8.4f).With("MeshRenderer", new { Mesh = "cylinder", Color = R.Rgb(240, 150, 30) }));
+        var bus = root.Child(new Obj("Bus").At(0, 0.16f, 0).Rot(0, -35, 0).With("Spinner", new { DegreesPerSecond = 14f }));
+
+        Obj Box(string name, float x, float y, float z, float sx, float sy, float sz, int[] c) =>
+            new Obj(name).At(x, y, z).Size(sx, sy, sz).With("MeshRenderer", new { Mesh = "cube", Color = c });
+
+        var paint = R.Rgb(236, 180, 40);
+        var glass = R.Rgb(30, 44, 62);
+        var white = R.Rgb(240, 240, 240);
+        bus.Kid(Box("Body", 0, 1.45f, 0, 2.2f, 2.1f, 6.6f, paint))
+           .Kid(Box("Skirt", 0, 0.55f, 0, 2.1f, 0.3f, 6.4f, R.Rgb(50, 50, 56)))
+           .Kid(Box("Roof", 0, 2.57f, 0, 2.1f, 0.14f, 6.3f, white))
+           .Kid(Box("RoofBox", 0, 2.74f, -1.2f, 1.4f, 0.22f, 1.8f, R.Rgb(200, 200, 205)))
+           .Kid(Box("WindowBand", 0, 1.85f, -0.3f, 2.24f, 0.75f, 5.4f, glass))
+           .Kid(Box("Windshield", 0, 1.7f, 3.31f, 1.95f, 1.1f, 0.04f, glass))
+           .Kid(Box("RearWindow", 0, 1.95f, -3.31f, 1.7f, 0.6f, 0.04f, glass))
+           .Kid(Box("Stripe", 0, 1.1f, 0, 2.24f, 0.14f, 6.64f, white))
+           .Kid(Box("RouteSign", 0, 2.38f, 3.32f, 1.3f, 0.22f, 0.04f, R.Rgb(255, 150, 20)))
+           .Kid(Box("FrontDoor", 1.11f, 1.3f, 2.45f, 0.04f, 1.6f, 0.9f, glass))
+           .Kid(Box("MiddleDoor", 1.11f, 1.3f, 0.1f, 0.04f, 1.6f, 0.9f, glass))
+           .Kid(Box("Bumper", 0, 0.6f, 3.33f, 2.2f, 0.25f, 0.12f, R.Rgb(40, 40, 44)))
+           .Kid(Box("HeadlightL", -0.75f, 0.9f, 3.32f, 0.35f, 0.18f, 0.04f, R.Rgb(255, 250, 210)))
+           .Kid(Box("HeadlightR", 0.75f, 0.9f, 3.32f, 0.35f, 0.18f, 0.04f, R.Rgb(255, 250, 210)))
+           .Kid(Box("TaillightL", -0.8f, 0.95f, -3.32f, 0.25f, 0.3f, 0.04f, R.Rgb(220, 30, 30)))
+           .Kid(Box("TaillightR", 0.8f, 0.95f, -3.32f, 0.25f, 0.3f, 0.04f, R.Rgb(220, 30, 30)));
+        foreach (var (name, x, z) in new[] { ("WheelFL", -1.0f, 2.2f), ("WheelFR", 1.0f, 2.2f), ("WheelRL", -1.0f, -2.0f), ("WheelRR", 1.0f, -2.0f) })
+        {
+            bus.Child(new Obj(name).At(x, 0.48f, z).Rot(0, 0, 90).Size(0.96f, 0.34f, 0.96f).With("MeshRenderer", new { Mesh = "cylinder", Color = R.Rgb(26, 26, 28) }));
+            bus.Child(new Obj(name + "Hub").At(x * 1.17f, 0.48f, z).Rot(0, 0, 90).Size(0.5f, 0.04f, 0.5f).With("MeshRenderer", new { Mesh = "cylinder", Color = R.Rgb(190, 190, 196) }));
+        }
+        return root;
+    }
+
+    // ---- the menu overlay ----
+
+    static Obj MenuCanvas()
+    {
+        var c = Ui.Canvas("MenuCanvas", 0);
+        c.Kid(Label("Title", "CITY BUS DRIVER", Anchor.TopLeft, 290, 58, 520, 64, 50, Gold, TextAlign.Left, bold: true))
+         .Kid(Label("Subtitle", "Drive the routes. Pick up the town. Get paid.", Anchor.TopLeft, 290, 104, 520, 30, 21, Muted, TextAlign.Left));
+        c.Child(Balances("BalanceBar"));
+
+        string[] column = { "RoutesButton", "JobZonesButton", "GarageButton", "FreeDriveButton", "MapsButton", "PremiumButton", "SettingsButton" };
+        string[] labels = { "Route board", "Job zones", "City garage", "Free drive", "Maps", "Premium coins", "Settings" };
+        Bind[] actions =
+        {
+            new("MenuCanvas/RoutesButton", "PanelSwitch", "Show"),
+            Call("freeModes"), Call("shop"), Call("freeMode"), Call("mapsShow"), Call("clickPremium"), Call("settingsClick"),
+        };
+        for (int i = 0; i < column.Length; i++)
+        {
+            var b = c.Child(Btn(column[i], labels[i], Anchor.Left, 180, -150 + 58 * i, 300, 48, i == 0 ? Accent : Slate, 22, actions[i]));
+            if (i == 0) b.With("PanelSwitch", new { Target = R.Of("MenuCanvas/RouteBoard") });
+        }
+        c.Kid(Label("ColumnHint", "Garage and free drive open the city at that spot.", Anchor.Left, 180, 254, 300, 24, 15, Muted));
+
+        c.Kid(Label("StartHint", "Choose a route or a zone, then start.", Anchor.BottomRight, -210, -138, 360, 28, 18, Muted))
+         .Kid(Btn("StartButton", "START", Anchor.BottomRight, -210, -76, 340, 88, Go, 40, Call("onClick")));
+
+        c.Kid(Label("FollowUs", "Follow us: +10 premium coins for each link", Anchor.BottomLeft, 290, -98, 560, 24, 16, Muted, TextAlign.Left));
+        SocialRow(c, Anchor.BottomLeft, 80, -56, withFeedback: true);
+
+        c.Child(RouteBoard());
+        c.Child(ZoneChooser());
+        c.Child(SettingsPanel());
+        c.Child(PremiumPanel());
+        c.Child(MapsPanel());
+        c.Child(Welcome());
+        return c;
+    }
+
+    static void SocialRow(Obj parent, Anchor anchor, float x, float y, bool withFeedback)
+    {
+        parent.Kid(Btn("YoutubeButton", "YouTube", anchor, x, y, 128, 46, R.Rgb(215, 40, 40), 20, Call("openYoutube")))
+              .Kid(Btn("InstagramButton", "Instagram", anchor, x + 138, y, 128, 46, R.Rgb(200, 60, 140), 20, Call("openInstagram")))
+              .Kid(Btn("FacebookButton", "Facebook", anchor, x + 276, y, 128, 46, R.Rgb(50, 90, 170), 20, Call("openFacebook")));
+        if (withFeedback)
+            parent.Kid(Btn("FeedbackButton", "Feedback", anchor, x + 414, y, 128, 46, Slate, 20, Call("feedback")));
+    }
+
+    static Obj RouteBoard()
+    {
+        var board = Ui.Panel("RouteBoard", Anchor.Center, 0, 10, 1000, 580, PanelColor).Hidden();
+        board.Kid(Label("Title", "Route board", Anchor.Top, 0, 38, 600, 44, 34, Gold, bold: true))
+             .Kid(CloseButton("CloseButton", Call("close")))
+             .Kid(Label("Hint", "Choose a route to see its stops,\nits length and what it pays.", Anchor.Center, 170, 0, 560, 90, 22, Muted));
+        for (int i = 0; i < 8; i++)
+        {
+            var r = Routes[i];
+            var zoneColor = r.Zone switch { 1 => R.Rgb(60, 130, 210), 2 => R.Rgb(70, 160, 100), _ => R.Rgb(170, 100, 200) };
+            board.Child(Btn($"Route{i + 1}", $"{i + 1}  {r.Name}", Anchor.Left, 170, -190 + 58 * i, 290, 48, zoneColor, 20, Call($"route{i + 1}")));
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            var r = Routes[i];
+            var info = Ui.Panel($"Info{i + 1}", Anchor.Right, -330, 30, 620, 480, CardColor).Hidden();
+            string accept = i == 0 ? "acceptRouteOne" : $"acceptRoute{i + 1}";
+            info.Kid(Label("Name", $"Route {i + 1}: {r.Name}", Anchor.Top, 0, 44, 580, 44, 30, R.Rgb(255, 255, 255), bold: true))
+                .Kid(Label("Zone", $"Job zone {r.Zone}", Anchor.Top, 0, 84, 580, 26, 19, Accent))
+                .Kid(Label("StopsTitle", "Stops", Anchor.TopLeft, 60, 134, 100, 26, 18, Muted, TextAlign.Left))
+                .Kid(Label("Stops", r.Stops.Replace(" → ", "\n→ "), Anchor.TopLeft, 300, 200, 500, 120, 21, R.Rgb(255, 255, 255), TextAlign.Left))
+                .Kid(Label("Length", $"Length: {r.Length}", Anchor.TopLeft, 300, 292, 500, 28, 21, R.Rgb(255, 255, 255), TextAlign.Left))
+                .Kid(Label("Pay", "Pay: 500 – 999 $ per passenger, up to 11 passengers", Anchor.TopLeft, 300, 326, 500, 28, 19, Gold, TextAlign.Left))
+                .Kid(Btn("AcceptButton", "Accept route", Anchor.Bottom, 0, -54, 280, 62, Go, 26, Call(accept)));
+            board.Child(info);
+        }
+        return board;
+    }
+
+    static Obj ZoneChooser()
+    {
+        var p = Ui.Panel("ZoneChooser", Anchor.Center, 0, 0, 720, 440, PanelColor).Hidden();
+        p.Kid(Label("Title", "Choose a job zone", Anchor.Top, 0, 40, 600, 44, 32, Gold, bold: true))
+         .Kid(CloseButton("CloseButton", Call("onClose")))
+         .Kid(Btn("Zone1Button", "Zone 1  ·  Old Town  (routes 1–3)", Anchor.Center, 0, -80, 560, 64, R.Rgb(60, 130, 210), 22, Call("zone1")))
+         .Kid(Btn("Zone2Button", "Zone 2  ·  Riverside  (routes 4–6)", Anchor.Center, 0, 0, 560, 64, R.Rgb(70, 160, 100), 22, Call("zone2")))
+         .Kid(Btn("Zone3Button", "Zone 3  ·  Airport  (routes 7–8)", Anchor.Center, 0, 80, 560, 64, R.Rgb(170, 100, 200), 22, Call("zone3")))
+         .Kid(Label("Hint", "The city starts you at the job point of the zone you pick.", Anchor.Bottom, 0, -44, 600, 28, 18, Muted));
+        return p;
+    }
+
+    static Obj SettingsPanel()
+    {
+        var p = Ui.Panel("Settings", Anchor.Center, 0, 0, 720, 380, PanelColor).Hidden();
+        p.Kid(Label("Title", "Settings", Anchor.Top, 0, 40, 600, 44, 32, Gold, bold: true))
+         .Kid(CloseButton("CloseButton", Call("setingsClose")))
+         .Kid(Selector("Quality", "Graphics quality", new[] { "Low", "Medium", "High" }, 2, 120, -40, Call("select")))
+         .Kid(Selector("AntiAliasing", "Anti-aliasing", new[] { "Off", "2x", "3x" }, 1, 120, 30, Call("selectResoulution")))
+         .Kid(Btn("DoneButton", "Done", Anchor.Bottom, 0, -50, 220, 56, Go, 24, Call("setingsClose")));
+        return p;
+    }
+
+    static Obj PremiumPanel()
+    {
+        var p = Ui.Panel("PremiumPanel", Anchor.Center, 0, 0, 720, 420, PanelColor).Hidden();
+        p.Kid(Label("Title", "Premium coins", Anchor.Top, 0, 40, 600, 44, 32, Violet, bold: true))
+         .Kid(CloseButton("CloseButton", Call("closeprem")))
+         .Kid(Circle("Coin", Anchor.Top, 0, 110, 64, Violet, "P", 32))
+         .Kid(Label("Body", "Premium coins buy buses in the shop when money is short.\nFollow us on YouTube, Instagram and Facebook:\neach link pays 10 premium coins, once.",
+             Anchor.Center, 0, 20, 640, 100, 20, R.Rgb(255, 255, 255)));
+        SocialRow(p, Anchor.Bottom, -138, -56, withFeedback: false);
+        return p;
+    }
+
+    static Obj MapsPanel()
+    {
+        var p = Ui.Panel("MapsPanel", Anchor.Center, 0, 0, 760, 440, PanelColor).Hidden();
+        p.With("PanelSwitch", new { Target = R.Of("MenuCanvas/MapsPanel") });
+        p.Kid(Label("Title", "Maps", Anchor.Top, 0, 40, 600, 44, 32, Gold, bold: true))
+         .Kid(CloseButton("CloseButton", new Bind("MenuCanvas/MapsPanel", "PanelSwitch", "Hide")))
+         .Kid(Label("Body",
+             "City · the bus town with its eight routes and the garage\n" +
+             "Forest · the second map, roads through the woods\n" +
+             "Winter · a download, fetched once when you first pick it\n" +
+             "Premium · coming soon\n\n" +
+             "Press START, pick a bus, then choose the map.",
+             Anchor.Center, 0, 20, 680, 240, 21, R.Rgb(255, 255, 255)));
+        return p;
+    }
+
+    static Obj Welcome()
+    {
+        var p = Ui.Panel("Welcome", Anchor.Center, 0, 0, 780, 480, R.Rgb(14, 20, 34, 250)).Hidden();
+        p.Kid(Label("Title", "Welcome, driver!", Anchor.Top, 0, 44, 700, 48, 36, Gold, bold: true))
+         .Kid(Label("HowToPlay",
+             "Drive with the arrow keys or WASD, Space is the handbrake.\n" +
+             "Open and close the doors with O so that passengers can board.\n" +
+             "Change the camera with C.\n" +
+             "Follow the GPS line to each stop, then to the final stop.\n" +
+             "Every passenger you bring pays 500 to 999 $.",
+             Anchor.Center, 0, 0, 700, 220, 21, R.Rgb(255, 255, 255)))
+         .Kid(Btn("CloseButton", "Let's drive", Anchor.Bottom, 0, -54, 260, 60, Go, 26, new Bind("FirstTime", "script", "closeFirstTime")));
+        return p;
+    }
+
+    // ---- the bus shop and its map board ----
+
+    static Obj ShopCanvas()
+    {
+        var c = Ui.Canvas("ShopCanvas", 10).Hidden();
+        c.Kid(Ui.Fullscreen("Background", R.Rgb(16, 22, 36, 252)))
+         .Kid(Label("Title", "BUS SHOP", Anchor.TopLeft, 200, 46, 320, 56, 42, Gold, TextAlign.Left, bold: true))
+         .Kid(Btn("DiscordButton", "Discord", Anchor.TopRight, -470, 44, 150, 46, R.Rgb(88, 101, 242), 20, ShopCall("openDiscord")));
+        c.Child(Balances("BalanceBar"));
+
+        for (int i = 0; i < 7; i++) c.Child(ShopPage(i));
+        for (int i = 0; i < 5; i++) c.Child(PurchasePanel(i));
+
+        var need = Ui.Panel("MoneyNeed", Anchor.Center, 0, 0, 600, 300, PanelColor).Hidden();
+        need.Kid(Label("Title", "Not enough money", Anchor.Top, 0, 46, 540, 44, 32, Danger, bold: true))
+            .Kid(Label("Body", "Drive routes to earn more, or collect premium coins\nfrom the menu's social links.", Anchor.Center, 0, -10, 540, 70, 20, R.Rgb(255, 255, 255)))
+            .Kid(Btn("CloseButton", "OK", Anchor.Bottom, 0, -46, 200, 56, Blue, 24, ShopCall("closemoneyNeed")));
+        c.Child(need);
+        c.Child(MapBoard());
+        return c;
+    }
+
+    static Obj ShopPage(int i)
+    {
+        var bus = Buses[i];
+        int n = i + 1;
+        var page = Ui.Panel($"Page{n}", Anchor.Center, 0, 40, 1160, 580, R.Rgb(0, 0, 0, 0), raycast: false);
+        if (i > 0) page.Hidden();
+        page.Kid(Label("Name", $"Bus {n} · {bus.Name}", Anchor.Top, 0, 30, 800, 48, 36, R.Rgb(255, 255, 255), bold: true))
+            .Kid(BusPicture(bus.Paint, tall: i == 3, longBody: i == 4))
+            .Kid(Label("Price", bus.Price, Anchor.Center, 360, -110, 380, 40, 26, Gold, bold: true))
+            .Kid(Label("Stats", bus.Stats, Anchor.Center, 360, -66, 380, 30, 19, Muted))
+            .Kid(Label("PageNumber", $"{n} / 7", Anchor.Bottom, 0, -20, 120, 28, 18, Muted));
+
+        var buyBind = i is >= 1 and <= 5 ? new[] { ShopCall($"showPurchase{i}") } : Array.Empty<Bind>();
+        var buy = Btn("BuyButton", "Buy", Anchor.Center, 360, 10, 300, 66, Accent, 28, buyBind);
+        if (i == 0) buy.Hidden();
+        page.Child(buy);
+        var select = Btn("SelectButton", "Select", Anchor.Center, 360, 10, 300, 66, Go, 28, ShopCall($"selectBus{n}"));
+        if (i != 0) select.Hidden();
+        page.Child(select);
+        page.Kid(Label("Owned", i is 0 or 6 ? "Always yours" : "Buy with money first; premium coins\nare used when the money is short.", Anchor.Center, 360, 80, 380, 50, 16, Muted));
+
+        if (n < 7) page.Child(Btn("NextButton", ">", Anchor.Right, -36, -10, 64, 120, Slate, 40, ShopCall($"next{n}")));
+        if (n > 1) page.Child(Btn("BackButton", "<", Anchor.Left, 36, -10, 64, 120, Slate, 40, ShopCall($"back{n - 1}")));
+        return page;
+    }
+
+    /// <summary>A side view of a bus from flat shapes: body, windows, doors, wheels, on a strip of road.</summary>
+    static Obj BusPicture(int[] paint, bool tall, bool longBody)
+    {
+        var pic = Img("Picture", Anchor.Center, -220, 0, 620, 340, R.Rgb(120, 170, 220), 0.06f);
+        pic.Kid(Img("Road", Anchor.Bottom, 0, -30, 620, 60, R.Rgb(56, 58, 64), 0.1f))
+           .Kid(Img("Kerb", Anchor.Bottom, 0, -62, 620, 6, R.Rgb(200, 200, 200), 0f));
+        float w = longBody ? 540 : 470, h = tall ? 210 : 150, y = tall ? 10 : 40;
+        var body = pic.Child(Img("Body", Anchor.Center, 0, y, w, h, paint, 0.18f));
+        int windows = longBody ? 7 : 5;
+        float step = (w - 110) / windows;
+        for (int k = 0; k < windows; k++)
+        {
+            body.Child(Img($"Window{k + 1}", Anchor.Left, 90 + step * k + step / 2, tall ? -55 : -25, step - 12, 46, R.Rgb(34, 48, 70), 0.15f));
+            if (tall) body.Child(Img($"UpperWindow{k + 1}", Anchor.Left, 90 + step * k + step / 2, 20, step - 12, 40, R.Rgb(34, 48, 70), 0.15f));
+        }
+        body.Kid(Img("Windshield", Anchor.Left, 38, tall ? -40 : -18, 56, tall ? 90 : 70, R.Rgb(40, 60, 86), 0.2f))
+            .Kid(Img("Door", Anchor.Left, 150, h / 2 - 52, 46, 88, R.Rgb(28, 36, 52), 0.1f))
+            .Kid(Img("Stripe", Anchor.Bottom, 0, -30, w, 10, R.Rgb(255, 255, 255, 220), 0f))
+            .Kid(Img("Headlight", Anchor.BottomLeft, 10, -24, 16, 12, R.Rgb(255, 248, 200), 0.4f));
+        float wheelY = y + h / 2 + 4;
+        foreach (var (name, x) in new[] { ("WheelFront", -w / 2 + 95), ("WheelRear", w / 2 - 95) })
+            pic.Child(Circle(name, Anchor.Center, x, wheelY, 70, R.Rgb(24, 24, 26), "", 10))
+               .Child(Circle("Hub", Anchor.Center, 0, 0, 30, R.Rgb(190, 190, 196), "", 10));
+        return pic;
+    }
+
+    static Obj PurchasePanel(int i)
+    {
+        var bus = Buses[i + 1];
+        var p = Ui.Panel($"PanelBuy{i + 1}", Anchor.Center, 0, 0, 640, 320, PanelColor).Hidden();
+        p.With("PanelSwitch", new { Target = R.Of($"ShopCanvas/PanelBuy{i + 1}") });
+        p.Kid(Label("Title", $"Buy the {bus.Name}?", Anchor.Top, 0, 46, 580, 44, 30, R.Rgb(255, 255, 255), bold: true))
+         .Kid(Label("Price", bus.Price, Anchor.Center, 0, -20, 580, 36, 26, Gold, bold: true))
+         .Kid(Label("Body", "Money is used first; premium coins only when the money is short.", Anchor.Center, 0, 24, 580, 28, 17, Muted))
+         .Kid(Btn("ConfirmButton", "Buy", Anchor.Bottom, -120, -50, 200, 58, Go, 26, ShopCall($"buyBus{i + 2}")))
+         .Kid(Btn("CancelButton", "Cancel", Anchor.Bottom, 120, -50, 200, 58, Slate, 24, new Bind($"ShopCanvas/PanelBuy{i + 1}", "PanelSwitch", "Hide")));
+        return p;
+    }
+
+    static Obj MapBoard()
+    {
+        var m = Ui.Fullscreen("Maps", R.Rgb(12, 18, 30, 252)).Hidden();
+        m.Kid(Label("Title", "Choose a map", Anchor.Top, 0, 46, 600, 50, 38, Gold, bold: true))
+         .Kid(Btn("CloseButton", "X", Anchor.TopRight, -44, 44, 52, 52, Danger, 26, ShopCall("closeMaps")))
+         .Kid(Btn("CityTab", "City", Anchor.Top, -330, 112, 200, 48, Blue, 22, ShopCall("backToCityMap")))
+         .Kid(Btn("ForestTab", "Forest", Anchor.Top, -110, 112, 200, 48, R.Rgb(60, 140, 80), 22, ShopCall("nextToForest")))
+         .Kid(Btn("WinterTab", "Winter", Anchor.Top, 110, 112, 200, 48, R.Rgb(90, 150, 200), 22, ShopCall("winterMapShow")))
+         .Kid(Btn("PremiumTab", "Premium", Anchor.Top, 330, 112, 200, 48, Violet, 22, ShopCall("premiumMapShow")));
+
+        m.Child(MapPage("CityMap", "City", "Eight bus routes, three job zones and the city garage.", R.Rgb(110, 120, 135), R.Rgb(200, 190, 160), false))
+            .Child(Btn("StartButton", "Drive in the city", Anchor.Bottom, 0, -50, 320, 64, Go, 26, ShopCall("startBelgrad")));
+        m.Child(MapPage("ForestMap", "Forest", "Winding roads through the woods to the villages.", R.Rgb(60, 120, 70), R.Rgb(40, 90, 50), true))
+            .Child(Btn("StartButton", "Drive in the forest", Anchor.Bottom, 0, -50, 320, 64, Go, 26, ShopCall("startPoland")));
+        var winter = m.Child(MapPage("WinterMap", "Winter", "Snowy streets and six new routes. Downloaded once, on first start.", R.Rgb(220, 230, 245), R.Rgb(150, 170, 200), true));
+        winter.Hidden();
+        winter.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, 0, -92, 320, 60, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))
+              .Kid(Img("ProgressBack", Anchor.Bottom, -40, -36, 520, 22, R.Rgb(40, 48, 66), 0.5f)
+                  .Kid(Img("Fill", Anchor.Left, 260, 0, 520, 22, R.Rgb(90, 180, 250), 0.5f, fill: 0f)))
+              .Kid(Label("Percent", "0%", Anchor.Bottom, 270, -36, 80, 26, 20, R.Rgb(255, 255, 255)));
+        var premium = m.Child(MapPage("PremiumMap", "Premium", "A premium map is on its way. Join our Discord to hear first.", R.Rgb(120, 80, 180), R.Rgb(230, 190, 60), false));
+        premium.Hidden();
+        premium.Kid(Btn("DiscordButton", "Join our Discord", Anchor.Bottom, 0, -50, 320, 64, R.Rgb(88, 101, 242), 24, ShopCall("openDiscord")));
+
+        // Download progress seen from every page of the board.
+        m.Child(Img("DownloadStrip", Anchor.Bottom, 0, -36, 700, 40, R.Rgb(0, 0, 0, 0), 0f, raycast: false))
+            .Kid(Label("Caption", "Map download", Anchor.Left, 80, 0, 160, 26, 17, Muted, TextAlign.Left))
+            .Kid(Img("Back", Anchor.Center, 40, 0, 400, 14, R.Rgb(40, 48, 66), 0.5f, raycast: false)
+                .Kid(Img("Fill", Anchor.Left, 200, 0, 400, 14, R.Rgb(90, 180, 250), 0.5f, fill: 0f, raycast: false)))
+            .Kid(Label("Percent", "0%", Anchor.Right, -50, 0, 80, 26, 17, R.Rgb(255, 255, 255)));
+        return m;
+    }
+
+    /// <summary>A map-board page: name, a flat landscape picture (ground, hills, road) and a line about the map.</summary>
+    static Obj MapPage(string name, string title, string about, int[] ground, int[] hills, bool trees)
+    {
+        var p = Ui.Panel(name, Anchor.Center, 0, 40, 980, 480, CardColor);
+        p.Kid(Label("Name", title, Anchor.Top, 0, 36, 600, 44, 32, R.Rgb(255, 255, 255), bold: true));
+        var pic = p.Child(Img("Picture", Anchor.Center, 0, -20, 820, 220, R.Rgb(130, 180, 230), 0.06f));
+        pic.Kid(Img("Hills", Anchor.Bottom, -120, -70, 560, 90, hills, 0.9f))
+           .Kid(Img("Ground", Anchor.Bottom, 0, -35, 820, 70, ground, 0.05f))
+           .Kid(Img("Road", Anchor.Bottom, 0, -30, 820, 18, R.Rgb(60, 62, 68), 0f));
+        if (trees)
+            for (int k = 0; k < 6; k++)
+                pic.Child(Img($"Tree{k + 1}", Anchor.Bottom, -330 + 130 * k, -86, 34, 70, R.Rgb(30, 90, 50), 0.9f));
+        else
+            for (int k = 0; k < 5; k++)
+                pic.Child(Img($"Block{k + 1}", Anchor.Bottom, -300 + 150 * k, -110 + 10 * (k % 2), 90, 90 + 30 * (k % 3), R.Rgb(150, 150, 165), 0.05f));
+        p.Kid(Label("About", about, Anchor.Center, 0, 112, 860, 30, 20, Muted));
+        return p;
+    }
+
+    // ---- shorthands ----
+
+    static Bind Call(string method) => new(Menu, "gameStart", method);
+    static Bind ShopCall(string method) => new(Shop, "ShopMenu", method);
+
+    static Obj Balances(string name)
+    {
+        var bar = Img(name, Anchor.TopRight, -190, 44, 340, 56, R.Rgb(10, 14, 26, 220), 0.5f);
+        bar.Kid(Circle("MoneyIcon", Anchor.Left, 34, 0, 36, Gold, "$", 22))
+           .Kid(Label("Money", "0", Anchor.Left, 112, 0, 110, 36, 24, R.Rgb(255, 255, 255), TextAlign.Left, bold: true))
+           .Kid(Circle("PremiumIcon", Anchor.Left, 196, 0, 36, Violet, "P", 22))
+           .Kid(Label("Premium", "0", Anchor.Left, 274, 0, 110, 36, 24, R.Rgb(255, 255, 255), TextAlign.Left, bold: true));
+        return bar;
+    }
+
+    static Obj CloseButton(string name, Bind onClick) => Btn(name, "X", Anchor.TopRight, -38, 38, 48, 48, Danger, 24, onClick);
+
+    static Obj Circle(string name, Anchor anchor, float x, float y, float d, int[] color, string letter, float fontSize)
+    {
+        var o = Img(name, anchor, x, y, d, d, color, 1f, raycast: false);
+        if (letter.Length > 0) o.Kid(Label("Letter", letter, Anchor.Stretch, 0, 0, d, d, fontSize, R.Rgb(30, 24, 10), bold: true));
+        return o;
+    }
+
+    static Obj Img(string name, Anchor anchor, float x, float y, float w, float h, int[] color, float corner, float fill = 1f, bool raycast = false) =>
+        new Obj(name).With("Image", new Dictionary<string, object?>
+        {
+            ["Anchor"] = anchor, ["Position"] = new Vector2(x, y), ["Size"] = new Vector2(w, h), ["Color"] = color,
+            ["CornerRadius"] = corner, ["FillAmount"] = fill, ["RaycastTarget"] = raycast,
+        });
+
+    static Obj Label(string name, string value, Anchor anchor, float x, float y, float w, float h, float size, int[] color,
+        TextAlign align = TextAlign.Center, bool bold = false) =>
+        new Obj(name).With("Text", new Dictionary<string, object?>
+        {
+            ["Value"] = value, ["Anchor"] = anchor, ["Position"] = new Vector2(x, y), ["Size"] = new Vector2(w, h),
+            ["FontSize"] = size, ["Color"] = color, ["Align"] = align, ["Bold"] = bold,
+        });
+
+    static Obj Btn(string name, string label, Anchor anchor, float x, float y, float w, float h, int[] color, float fontSize, params Bind[] onClick) =>
+        new Obj(name).With("Button", new Dictionary<string, object?>
+        {
+            ["Label"] = label, ["Anchor"] = anchor, ["Position"] = new Vector2(x, y), ["Size"] = new Vector2(w, h),
+            ["FontSize"] = fontSize, ["Normal"] = color, ["Hover"] = Shade(color, 28), ["Pressed"] = Shade(color, -28), ["OnClick"] = onClick,
+        });
+
+    static Obj Selector(string name, string label, string[] options, int index, float x, float y, Bind onChange) =>
+        new Obj(name).With("Selector", new Dictionary<string, object?>
+        {
+            ["Label"] = label, ["Options"] = options, ["Index"] = index, ["Anchor"] = Anchor.Center,
+            ["Position"] = new Vector2(x, y), ["Size"] = new Vector2(260, 52), ["OnValueChanged"] = new[] { onChange },
+        });
+
+    static int[] Shade(int[] c, int d) => new[] { Math.Clamp(c[0] + d, 0, 255), Math.Clamp(c[1] + d, 0, 255), Math.Clamp(c[2] + d, 0, 255), c.Length > 3 ? c[3] : 255 };
+}
