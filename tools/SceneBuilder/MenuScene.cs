@@ -10,8 +10,8 @@ namespace SceneBuilder;
 public static partial class Scenes
 {
     // Palette shared by the menu's panels and buttons.
-    static readonly int[] PanelColor = R.Rgb(18, 24, 40, 238);
-    static readonly int[] CardColor = R.Rgb(30, 38, 60, 245);
+    static readonly int[] PanelColor = R.Rgb(18, 24, 40);
+    static readonly int[] CardColor = R.Rgb(30, 38, 60);
     static readonly int[] Accent = R.Rgb(240, 150, 30);
     static readonly int[] Go = R.Rgb(46, 160, 84);
     static readonly int[] Blue = R.Rgb(45, 110, 200);
@@ -161,12 +161,11 @@ public static partial class Scenes
             var b = c.Child(Btn(column[i], labels[i], Anchor.Left, 180, -150 + 58 * i, 300, 48, i == 0 ? Accent : Slate, 22, actions[i]));
             if (i == 0) b.With("PanelSwitch", new { Target = R.Of("MenuCanvas/RouteBoard") });
         }
-        c.Kid(Label("ColumnHint", "Garage and free drive open the city at that spot.", Anchor.Left, 180, 254, 300, 24, 15, Muted));
 
         c.Kid(Label("StartHint", "Choose a route or a zone, then start.", Anchor.BottomRight, -210, -138, 360, 28, 18, Muted))
          .Kid(Btn("StartButton", "START", Anchor.BottomRight, -210, -76, 340, 88, Go, 40, Call("onClick")));
 
-        c.Kid(Label("FollowUs", "Follow us: +10 premium coins for each link", Anchor.BottomLeft, 290, -98, 560, 24, 16, Muted, TextAlign.Left));
+        c.Kid(Label("FollowUs", "Follow us: +10 premium coins for each link", Anchor.BottomLeft, 296, -100, 560, 24, 16, Muted, TextAlign.Left));
         SocialRow(c, Anchor.BottomLeft, 80, -56, withFeedback: true);
 
         c.Child(RouteBoard());
@@ -189,7 +188,7 @@ public static partial class Scenes
 
     static Obj RouteBoard()
     {
-        var board = Ui.Panel("RouteBoard", Anchor.Center, 0, 10, 1000, 580, PanelColor).Hidden();
+        var board = Box("RouteBoard", Anchor.Center, 0, 10, 1000, 580, PanelColor).Hidden();
         board.Kid(Label("Title", "Route board", Anchor.Top, 0, 38, 600, 44, 34, Gold, bold: true))
              .Kid(CloseButton("CloseButton", Call("close")))
              .Kid(Label("Hint", "Choose a route to see its stops,\nits length and what it pays.", Anchor.Center, 170, 0, 560, 90, 22, Muted));
@@ -202,11 +201,11 @@ public static partial class Scenes
         for (int i = 0; i < 8; i++)
         {
             var r = Routes[i];
-            var info = Ui.Panel($"Info{i + 1}", Anchor.Right, -330, 30, 620, 480, CardColor).Hidden();
+            var info = Box($"Info{i + 1}", Anchor.Right, -330, 30, 620, 480, CardColor).Hidden();
             string accept = i == 0 ? "acceptRouteOne" : $"acceptRoute{i + 1}";
             info.Kid(Label("Name", $"Route {i + 1}: {r.Name}", Anchor.Top, 0, 44, 580, 44, 30, R.Rgb(255, 255, 255), bold: true))
                 .Kid(Label("Zone", $"Job zone {r.Zone}", Anchor.Top, 0, 84, 580, 26, 19, Accent))
-                .Kid(Label("StopsTitle", "Stops", Anchor.TopLeft, 60, 134, 100, 26, 18, Muted, TextAlign.Left))
+                .Kid(Label("StopsTitle", "Stops", Anchor.TopLeft, 100, 134, 100, 26, 18, Muted, TextAlign.Left))
                 .Kid(Label("Stops", r.Stops.Replace(" → ", "\n→ "), Anchor.TopLeft, 300, 200, 500, 120, 21, R.Rgb(255, 255, 255), TextAlign.Left))
                 .Kid(Label("Length", $"Length: {r.Length}", Anchor.TopLeft, 300, 292, 500, 28, 21, R.Rgb(255, 255, 255), TextAlign.Left))
                 .Kid(Label("Pay", "Pay: 500 – 999 $ per passenger, up to 11 passengers", Anchor.TopLeft, 300, 326, 500, 28, 19, Gold, TextAlign.Left))
@@ -218,7 +217,7 @@ public static partial class Scenes
 
     static Obj ZoneChooser()
     {
-        var p = Ui.Panel("ZoneChooser", Anchor.Center, 0, 0, 720, 440, PanelColor).Hidden();
+        var p = Box("ZoneChooser", Anchor.Center, 0, 0, 720, 440, PanelColor).Hidden();
         p.Kid(Label("Title", "Choose a job zone", Anchor.Top, 0, 40, 600, 44, 32, Gold, bold: true))
          .Kid(CloseButton("CloseButton", Call("onClose")))
          .Kid(Btn("Zone1Button", "Zone 1  ·  Old Town  (routes 1–3)", Anchor.Center, 0, -80, 560, 64, R.Rgb(60, 130, 210), 22, Call("zone1")))
@@ -230,7 +229,7 @@ public static partial class Scenes
 
     static Obj SettingsPanel()
     {
-        var p = Ui.Panel("Settings", Anchor.Center, 0, 0, 720, 380, PanelColor).Hidden();
+        var p = Box("Settings", Anchor.Center, 0, 0, 720, 380, PanelColor).Hidden();
         p.Kid(Label("Title", "Settings", Anchor.Top, 0, 40, 600, 44, 32, Gold, bold: true))
          .Kid(CloseButton("CloseButton", Call("setingsClose")))
          .Kid(Selector("Quality", "Graphics quality", new[] { "Low", "Medium", "High" }, 2, 120, -40, Call("select")))
@@ -241,7 +240,7 @@ public static partial class Scenes
 
     static Obj PremiumPanel()
     {
-        var p = Ui.Panel("PremiumPanel", Anchor.Center, 0, 0, 720, 420, PanelColor).Hidden();
+        var p = Box("PremiumPanel", Anchor.Center, 0, 0, 720, 420, PanelColor).Hidden();
         p.Kid(Label("Title", "Premium coins", Anchor.Top, 0, 40, 600, 44, 32, Violet, bold: true))
          .Kid(CloseButton("CloseButton", Call("closeprem")))
          .Kid(Circle("Coin", Anchor.Top, 0, 110, 64, Violet, "P", 32))
@@ -253,7 +252,7 @@ public static partial class Scenes
 
     static Obj MapsPanel()
     {
-        var p = Ui.Panel("MapsPanel", Anchor.Center, 0, 0, 760, 440, PanelColor).Hidden();
+        var p = Box("MapsPanel", Anchor.Center, 0, 0, 760, 440, PanelColor).Hidden();
         p.With("PanelSwitch", new { Target = R.Of("MenuCanvas/MapsPanel") });
         p.Kid(Label("Title", "Maps", Anchor.Top, 0, 40, 600, 44, 32, Gold, bold: true))
          .Kid(CloseButton("CloseButton", new Bind("MenuCanvas/MapsPanel", "PanelSwitch", "Hide")))
@@ -269,7 +268,7 @@ public static partial class Scenes
 
     static Obj Welcome()
     {
-        var p = Ui.Panel("Welcome", Anchor.Center, 0, 0, 780, 480, R.Rgb(14, 20, 34, 250)).Hidden();
+        var p = Box("Welcome", Anchor.Center, 0, 0, 780, 480, R.Rgb(14, 20, 34, 250)).Hidden();
         p.Kid(Label("Title", "Welcome, driver!", Anchor.Top, 0, 44, 700, 48, 36, Gold, bold: true))
          .Kid(Label("HowToPlay",
              "Drive with the arrow keys or WASD, Space is the handbrake.\n" +
@@ -287,7 +286,7 @@ public static partial class Scenes
     static Obj ShopCanvas()
     {
         var c = Ui.Canvas("ShopCanvas", 10).Hidden();
-        c.Kid(Ui.Fullscreen("Background", R.Rgb(16, 22, 36, 252)))
+        c.Kid(Cover("Background", R.Rgb(16, 22, 36)))
          .Kid(Label("Title", "BUS SHOP", Anchor.TopLeft, 200, 46, 320, 56, 42, Gold, TextAlign.Left, bold: true))
          .Kid(Btn("DiscordButton", "Discord", Anchor.TopRight, -470, 44, 150, 46, R.Rgb(88, 101, 242), 20, ShopCall("openDiscord")));
         c.Child(Balances("BalanceBar"));
@@ -295,7 +294,7 @@ public static partial class Scenes
         for (int i = 0; i < 7; i++) c.Child(ShopPage(i));
         for (int i = 0; i < 5; i++) c.Child(PurchasePanel(i));
 
-        var need = Ui.Panel("MoneyNeed", Anchor.Center, 0, 0, 600, 300, PanelColor).Hidden();
+        var need = Box("MoneyNeed", Anchor.Center, 0, 0, 600, 300, PanelColor).Hidden();
         need.Kid(Label("Title", "Not enough money", Anchor.Top, 0, 46, 540, 44, 32, Danger, bold: true))
             .Kid(Label("Body", "Drive routes to earn more, or collect premium coins\nfrom the menu's social links.", Anchor.Center, 0, -10, 540, 70, 20, R.Rgb(255, 255, 255)))
             .Kid(Btn("CloseButton", "OK", Anchor.Bottom, 0, -46, 200, 56, Blue, 24, ShopCall("closemoneyNeed")));
@@ -308,22 +307,22 @@ public static partial class Scenes
     {
         var bus = Buses[i];
         int n = i + 1;
-        var page = Ui.Panel($"Page{n}", Anchor.Center, 0, 40, 1160, 580, R.Rgb(0, 0, 0, 0), raycast: false);
+        var page = Box($"Page{n}", Anchor.Center, 0, 40, 1160, 580, R.Rgb(0, 0, 0, 0), raycast: false);
         if (i > 0) page.Hidden();
         page.Kid(Label("Name", $"Bus {n} · {bus.Name}", Anchor.Top, 0, 30, 800, 48, 36, R.Rgb(255, 255, 255), bold: true))
             .Kid(BusPicture(bus.Paint, tall: i == 3, longBody: i == 4))
-            .Kid(Label("Price", bus.Price, Anchor.Center, 360, -110, 380, 40, 26, Gold, bold: true))
-            .Kid(Label("Stats", bus.Stats, Anchor.Center, 360, -66, 380, 30, 19, Muted))
+            .Kid(Label("Price", bus.Price, Anchor.Center, 290, -110, 380, 40, 26, Gold, bold: true))
+            .Kid(Label("Stats", bus.Stats, Anchor.Center, 290, -66, 380, 30, 19, Muted))
             .Kid(Label("PageNumber", $"{n} / 7", Anchor.Bottom, 0, -20, 120, 28, 18, Muted));
 
         var buyBind = i is >= 1 and <= 5 ? new[] { ShopCall($"showPurchase{i}") } : Array.Empty<Bind>();
-        var buy = Btn("BuyButton", "Buy", Anchor.Center, 360, 10, 300, 66, Accent, 28, buyBind);
+        var buy = Btn("BuyButton", "Buy", Anchor.Center, 290, 10, 300, 66, Accent, 28, buyBind);
         if (i == 0) buy.Hidden();
         page.Child(buy);
-        var select = Btn("SelectButton", "Select", Anchor.Center, 360, 10, 300, 66, Go, 28, ShopCall($"selectBus{n}"));
+        var select = Btn("SelectButton", "Select", Anchor.Center, 290, 10, 300, 66, Go, 28, ShopCall($"selectBus{n}"));
         if (i != 0) select.Hidden();
         page.Child(select);
-        page.Kid(Label("Owned", i is 0 or 6 ? "Always yours" : "Buy with money first; premium coins\nare used when the money is short.", Anchor.Center, 360, 80, 380, 50, 16, Muted));
+        page.Kid(Label("Owned", i is 0 or 6 ? "Always yours" : "Buy with money first; premium coins\nare used when the money is short.", Anchor.Center, 290, 80, 380, 50, 16, Muted));
 
         if (n < 7) page.Child(Btn("NextButton", ">", Anchor.Right, -36, -10, 64, 120, Slate, 40, ShopCall($"next{n}")));
         if (n > 1) page.Child(Btn("BackButton", "<", Anchor.Left, 36, -10, 64, 120, Slate, 40, ShopCall($"back{n - 1}")));
@@ -333,20 +332,20 @@ public static partial class Scenes
     /// <summary>A side view of a bus from flat shapes: body, windows, doors, wheels, on a strip of road.</summary>
     static Obj BusPicture(int[] paint, bool tall, bool longBody)
     {
-        var pic = Img("Picture", Anchor.Center, -220, 0, 620, 340, R.Rgb(120, 170, 220), 0.06f);
+        var pic = Img("Picture", Anchor.Center, -250, 0, 620, 340, R.Rgb(120, 170, 220), 0.06f);
         pic.Kid(Img("Road", Anchor.Bottom, 0, -30, 620, 60, R.Rgb(56, 58, 64), 0.1f))
            .Kid(Img("Kerb", Anchor.Bottom, 0, -62, 620, 6, R.Rgb(200, 200, 200), 0f));
         float w = longBody ? 540 : 470, h = tall ? 210 : 150, y = tall ? 10 : 40;
         var body = pic.Child(Img("Body", Anchor.Center, 0, y, w, h, paint, 0.18f));
         int windows = longBody ? 7 : 5;
-        float step = (w - 110) / windows;
+        float step = (w - 150) / windows;
         for (int k = 0; k < windows; k++)
         {
-            body.Child(Img($"Window{k + 1}", Anchor.Left, 90 + step * k + step / 2, tall ? -55 : -25, step - 12, 46, R.Rgb(34, 48, 70), 0.15f));
-            if (tall) body.Child(Img($"UpperWindow{k + 1}", Anchor.Left, 90 + step * k + step / 2, 20, step - 12, 40, R.Rgb(34, 48, 70), 0.15f));
+            body.Child(Img($"Window{k + 1}", Anchor.Left, 130 + step * k + step / 2, tall ? -55 : -25, step - 12, 46, R.Rgb(34, 48, 70), 0.15f));
+            if (tall) body.Child(Img($"UpperWindow{k + 1}", Anchor.Left, 130 + step * k + step / 2, 20, step - 12, 40, R.Rgb(34, 48, 70), 0.15f));
         }
         body.Kid(Img("Windshield", Anchor.Left, 38, tall ? -40 : -18, 56, tall ? 90 : 70, R.Rgb(40, 60, 86), 0.2f))
-            .Kid(Img("Door", Anchor.Left, 150, h / 2 - 52, 46, 88, R.Rgb(28, 36, 52), 0.1f))
+            .Kid(Img("Door", Anchor.Left, 98, h / 2 - 52, 46, 88, R.Rgb(28, 36, 52), 0.1f))
             .Kid(Img("Stripe", Anchor.Bottom, 0, -30, w, 10, R.Rgb(255, 255, 255, 220), 0f))
             .Kid(Img("Headlight", Anchor.BottomLeft, 10, -24, 16, 12, R.Rgb(255, 248, 200), 0.4f));
         float wheelY = y + h / 2 + 4;
@@ -359,7 +358,7 @@ public static partial class Scenes
     static Obj PurchasePanel(int i)
     {
         var bus = Buses[i + 1];
-        var p = Ui.Panel($"PanelBuy{i + 1}", Anchor.Center, 0, 0, 640, 320, PanelColor).Hidden();
+        var p = Box($"PanelBuy{i + 1}", Anchor.Center, 0, 0, 640, 320, PanelColor).Hidden();
         p.With("PanelSwitch", new { Target = R.Of($"ShopCanvas/PanelBuy{i + 1}") });
         p.Kid(Label("Title", $"Buy the {bus.Name}?", Anchor.Top, 0, 46, 580, 44, 30, R.Rgb(255, 255, 255), bold: true))
          .Kid(Label("Price", bus.Price, Anchor.Center, 0, -20, 580, 36, 26, Gold, bold: true))
@@ -371,7 +370,7 @@ public static partial class Scenes
 
     static Obj MapBoard()
     {
-        var m = Ui.Fullscreen("Maps", R.Rgb(12, 18, 30, 252)).Hidden();
+        var m = Cover("Maps", R.Rgb(12, 18, 30)).Hidden();
         m.Kid(Label("Title", "Choose a map", Anchor.Top, 0, 46, 600, 50, 38, Gold, bold: true))
          .Kid(Btn("CloseButton", "X", Anchor.TopRight, -44, 44, 52, 52, Danger, 26, ShopCall("closeMaps")))
          .Kid(Btn("CityTab", "City", Anchor.Top, -330, 112, 200, 48, Blue, 22, ShopCall("backToCityMap")))
@@ -381,11 +380,12 @@ public static partial class Scenes
 
         m.Child(MapPage("CityMap", "City", "Eight bus routes, three job zones and the city garage.", R.Rgb(110, 120, 135), R.Rgb(200, 190, 160), false))
             .Child(Btn("StartButton", "Drive in the city", Anchor.Bottom, 0, -50, 320, 64, Go, 26, ShopCall("startBelgrad")));
-        m.Child(MapPage("ForestMap", "Forest", "Winding roads through the woods to the villages.", R.Rgb(60, 120, 70), R.Rgb(40, 90, 50), true))
-            .Child(Btn("StartButton", "Drive in the forest", Anchor.Bottom, 0, -50, 320, 64, Go, 26, ShopCall("startPoland")));
+        var forest = m.Child(MapPage("ForestMap", "Forest", "Winding roads through the woods to the villages.", R.Rgb(60, 120, 70), R.Rgb(40, 90, 50), true));
+        forest.Hidden();
+        forest.Child(Btn("StartButton", "Drive in the forest", Anchor.Bottom, 0, -50, 320, 64, Go, 26, ShopCall("startPoland")));
         var winter = m.Child(MapPage("WinterMap", "Winter", "Snowy streets and six new routes. Downloaded once, on first start.", R.Rgb(220, 230, 245), R.Rgb(150, 170, 200), true));
         winter.Hidden();
-        winter.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, 0, -92, 320, 60, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))
+        winter.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, 0, -98, 320, 56, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))
               .Kid(Img("ProgressBack", Anchor.Bottom, -40, -36, 520, 22, R.Rgb(40, 48, 66), 0.5f)
                   .Kid(Img("Fill", Anchor.Left, 260, 0, 520, 22, R.Rgb(90, 180, 250), 0.5f, fill: 0f)))
               .Kid(Label("Percent", "0%", Anchor.Bottom, 270, -36, 80, 26, 20, R.Rgb(255, 255, 255)));
@@ -405,9 +405,9 @@ public static partial class Scenes
     /// <summary>A map-board page: name, a flat landscape picture (ground, hills, road) and a line about the map.</summary>
     static Obj MapPage(string name, string title, string about, int[] ground, int[] hills, bool trees)
     {
-        var p = Ui.Panel(name, Anchor.Center, 0, 40, 980, 480, CardColor);
+        var p = Box(name, Anchor.Center, 0, 40, 980, 480, CardColor);
         p.Kid(Label("Name", title, Anchor.Top, 0, 36, 600, 44, 32, R.Rgb(255, 255, 255), bold: true));
-        var pic = p.Child(Img("Picture", Anchor.Center, 0, -20, 820, 220, R.Rgb(130, 180, 230), 0.06f));
+        var pic = p.Child(Img("Picture", Anchor.Center, 0, -40, 820, 200, R.Rgb(130, 180, 230), 0.06f));
         pic.Kid(Img("Hills", Anchor.Bottom, -120, -70, 560, 90, hills, 0.9f))
            .Kid(Img("Ground", Anchor.Bottom, 0, -35, 820, 70, ground, 0.05f))
            .Kid(Img("Road", Anchor.Bottom, 0, -30, 820, 18, R.Rgb(60, 62, 68), 0f));
@@ -417,7 +417,7 @@ public static partial class Scenes
         else
             for (int k = 0; k < 5; k++)
                 pic.Child(Img($"Block{k + 1}", Anchor.Bottom, -300 + 150 * k, -110 + 10 * (k % 2), 90, 90 + 30 * (k % 3), R.Rgb(150, 150, 165), 0.05f));
-        p.Kid(Label("About", about, Anchor.Center, 0, 112, 860, 30, 20, Muted));
+        p.Kid(Label("About", about, Anchor.Center, 0, 86, 860, 30, 20, Muted));
         return p;
     }
 
@@ -431,10 +431,16 @@ public static partial class Scenes
         var bar = Img(name, Anchor.TopRight, -190, 44, 340, 56, R.Rgb(10, 14, 26, 220), 0.5f);
         bar.Kid(Circle("MoneyIcon", Anchor.Left, 34, 0, 36, Gold, "$", 22))
            .Kid(Label("Money", "0", Anchor.Left, 112, 0, 110, 36, 24, R.Rgb(255, 255, 255), TextAlign.Left, bold: true))
-           .Kid(Circle("PremiumIcon", Anchor.Left, 196, 0, 36, Violet, "P", 22))
-           .Kid(Label("Premium", "0", Anchor.Left, 274, 0, 110, 36, 24, R.Rgb(255, 255, 255), TextAlign.Left, bold: true));
+           .Kid(Circle("PremiumIcon", Anchor.Left, 186, 0, 36, Violet, "P", 22))
+           .Kid(Label("Premium", "0", Anchor.Left, 264, 0, 110, 36, 24, R.Rgb(255, 255, 255), TextAlign.Left, bold: true));
         return bar;
     }
+
+    static Obj Box(string name, Anchor anchor, float x, float y, float w, float h, int[] color, bool raycast = true) =>
+        Img(name, anchor, x, y, w, h, color, 0.06f, raycast: raycast);
+
+    static Obj Cover(string name, int[] color) =>
+        new Obj(name).With("Image", new Dictionary<string, object?> { ["Anchor"] = Anchor.Stretch, ["Color"] = color, ["CornerRadius"] = 0f });
 
     static Obj CloseButton(string name, Bind onClick) => Btn(name, "X", Anchor.TopRight, -38, 38, 48, 48, Danger, 24, onClick);
 
