@@ -22,6 +22,8 @@ public class trigger : GameComponent
     public GameObject[] destroy = Array.Empty<GameObject>();
     public int abc;
 
+    private double slowDownUntil;
+
     protected override void Start()
     {
         slowDown = Notice("slowDown");
@@ -129,7 +131,10 @@ public class trigger : GameComponent
             else
             {
                 Show(slowDown, true);
-                Invoke("slowDown0", 1f);
+                // One pending hide that follows the last such frame: a hide per frame would, a second in, take the
+                // notice down in the very frame that shows it, so it would never be seen while the bus keeps moving.
+                slowDownUntil = World.Time.TimeSinceStart + 1.0;
+                if (!IsInvoking("slowDownExpire")) Invoke("slowDownExpire", 1f);
             }
         }
 
@@ -178,6 +183,13 @@ public class trigger : GameComponent
     public void finishh() => Show(finish, true);
 
     public void slowDown0() => Show(slowDown, false);
+
+    private void slowDownExpire()
+    {
+        double left = slowDownUntil - World.Time.TimeSinceStart;
+        if (left > 1e-6) Invoke("slowDownExpire", (float)left);
+        else slowDown0();
+    }
 
     private void activeFalse()
     {
