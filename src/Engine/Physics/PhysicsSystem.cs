@@ -1,0 +1,353 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Keeps a scene's colliders and rigidbodies in a Jitter2 world and steps it after the fixed updates.
+/// Each step: bodies follow what code did to the objects (new, hidden, destroyed, moved, resized), the
+/// world steps, moving objects take the simulated poses, then trigger overlaps are reported.
+/// Colliders are found by a scan of the active objects, so hiding or destroying needs no bookkeeping elsewhere.
+/// </summary>
+public sealed class PhysicsSystem : IFixedStepHook, IDisposable
+{
+    private readonly World _world;
+    private readonly Dictionary<BoxCollider, StaticEntry> _statics = new();
+    private readonly Dictionary<Rigidbody, BodyEntry> _bodies = new();
+    private readonly Dictionary<JBody, Collider> _colliderOfBody = new();
+    private HashSet<(Collider A, Collider B)> _overlaps = new();
+    private HashSet<(Collider A, Collider B)> _next = new();
+    private List<(Collider A, Collider B)> _ordered = new();
+    private List<(Collider A, Collider B)> _previousOrdered = new();
+
+    // Per-step scan of the active scene, reused between steps.
+    private readonly List<BoxCollider> _colliders = new();
+    private readonly List<Rigidbody?> _bodyOf = new();
+    private readonly List<Obb> _boxes = new();
+    private readonly List<Rigidbody> _rigidbodies = new();
+    private readonly Dictionary<Rigidbody, List<int>> _collidersOf = new();
+    private readonly List<int> _moving = new();
+    private readonly List<int> _all = new();
+    private readonly HashSet<BoxCollider> _liveStatics = new();
+    private readonly HashSet<Rigidbody> _liveBodies = new();
+
+    public PhysicsSystem(World world)
+    {
+        _world = world;
+        Space = new PhysicsSpace();
+    }
+
+    public PhysicsSpace Space { get; }
+
+    /// <summary>The scene's physics system, created and registered on first use.</summary>
+    public static PhysicsSystem Of(World world)
+    {
+        var existing = world.Services.TryGet<PhysicsSystem>();
+        if (existing != null) return existing;
+        var created = new PhysicsSystem(world);
+        world.Services.Set(created);
+        world.AddFixedStepHook(created);
+        return created;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, out Collider? collider)
+    {
+        collider = null;
+        if (!Space.Raycast(origin, direction, maxDistance, out hit)) return false;
+        _colliderOfBody.TryGetValue(hit.Body, out collider);
+        return true;
+    }
+
+    public void FixedStep(float dt)
+    {
+        Scan();
+        SyncStatics();
+        SyncBodies(dt);
+        Space.Step(dt);
+        foreach (var (rb, entry) in _bodies)
+        {
+            var body = rb.Body;
+            if (body == null || body.MotionType == MotionType.Static) continue;
+            rb.GameObject.Position = body.Position.ToNumerics();
+            rb.GameObject.Rotation = body.Orientation.ToNumerics();
+            // Remember what the transform made of it, so a parent's scale or rounding is not taken for a move.
+            entry.Position = rb.GameObject.Position;
+            entry.Rotation = rb.GameObject.Rotation;
+        }
+        // Moving colliders have new poses now.
+        foreach (int i in _moving) _boxes[i] = _colliders[i].WorldBox;
+        ReportTriggers();
+    }
+
+    private void Scan()
+    {
+        _colliders.Clear();
+        _bodyOf.Clear();
+        _boxes.Clear();
+        _rigidbodies.Clear();
+        _moving.Clear();
+        _all.Clear();
+        foreach (var list in _collidersOf.Values) list.Clear();
+        foreach (var o in _world.ActiveObjects())
+        {
+            foreach (var c in o.Components)
+            {
+                if (!c.Enabled) continue;
+                if (c is Rigidbody rb) _rigidbodies.Add(rb);
+                else if (c is BoxCollider bc)
+                {
+                    int i = _colliders.Count;
+                    var owner = bc.AttachedRigidbody;
+                    _colliders.Add(bc);
+                    _bodyOf.Add(owner);
+                    _boxes.Add(bc.WorldBox);
+                    _all.Add(i);
+                    if (owner == null) continue;
+                    _moving.Add(i);
+                    if (!_collidersOf.TryGetValue(owner, out var mine)) _collidersOf[owner] = mine = new List<int>();
+                    mine.Add(i);
+                }
+            }
+        }
+        // Forget the lists of rigidbodies that went away.
+        foreach (var key in _collidersOf.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _collidersOf.Remove(key);
+    }
+
+    private void SyncStatics()
+    {
+        var live = _liveStatics;
+        live.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.IsTrigger || _bodyOf[i] != null) continue;
+            live.Add(c);
+            var box = _boxes[i];
+            if (_statics.TryGetValue(c, out var entry))
+            {
+                if (entry.Box == box) continue;
+                if (entry.Box.HalfExtents == box.HalfExtents)
+                {
+                    entry.Body.Position = box.Center.ToJ();
+                    entry.Body.Orientation = box.Rotation.ToJ();
+                    entry.Box = box;
+                    continue;
+                }
+                RemoveBody(entry.Body);
+            }
+            var body = Space.AddStaticBox(box.Center, Vector3.Max(box.HalfExtents * 2, new Vector3(1e-3f)), box.Rotation);
+            _statics[c] = new StaticEntry(body, box);
+            _colliderOfBody[body] = c;
+        }
+        if (live.Count == _statics.Count) return;
+        foreach (var gone in _statics.Keys.Where(k => !live.Contains(k)).ToList())
+        {
+            RemoveBody(_statics[gone].Body);
+            _statics.Remove(gone);
+        }
+    }
+
+    private void SyncBodies(float dt)
+    {
+        var live = _liveBodies;
+        live.Clear();
+        live.UnionWith(_rigidbodies);
+        foreach (var gone in live.Count == _bodies.Count ? [] : _bodies.Keys.Where(k => !live.Contains(k)).ToList())
+        {
+            if (!gone.HasExternalBody && gone.Body != null) RemoveBody(gone.Body);
+            if (!gone.HasExternalBody) gone.Body = null;
+            _bodies.Remove(gone);
+        }
+
+        foreach (var rb in _rigidbodies)
+        {
+            _collidersOf.TryGetValue(rb, out var mine);
+            var parts = rb.HasExternalBody ? null : ShapeKey(rb, mine);
+            if (!_bodies.TryGetValue(rb, out var entry))
+            {
+                entry = new BodyEntry();
+                _bodies[rb] = entry;
+                entry.Position = rb.GameObject.Position;
+                entry.Rotation = rb.GameObject.Rotation;
+            }
+            if (!rb.HasExternalBody && (rb.Body == null || !SameParts(entry.Parts, parts!)))
+                Rebuild(rb, entry, parts!);
+            var body = rb.Body;
+            if (body == null) continue;
+            if (rb.HasExternalBody && !_colliderOfBody.ContainsKey(body))
+            {
+                var own = FirstSolid(mine);
+                if (own != null) _colliderOfBody[body] = own;
+            }
+
+            if (!rb.HasExternalBody)
+            {
+                var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                if (body.MotionType != motion) body.MotionType = motion;
+                body.AffectedByGravity = rb.UseGravity;
+            }
+
+            // Code that moved the object since the last step wins over the simulation.
+            var go = rb.GameObject;
+            rb.TakePending(out var force, out var velocity, out var position, out var rotation);
+            if (go.Position != entry.Position || go.Rotation != entry.Rotation)
+            {
+                body.Position = go.Position.ToJ();
+                body.Orientation = go.Rotation.ToJ();
+            }
+            if (position is { } p) body.Position = p.ToJ();
+            if (rotation is { } q) body.Orientation = Quaternion.Normalize(q).ToJ();
+            if (body.MotionType == MotionType.Static) continue;
+            if (velocity is { } v) body.Velocity = v.ToJ();
+            if (force != Vector3.Zero && body.MotionType == MotionType.Dynamic)
+            {
+                var impulse = (force * dt).ToJ();
+                body.ApplyImpulse(in impulse);
+            }
+        }
+    }
+
+    // The boxes of a rigidbody in its own frame; a change of this list rebuilds the body.
+    private List<BoxPart> ShapeKey(Rigidbody rb, List<int>? mine)
+    {
+        var parts = new List<BoxPart>();
+        if (mine == null) return parts;
+        foreach (int i in mine)
+        {
+            var c = _colliders[i];
+            if (c.IsTrigger) continue;
+            // Chain of local matrices up to the body's object: exact for the body's own colliders.
+            var rel = Matrix4x4.Identity;
+            for (var o = c.GameObject; o != null && o != rb.GameObject; o = o.Parent) rel *= o.LocalMatrix;
+            Matrix4x4.Decompose(rel, out var scale, out var rot, out _);
+            var center = Vector3.Transform(c.Center, rel);
+            parts.Add(new BoxPart(center, Vector3.Max(Vector3.Abs(c.Size * scale), new Vector3(1e-3f)), rot));
+        }
+        return parts;
+    }
+
+    private static bool SameParts(List<BoxPart> a, List<BoxPart> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (Vector3.DistanceSquared(a[i].Center, b[i].Center) > 1e-8f) return false;
+            if (Vector3.DistanceSquared(a[i].Size, b[i].Size) > 1e-8f) return false;
+            if (MathF.Abs(Quaternion.Dot(a[i].Rotation, b[i].Rotation)) < 0.99999f) return false;
+        }
+        return true;
+    }
+
+    private void Rebuild(Rigidbody rb, BodyEntry entry, List<BoxPart> parts)
+    {
+        var old = rb.Body;
+        // A body whose boxes changed keeps moving as it did.
+        var velocity = old?.Velocity ?? rb.Velocity.ToJ();
+        var spin = old?.AngularVelocity ?? Jitter2.LinearMath.JVector.Zero;
+        if (old != null) RemoveBody(old);
+        rb.Body = null;
+        entry.Parts = parts;
+        if (parts.Count == 0) return;
+        var go = rb.GameObject;
+        var body = Space.AddDynamicCompound(go.Position, go.Rotation, parts, rb.Mass);
+        if (rb.IsKinematic) body.MotionType = MotionType.Kinematic;
+        body.Velocity = velocity;
+        body.AngularVelocity = spin;
+        rb.Body = body;
+        entry.Position = go.Position;
+        entry.Rotation = go.Rotation;
+        _collidersOf.TryGetValue(rb, out var mine);
+        var first = FirstSolid(mine);
+        if (first != null) _colliderOfBody[body] = first;
+    }
+
+    private Collider? FirstSolid(List<int>? mine)
+    {
+        if (mine == null) return null;
+        foreach (int i in mine)
+            if (!_colliders[i].IsTrigger) return _colliders[i];
+        return null;
+    }
+
+    private void RemoveBody(JBody body)
+    {
+        _colliderOfBody.Remove(body);
+        Space.Remove(body);
+    }
+
+    // A trigger meets another collider when at least one of the two moves with a rigidbody.
+    private void ReportTriggers()
+    {
+        _next.Clear();
+        _ordered.Clear();
+        var colliders = _colliders;
+        var boxes = _boxes;
+        var bodies = _bodyOf;
+        var moving = _moving;
+        var all = _all;
+        int n = colliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = colliders[i];
+            if (!t.IsTrigger) continue;
+            // A still trigger can only meet moving colliders; a moving one meets everything.
+            foreach (int j in bodies[i] == null ? moving : all)
+            {
+                if (i == j) continue;
+                var o = colliders[j];
+                if (bodies[i] != null && bodies[i] == bodies[j]) continue;
+                if (!RoughlyNear(boxes[i], boxes[j]) || !boxes[i].Overlaps(boxes[j])) continue;
+                var pair = (t, (Collider)o);
+                // Two triggers meet once, whichever was scanned first.
+                if (o.IsTrigger && _next.Contains((o, t))) continue;
+                if (_next.Add(pair)) _ordered.Add(pair);
+            }
+        }
+
+        foreach (var old in _previousOrdered)
+        {
+            if (_next.Contains(old) || _next.Contains((old.B, old.A))) continue;
+            Send(old.A, old.B, TriggerPhase.Exit);
+            Send(old.B, old.A, TriggerPhase.Exit);
+        }
+        foreach (var pair in _ordered)
+        {
+            bool was = _overlaps.Contains(pair) || _overlaps.Contains((pair.B, pair.A));
+            var phase = was ? TriggerPhase.Stay : TriggerPhase.Enter;
+            Send(pair.A, pair.B, phase);
+            Send(pair.B, pair.A, phase);
+        }
+        (_overlaps, _next) = (_next, _overlaps);
+        (_previousOrdered, _ordered) = (_ordered, _previousOrdered);
+    }
+
+    // A destroyed side has already run OnDestroy; only the surviving side hears the exit.
+    private static void Send(Collider receiver, Collider other, TriggerPhase phase)
+    {
+        if (receiver.GameObject.IsDestroyed) return;
+        TriggerMessages.Send(receiver, other, phase);
+    }
+
+    public void Dispose() => Space.Dispose();
+
+    private static bool RoughlyNear(in Obb a, in Obb b)
+    {
+        float r = a.HalfExtents.Length() + b.HalfExtents.Length();
+        return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
+    }
+
+    private sealed class StaticEntry(JBody body, Obb box)
+    {
+        public JBody Body { get; } = body;
+        public Obb Box { get; set; } = box;
+    }
+
+    private sealed class BodyEntry
+    {
+        public List<BoxPart> Parts = new();
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+}

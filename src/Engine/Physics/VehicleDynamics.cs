@@ -1,0 +1,339 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A wheeled vehicle on one Jitter2 body: ray-cast suspension on four wheels, engine with a torque curve,
+/// automatic gearbox, reverse by holding the brake while standing, service brake, handbrake, speed-sensitive
+/// steering and a fuel tank. The chassis is an ordinary dynamic box, so it collides with the world.
+/// Wheel forces are applied as impulses before each physics step, wheel by wheel on the current velocity,
+/// which keeps the tyres stable at standstill and at the fixed 50 Hz step.
+/// </summary>
+public sealed class VehicleDynamics : IDisposable
+{
+    private const float MsToKmh = 3.6f;
+    private readonly PhysicsSpace _space;
+    private readonly Action<float> _controller;
+    private readonly Wheel[] _wheels;
+    private readonly Vector3 _inverseInertiaLocal;
+    private float _throttle, _brake, _steer, _fuel;
+    private float _reverseTimer, _shiftTimer;
+    private bool _disposed;
+
+    public VehicleDynamics(PhysicsSpace space, Vector3 position, Quaternion rotation, VehicleSettings? settings = null)
+    {
+        _space = space;
+        Settings = settings ?? new VehicleSettings();
+        var s = Settings;
+        Body = space.World.CreateRigidBody();
+        Body.AddShape(PhysicsSpace.CreateShape(new BoxPart(s.ChassisCenter, s.ChassisSize)), MassInertiaUpdateMode.Preserve);
+        // Inertia of a solid box of the chassis size about the origin's axes; the low origin keeps the bus upright.
+        var d = s.ChassisSize;
+        var inertia = new Vector3(
+            s.Mass / 12f * (d.Y * d.Y + d.Z * d.Z),
+            s.Mass / 12f * (d.X * d.X + d.Z * d.Z),
+            s.Mass / 12f * (d.X * d.X + d.Y * d.Y));
+        _inverseInertiaLocal = new Vector3(1f / inertia.X, 1f / inertia.Y, 1f / inertia.Z);
+        Body.SetMassInertia(JSymmetricMatrix.CreateScale(inertia.X, inertia.Y, inertia.Z), s.Mass, false);
+        Body.Position = position.ToJ();
+        Body.Orientation = Quaternion.Normalize(rotation).ToJ();
+        Body.Friction = 0.1f; // scraping along a wall should not grip
+        Body.Damping = (0.0f, 0.01f);
+
+        // Mounts sit so that the static load compresses each spring and the origin rests on the ground.
+        float sag = s.Mass * 9.81f / (4 * s.SpringStiffness);
+        float mountY = s.SuspensionRestLength + s.WheelRadius - sag;
+        _wheels =
+        [
+            new Wheel(new Vector3(-s.TrackHalfWidth, mountY, s.FrontAxleZ), front: true),
+            new Wheel(new Vector3(s.TrackHalfWidth, mountY, s.FrontAxleZ), front: true),
+            new Wheel(new Vector3(-s.TrackHalfWidth, mountY, s.RearAxleZ), front: false),
+            new Wheel(new Vector3(s.TrackHalfWidth, mountY, s.RearAxleZ), front: false),
+        ];
+        _fuel = s.TankCapacity;
+        Gear = 1;
+        _controller = Update;
+        space.AddController(_controller);
+    }
+
+    public VehicleSettings Settings { get; }
+
+    /// <summary>The chassis body (for collision look-ups and tags).</summary>
+    public RigidBody Body { get; }
+
+    public float Throttle { get => _throttle; set => _throttle = Clamp01(value); }
+    public float Brake { get => _brake; set => _brake = Clamp01(value); }
+    /// <summary>-1 full left .. 1 full right.</summary>
+    public float Steer { get => _steer; set => _steer = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f; }
+    public bool Handbrake { get; set; }
+
+    /// <summary>-1 reverse, 1..n forward gears.</summary>
+    public int Gear { get; private set; }
+    public float Rpm { get; private set; }
+    /// <summary>Current front-wheel angle in degrees, positive to the right.</summary>
+    public float SteerAngle { get; private set; }
+    public bool EngineRunning => _fuel > 0f;
+
+    public float TankCapacity => Settings.TankCapacity;
+
+    /// <summary>Litres in the tank, kept within 0..TankCapacity.</summary>
+    public float Fuel
+    {
+        get => _fuel;
+        set { if (float.IsFinite(value)) _fuel = Math.Clamp(value, 0f, Settings.TankCapacity); }
+    }
+
+    public Vector3 Position => Body.Position.ToNumerics();
+    public Quaternion Rotation => Body.Orientation.ToNumerics();
+    public Vector3 Velocity => Body.Velocity.ToNumerics();
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>Speed over ground in km/h, never negative.</summary>
+    public float SpeedKmh
+    {
+        get { var v = Velocity; return MathF.Sqrt(v.X * v.X + v.Z * v.Z) * MsToKmh; }
+    }
+
+    /// <summary>Speed along the vehicle's forward axis in km/h; negative when rolling backwards.</summary>
+    public float ForwardSpeedKmh => Vector3.Dot(Velocity, Forward) * MsToKmh;
+
+    public int WheelCount => _wheels.Length;
+    public int GroundedWheels => _wheels.Count(w => w.Grounded);
+
+    /// <summary>Puts the vehicle at a pose at rest (spawning, respawning).</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Body.Position = position.ToJ();
+        Body.Orientation = Quaternion.Normalize(rotation).ToJ();
+        Body.Velocity = JVector.Zero;
+        Body.AngularVelocity = JVector.Zero;
+        foreach (var w in _wheels) w.Compression = 0;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _space.RemoveController(_controller);
+        _space.Remove(Body);
+    }
+
+    private void Update(float dt)
+    {
+        if (!(dt > 0)) return;
+        var s = Settings;
+        var rot = Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        float fwdSpeed = Vector3.Dot(Velocity, fwd);
+        float speedKmh = MathF.Abs(fwdSpeed) * MsToKmh;
+
+        UpdateSteering(dt, speedKmh);
+        UpdateDirection(dt, speedKmh);
+        float drive = Gear < 0 ? _brake : _throttle;
+        float pedalBrake = Gear < 0 ? _throttle : _brake;
+        UpdateGearAndRpm(dt, fwdSpeed, drive);
+
+        float driveForce = EngineRunning ? DriveForce(drive, speedKmh) : 0f;
+        if (EngineRunning)
+        {
+            float burn = s.IdleConsumption + s.FullLoadConsumption * drive * (Rpm / s.MaxRpm);
+            _fuel = MathF.Max(0f, _fuel - burn * dt);
+        }
+
+        // Suspension first: it gives each wheel's load, which bounds its tyre forces.
+        int grounded = 0, drivenGrounded = 0;
+        foreach (var w in _wheels)
+        {
+            SuspensionStep(w, dt, rot, up);
+            if (w.Grounded) { grounded++; if (!w.Front) drivenGrounded++; }
+        }
+        if (grounded == 0) return;
+
+        float wheelMass = s.Mass / _wheels.Length;
+        float steerRad = SteerAngle * MathF.PI / 180f;
+        var steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerRad);
+        foreach (var w in _wheels)
+        {
+            if (!w.Grounded) continue;
+            var local = w.Front ? steerRot : Quaternion.Identity;
+            var wheelFwd = Vector3.Transform(Vector3.UnitZ, rot * local);
+            var wheelRight = Vector3.Transform(Vector3.UnitX, rot * local);
+            // Keep the tyre directions in the contact plane.
+            wheelFwd = Vector3.Normalize(wheelFwd - w.Normal * Vector3.Dot(wheelFwd, w.Normal));
+            wheelRight = Vector3.Normalize(wheelRight - w.Normal * Vector3.Dot(wheelRight, w.Normal));
+
+            float grip = s.TireGrip * (Handbrake && !w.Front ? s.HandbrakeRearGrip : 1f);
+            float maxImpulse = grip * w.Load * dt;
+            var point = w.ContactPoint;
+
+            // Longitudinal: drive on the rear axle, then brakes and rolling resistance opposing the roll.
+            float longImpulse = 0f;
+            if (!w.Front && drivenGrounded > 0 && driveForce != 0f)
+                longImpulse = driveForce / drivenGrounded * dt * (Gear < 0 ? -1f : 1f);
+            float vLong = Vector3.Dot(VelocityAt(point), wheelFwd) + longImpulse / wheelMass;
+            float resist = (pedalBrake * s.MaxBrakeForce / grounded + s.RollingResistance * w.Load) * dt;
+            if (Handbrake && !w.Front) resist = MathF.Max(resist, maxImpulse);
+            float stop = MathF.Min(resist, MathF.Abs(vLong) * EffectiveMass(point, wheelFwd));
+            longImpulse -= MathF.Sign(vLong) * stop;
+            longImpulse = Math.Clamp(longImpulse, -maxImpulse, maxImpulse);
+
+            // Lateral: cancel the sideways slip at this wheel within what grip is left.
+            float vLat = Vector3.Dot(VelocityAt(point), wheelRight);
+            float latBudget = MathF.Sqrt(MathF.Max(0f, maxImpulse * maxImpulse - longImpulse * longImpulse));
+            float latImpulse = Math.Clamp(-vLat * EffectiveMass(point, wheelRight), -latBudget, latBudget);
+
+            var impulse = (wheelFwd * longImpulse + wheelRight * latImpulse).ToJ();
+            var at = point.ToJ();
+            Body.ApplyImpulse(in impulse, in at);
+        }
+
+        // Air drag at the centre.
+        var v = Velocity;
+        float speed = v.Length();
+        if (speed > 0.01f)
+        {
+            var drag = (-v * (s.AirDrag * speed * dt)).ToJ();
+            Body.ApplyImpulse(in drag);
+        }
+    }
+
+    private void UpdateSteering(float dt, float speedKmh)
+    {
+        var s = Settings;
+        float t = Math.Clamp(speedKmh / s.TopSpeedKmh, 0f, 1f);
+        float lockAngle = s.MaxSteerAngle + (s.MinSteerAngle - s.MaxSteerAngle) * t;
+        float target = _steer * lockAngle;
+        float stepMax = s.SteerRate * dt;
+        SteerAngle += Math.Clamp(target - SteerAngle, -stepMax, stepMax);
+    }
+
+    // Standing with only the brake held engages reverse; standing with only the throttle held, first gear.
+    private void UpdateDirection(float dt, float speedKmh)
+    {
+        var s = Settings;
+        bool standing = speedKmh < s.StandingSpeedKmh;
+        bool wantsReverse = Gear > 0 && _brake > 0.1f && _throttle < 0.05f;
+        bool wantsForward = Gear < 0 && _throttle > 0.1f && _brake < 0.05f;
+        if (standing && (wantsReverse || wantsForward))
+        {
+            _reverseTimer += dt;
+            if (_reverseTimer >= s.ReverseEngageTime)
+            {
+                Gear = wantsReverse ? -1 : 1;
+                _reverseTimer = 0f;
+                _shiftTimer = 0f;
+            }
+        }
+        else
+        {
+            _reverseTimer = 0f;
+        }
+    }
+
+    private void UpdateGearAndRpm(float dt, float fwdSpeed, float drive)
+    {
+        var s = Settings;
+        float wheelRpm = MathF.Abs(fwdSpeed) / s.WheelRadius * 60f / (2f * MathF.PI);
+        _shiftTimer += dt;
+        if (Gear > 0 && _shiftTimer >= s.ShiftInterval)
+        {
+            float rpmNow = wheelRpm * s.GearRatios[Gear - 1] * s.FinalDrive;
+            if (rpmNow > s.UpshiftRpm && Gear < s.GearRatios.Length) { Gear++; _shiftTimer = 0f; }
+            else if (rpmNow < s.DownshiftRpm && Gear > 1) { Gear--; _shiftTimer = 0f; }
+        }
+        if (!EngineRunning) { Rpm = 0f; return; }
+        float ratio = Gear < 0 ? s.ReverseRatio : s.GearRatios[Gear - 1];
+        float rpm = wheelRpm * ratio * s.FinalDrive;
+        // Pulling away the clutch slips, so the engine revs above the wheels.
+        float slipRpm = s.IdleRpm + drive * (s.DownshiftRpm + 200f - s.IdleRpm);
+        if (Gear == 1 || Gear < 0) rpm = MathF.Max(rpm, slipRpm);
+        Rpm = Math.Clamp(rpm, s.IdleRpm, s.MaxRpm);
+    }
+
+    private float DriveForce(float drive, float speedKmh)
+    {
+        var s = Settings;
+        if (drive <= 0f) return 0f;
+        float top = Gear < 0 ? s.ReverseTopSpeedKmh : s.TopSpeedKmh;
+        // Governor: the torque fades over the last 2 km/h below the limit.
+        float governor = Math.Clamp((top - speedKmh) / 2f, 0f, 1f);
+        if (Rpm >= s.MaxRpm) governor = 0f;
+        float ratio = Gear < 0 ? s.ReverseRatio : s.GearRatios[Gear - 1];
+        float torque = drive * s.PeakTorque * TorqueFactor(Rpm) * governor;
+        return torque * ratio * s.FinalDrive * s.DrivelineEfficiency / s.WheelRadius;
+    }
+
+    private float TorqueFactor(float rpm)
+    {
+        var curve = Settings.TorqueCurve;
+        if (curve.Length == 0) return 1f;
+        if (rpm <= curve[0].Rpm) return curve[0].Factor;
+        for (int i = 1; i < curve.Length; i++)
+        {
+            if (rpm <= curve[i].Rpm)
+            {
+                var (r0, f0) = curve[i - 1];
+                var (r1, f1) = curve[i];
+                return f0 + (f1 - f0) * (rpm - r0) / MathF.Max(1f, r1 - r0);
+            }
+        }
+        return curve[^1].Factor;
+    }
+
+    private void SuspensionStep(Wheel w, float dt, Quaternion rot, Vector3 up)
+    {
+        var s = Settings;
+        var mount = Position + Vector3.Transform(w.Mount, rot);
+        float reach = s.SuspensionRestLength + s.WheelRadius;
+        var body = Body;
+        if (!_space.Raycast(mount, -up, reach, out var hit, b => b == body))
+        {
+            w.Grounded = false;
+            w.Compression = 0f;
+            w.Load = 0f;
+            return;
+        }
+        float compression = reach - hit.Distance;
+        float compressionSpeed = (compression - w.Compression) / dt;
+        w.Compression = compression;
+        float force = MathF.Max(0f, s.SpringStiffness * compression + s.SpringDamping * compressionSpeed);
+        w.Grounded = true;
+        w.Load = force;
+        w.Normal = hit.Normal == Vector3.Zero ? up : hit.Normal;
+        w.ContactPoint = hit.Point;
+        var impulse = (up * (force * dt)).ToJ();
+        var at = mount.ToJ();
+        Body.ApplyImpulse(in impulse, in at);
+    }
+
+    private Vector3 VelocityAt(Vector3 point)
+    {
+        var r = point - Position;
+        return Velocity + Vector3.Cross(Body.AngularVelocity.ToNumerics(), r);
+    }
+
+    // Mass the body shows to an impulse along dir at point (1 / (1/m + (r x d) I^-1 (r x d))).
+    private float EffectiveMass(Vector3 point, Vector3 dir)
+    {
+        var r = point - Position;
+        var rxd = Vector3.Transform(Vector3.Cross(r, dir), Quaternion.Conjugate(Rotation));
+        float angular = rxd.X * rxd.X * _inverseInertiaLocal.X + rxd.Y * rxd.Y * _inverseInertiaLocal.Y + rxd.Z * rxd.Z * _inverseInertiaLocal.Z;
+        return 1f / (1f / Settings.Mass + angular);
+    }
+
+    private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    private sealed class Wheel(Vector3 mount, bool front)
+    {
+        public Vector3 Mount { get; } = mount;
+        public bool Front { get; } = front;
+        public bool Grounded;
+        public float Compression;
+        public float Load;
+        public Vector3 Normal;
+        public Vector3 ContactPoint;
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Engine.Physics;
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Physics;
+
+public sealed class TriggerLog : Component
+{
+    public readonly List<string> Events = new();
+    protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.GameObject.Name);
+    protected override void OnTriggerStay(Collider other) => Events.Add("stay " + other.GameObject.Name);
+    protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.GameObject.Name);
+}
+
+public class PhysicsSystemTests
+{
+    private const float Dt = 0.02f;
+
+    private static GameObject Box(World w, string name, Vector3 position, Vector3 size, bool trigger = false)
+    {
+        var o = w.CreateObject(name);
+        o.Position = position;
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.IsTrigger = trigger;
+        return o;
+    }
+
+    private static Rigidbody Body(GameObject o, float mass = 10f, bool kinematic = false)
+    {
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        rb.IsKinematic = kinematic;
+        return rb;
+    }
+
+    [Fact]
+    public void A_rigidbody_falls_onto_a_static_collider_and_its_object_follows()
+    {
+        var w = TestWorld.Create();
+        Box(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Box(w, "Crate", new Vector3(0, 4, 0), Vector3.One);
+        Body(crate);
+        TestWorld.Frames(w, 150, Dt);
+        Assert.InRange(crate.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Moving_a_static_collider_by_code_moves_its_body()
+    {
+        var w = TestWorld.Create();
+        var shelf = Box(w, "Shelf", new Vector3(0, 2, 0), new Vector3(4, 0.2f, 4));
+        var crate = Box(w, "Crate", new Vector3(0, 3, 0), Vector3.One);
+        Body(crate);
+        TestWorld.Frames(w, 100, Dt);
+        Assert.InRange(crate.Position.Y, 2.55f, 2.65f);
+        shelf.Position = new Vector3(50, 2, 0);
+        TestWorld.Frames(w, 50, Dt);
+        Assert.True(crate.Position.Y < 0, $"y {crate.Position.Y}");
+    }
+
+    [Fact]
+    public void Add_force_and_velocity_move_a_body()
+    {
+        var w = TestWorld.Create();
+        var puck = Box(w, "Puck", new Vector3(0, 10, 0), Vector3.One);
+        var rb = Body(puck, mass: 2f);
+        rb.UseGravity = false;
+        w.Step(Dt);
+        rb.AddForce(new Vector3(100, 0, 0)); // 2 kg * 50 m/s² for one 0.02 s step -> 1 m/s
+        w.Step(Dt);
+        Assert.Equal(1f, rb.Velocity.X, 2);
+        rb.Velocity = new Vector3(0, 0, -3);
+        TestWorld.Frames(w, 50, Dt);
+        Assert.Equal(-3f, puck.Position.Z, 0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_passing_a_trigger_reports_enter_stay_exit_to_both_sides(bool useMovePosition)
+    {
+        var w = TestWorld.Create();
+        var zone = Box(w, "Zone", new Vector3(0, 0, 10), new Vector3(4, 4, 2), trigger: true);
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        var cart = Box(w, "Cart", new Vector3(0, 0, 0), Vector3.One);
+        var rb = Body(cart, kinematic: true);
+        var cartLog = cart.AddComponent<TriggerLog>();
+        // 0.25 m per step from z = 0 to z = 20: overlapping while |z - 10| <= 1.5.
+        for (int i = 1; i <= 80; i++)
+        {
+            var p = new Vector3(0, 0, i * 0.25f);
+            if (useMovePosition) rb.MovePosition(p);
+            else cart.Position = p;
+            w.Step(Dt);
+        }
+        Assert.Equal("enter Cart", zoneLog.Events[0]);
+        Assert.Equal("exit Cart", zoneLog.Events[^1]);
+        Assert.Equal(1, zoneLog.Events.Count(e => e.StartsWith("enter")));
+        Assert.Equal(1, zoneLog.Events.Count(e => e.StartsWith("exit")));
+        Assert.InRange(zoneLog.Events.Count(e => e == "stay Cart"), 9, 12);
+        Assert.Equal(zoneLog.Events.Select(e => e.Replace("Cart", "Zone")), cartLog.Events);
+    }
+
+    [Theory]
+    [InlineData("hide")]
+    [InlineData("destroy")]
+    [InlineData("disable")]
+    public void A_trigger_that_goes_away_reports_exit_to_the_body_inside(string how)
+    {
+        var w = TestWorld.Create();
+        var zone = Box(w, "Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var cart = Box(w, "Cart", Vector3.Zero, Vector3.One);
+        Body(cart, kinematic: true);
+        var log = cart.AddComponent<TriggerLog>();
+        TestWorld.Frames(w, 3, Dt);
+        Assert.Equal(["enter Zone", "stay Zone", "stay Zone"], log.Events);
+        switch (how)
+        {
+            case "hide": zone.SetActive(false); break;
+            case "destroy": w.Destroy(zone); break;
+            default: zone.GetComponent<BoxCollider>()!.Enabled = false; break;
+        }
+        TestWorld.Frames(w, 3, Dt);
+        Assert.Equal(["enter Zone", "stay Zone", "stay Zone", "exit Zone"], log.Events);
+    }
+
+    [Fact]
+    public void Static_colliders_do_not_trigger_each_other()
+    {
+        var w = TestWorld.Create();
+        var zone = Box(w, "Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var log = zone.AddComponent<TriggerLog>();
+        Box(w, "Wall", Vector3.Zero, Vector3.One);
+        TestWorld.Frames(w, 5, Dt);
+        Assert.Empty(log.Events);
+    }
+
+    [Fact]
+    public void A_rotated_trigger_uses_its_oriented_box()
+    {
+        var w = TestWorld.Create();
+        // A long thin gate turned 90 degrees: it spans x, not z.
+        var gate = Box(w, "Gate", Vector3.Zero, new Vector3(0.5f, 2, 10), trigger: true);
+        gate.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var log = gate.AddComponent<TriggerLog>();
+        var cart = Box(w, "Cart", new Vector3(0, 0, 3), Vector3.One);
+        Body(cart, kinematic: true);
+        TestWorld.Frames(w, 2, Dt);
+        Assert.Empty(log.Events);
+        cart.Position = new Vector3(3, 0, 0);
+        TestWorld.Frames(w, 1, Dt);
+        Assert.Equal(["enter Cart"], log.Events);
+    }
+
+    [Fact]
+    public void A_moving_trigger_meets_a_still_trigger_once_per_side()
+    {
+        var w = TestWorld.Create();
+        var zone = Box(w, "Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        var sensor = Box(w, "Sensor", new Vector3(0, 0, -10), Vector3.One, trigger: true);
+        Body(sensor, kinematic: true);
+        var sensorLog = sensor.AddComponent<TriggerLog>();
+        TestWorld.Frames(w, 2, Dt);
+        sensor.Position = Vector3.Zero;
+        TestWorld.Frames(w, 2, Dt);
+        sensor.Position = new Vector3(0, 0, 10);
+        TestWorld.Frames(w, 2, Dt);
+        Assert.Equal(["enter Sensor", "stay Sensor", "exit Sensor"], zoneLog.Events);
+        Assert.Equal(["enter Zone", "stay Zone", "exit Zone"], sensorLog.Events);
+    }
+}
