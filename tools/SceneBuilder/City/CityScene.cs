@@ -222,7 +222,7 @@ public static class CityScene
         }).ToArray();
 
         var pages = new[] { "levels", "level2", "level3" }.Select(n => ui.Child(Ui.Panel(n, Anchor.Center, 0, 0, 520, 320).Hidden())).ToArray();
-        var target = job.Path;
+        var target = "JobPoints/" + job.Name;
         Bind B(string method) => new(target, "Misiuni", method);
         string Accept(int level) => level == 1 ? "levelOneMissionAccept" : $"level{level}MissionAccept";
         // Which page offers which level: the page each accept operation closes.
