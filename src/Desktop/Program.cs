@@ -1,1 +1,29 @@
-return 0;
+using Desktop.Hosting;
+using Desktop.Window;
+
+namespace Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"BusGame: {e.Message}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitCodes.Usage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitCodes.Ok;
+        }
+        if (options.EmptyWindow) return EmptyWindow.Run(options);
+        return GameHost.Run(options, Console.Out, Console.Error);
+    }
+}

@@ -283,24 +283,32 @@ public sealed class World : IDisposable
 
     // ---- look-ups (active objects only, in scene order) ----
 
-    public IEnumerable<GameObject> ActiveObjects()
+    /// <summary>Active objects in scene order (depth-first), as a fresh list.</summary>
+    public List<GameObject> ActiveObjects()
     {
-        foreach (var root in _persistentRoots.Concat(_roots).ToArray())
-            foreach (var o in ActiveTree(root))
-                yield return o;
+        var list = new List<GameObject>();
+        CollectActive(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the active objects in scene order; lets per-step callers reuse one buffer.</summary>
+    public void CollectActive(List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var root in _persistentRoots) AddActive(root, into);
+        foreach (var root in _roots) AddActive(root, into);
+    }
+
+    private static void AddActive(GameObject o, List<GameObject> into)
+    {
+        if (!o.ActiveSelf) return;
+        into.Add(o);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) AddActive(children[i], into);
     }
 
     /// <summary>Every object of the scene, hidden ones included.</summary>
     public IEnumerable<GameObject> AllObjects() => _persistentRoots.Concat(_roots).ToArray().SelectMany(r => r.SelfAndDescendants());
-
-    private static IEnumerable<GameObject> ActiveTree(GameObject o)
-    {
-        if (!o.ActiveSelf) yield break;
-        yield return o;
-        foreach (var c in o.Children)
-            foreach (var d in ActiveTree(c))
-                yield return d;
-    }
 
     public GameObject? Find(string name)
     {

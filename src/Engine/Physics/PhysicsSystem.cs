@@ -13,6 +13,7 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class PhysicsSystem : IFixedStepHook, IDisposable
 {
+    private readonly List<GameObject> _activeObjects = new();
     private readonly World _world;
     private readonly Dictionary<BoxCollider, StaticEntry> _statics = new();
     private readonly Dictionary<Rigidbody, BodyEntry> _bodies = new();
@@ -90,7 +91,8 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         _moving.Clear();
         _all.Clear();
         foreach (var list in _collidersOf.Values) list.Clear();
-        foreach (var o in _world.ActiveObjects())
+        _world.CollectActive(_activeObjects);
+        foreach (var o in _activeObjects)
         {
             foreach (var c in o.Components)
             {

@@ -1,0 +1,130 @@
+using Engine;
+using Engine.Audio;
+using Raylib_cs;
+
+namespace Desktop.Audio;
+
+/// <summary>
+/// Sound through raylib's audio device. Without a device (a server, a container) the game runs silent after one
+/// log line. Looping sources are restarted when their sound runs out; one-shots overlap through a few aliases per clip.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
+{
+    private const int OneShotVoices = 4;
+
+    private readonly bool _ready;
+    private readonly Dictionary<string, Sound> _sounds = new();
+    private readonly Dictionary<string, (Sound[] Voices, int Next)> _oneShots = new();
+    private readonly Dictionary<AudioSource, (string Clip, Sound Alias)> _sources = new();
+    private readonly HashSet<string> _unknown = new();
+    private readonly List<string> _pendingLog = new();
+    private GameLog? _log;
+
+    private RaylibAudio(bool ready) => _ready = ready;
+
+    public static RaylibAudio Create()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            var audio = new RaylibAudio(false);
+            audio.Write("audio: no sound device, running silent");
+            return audio;
+        }
+        var a = new RaylibAudio(true);
+        foreach (var name in SoundSynth.Names) a._sounds[name] = Load(SoundSynth.Make(name));
+        return a;
+    }
+
+    private static Sound Load(short[] samples)
+    {
+        fixed (short* p = samples)
+        {
+            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            // raylib copies the samples into its own buffer.
+            return Raylib.LoadSoundFromWave(wave);
+        }
+    }
+
+    public void AttachLog(GameLog log)
+    {
+        _log = log;
+        foreach (var line in _pendingLog) log.Write(line);
+        _pendingLog.Clear();
+    }
+
+    public void Play(AudioSource source, string clip, bool oneShot)
+    {
+        if (!_ready) return;
+        if (!_sounds.TryGetValue(clip, out var sound))
+        {
+            if (_unknown.Add(clip)) Write($"audio: no sound named '{clip}'");
+            return;
+        }
+        float volume = Math.Clamp(source.Volume, 0f, 1f);
+        if (oneShot)
+        {
+            if (!_oneShots.TryGetValue(clip, out var pool))
+                pool = (Enumerable.Range(0, OneShotVoices).Select(_ => Raylib.LoadSoundAlias(sound)).ToArray(), 0);
+            var voice = pool.Voices[pool.Next];
+            _oneShots[clip] = (pool.Voices, (pool.Next + 1) % OneShotVoices);
+            Raylib.SetSoundVolume(voice, volume);
+            Raylib.PlaySound(voice);
+            return;
+        }
+        if (_sources.TryGetValue(source, out var current))
+        {
+            Raylib.StopSound(current.Alias);
+            if (current.Clip != clip)
+            {
+                Raylib.UnloadSoundAlias(current.Alias);
+                current = (clip, Raylib.LoadSoundAlias(sound));
+            }
+        }
+        else current = (clip, Raylib.LoadSoundAlias(sound));
+        _sources[source] = current;
+        Raylib.SetSoundVolume(current.Alias, volume);
+        Raylib.PlaySound(current.Alias);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (_ready && _sources.TryGetValue(source, out var s)) Raylib.StopSound(s.Alias);
+    }
+
+    /// <summary>Once a frame: restarts looping sounds, lets go of sources whose object is gone.</summary>
+    public void Update()
+    {
+        if (!_ready) return;
+        foreach (var (source, s) in _sources.ToArray())
+        {
+            if (source.GameObject.IsDestroyed)
+            {
+                Raylib.StopSound(s.Alias);
+                Raylib.UnloadSoundAlias(s.Alias);
+                _sources.Remove(source);
+            }
+            else if (source.IsPlaying && source.Loop && !Raylib.IsSoundPlaying(s.Alias))
+            {
+                Raylib.SetSoundVolume(s.Alias, Math.Clamp(source.Volume, 0f, 1f));
+                Raylib.PlaySound(s.Alias);
+            }
+        }
+    }
+
+    private void Write(string line)
+    {
+        if (_log != null) _log.Write(line);
+        else _pendingLog.Add(line);
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        foreach (var s in _sources.Values) Raylib.UnloadSoundAlias(s.Alias);
+        foreach (var pool in _oneShots.Values)
+            foreach (var v in pool.Voices) Raylib.UnloadSoundAlias(v);
+        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
+        Raylib.CloseAudioDevice();
+    }
+}

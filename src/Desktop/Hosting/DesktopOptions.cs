@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Desktop.Hosting;
+
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The command line of the game. Parsed by hand: the set is small and fixed.</summary>
+public sealed class DesktopOptions
+{
+    public string DataDir { get; set; } = Game.GameOptions.DefaultDataDir();
+    public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public bool Headless { get; set; }
+    public long? Frames { get; set; }
+    public string? ScriptPath { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public long ScreenshotFrame { get; set; } = 30;
+    public bool DumpStore { get; set; }
+    public int? Seed { get; set; }
+    public bool Fullscreen { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+    public bool LogToConsole { get; set; }
+    /// <summary>Opens a bare window, draws one frame and quits: the start-up baseline of bench/startup.sh.</summary>
+    public bool EmptyWindow { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        Usage: BusGame [options]
+          --data-dir DIR           progress store, settings and log (default: the user's data folder)
+          --content DIR            game content (default: the content folder next to the program)
+          --headless               no window: step exact 1/60 s frames
+          --frames N               quit after N frames
+          --script FILE            play an input script
+          --screenshot PATH        save a PNG after frame --screenshot-frame (default 30)
+          --screenshot-frame N
+          --dump-store             print every store key, type and value when the run ends
+          --seed N                 fix the random draws
+          --fullscreen
+          --width W  --height H    window size (default 1280x720)
+          --set KEY=VALUE          override a setting (repeatable)
+          --log-console            echo the log to the console
+          --empty-window           open a bare window, draw one frame, quit (start-up baseline)
+          --help
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+            long Count(long min)
+            {
+                var v = Value();
+                if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < min)
+                    throw new UsageException($"{arg} expects a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (arg)
+            {
+                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
+                case "--content": o.ContentDir = Path.GetFullPath(Value()); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Count(1); break;
+                case "--script": o.ScriptPath = Value(); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--screenshot-frame": o.ScreenshotFrame = Count(1); break;
+                case "--dump-store": o.DumpStore = true; break;
+                case "--seed":
+                    var s = Value();
+                    if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        throw new UsageException($"--seed expects a 32-bit integer, not '{s}'");
+                    o.Seed = seed;
+                    break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--width": o.Width = (int)Math.Min(Count(64), 16384); break;
+                case "--height": o.Height = (int)Math.Min(Count(64), 16384); break;
+                case "--set":
+                    var kv = Value();
+                    int eq = kv.IndexOf('=');
+                    if (eq <= 0) throw new UsageException($"--set expects KEY=VALUE, not '{kv}'");
+                    o.Settings[kv[..eq]] = kv[(eq + 1)..];
+                    break;
+                case "--log-console": o.LogToConsole = true; break;
+                case "--empty-window": o.EmptyWindow = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new UsageException($"unknown option '{arg}'");
+            }
+        }
+        return o;
+    }
+}

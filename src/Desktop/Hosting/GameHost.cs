@@ -1,0 +1,130 @@
+using Desktop.Audio;
+using Desktop.Platform;
+using Desktop.Window;
+using Engine;
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Scenes;
+using Game;
+
+namespace Desktop.Hosting;
+
+/// <summary>Runs the game: builds the world, then steps it in the window or headless, and reports how the run ended.</summary>
+public static class GameHost
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        InputScript? script = null;
+        if (options.ScriptPath != null)
+        {
+            try
+            {
+                script = InputScript.Load(options.ScriptPath);
+            }
+            catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"BusGame: {e.Message}");
+                return ExitCodes.Usage;
+            }
+        }
+        if (options.Headless && options.Frames == null && script == null)
+        {
+            stderr.WriteLine("BusGame: --headless needs --frames N or a --script to know when to stop");
+            return ExitCodes.Usage;
+        }
+
+        GameWindow? window = options.Headless ? null : GameWindow.Open(options);
+        IAudioOutput audio = window != null ? RaylibAudio.Create() : new SilentAudio();
+        var platform = new DesktopPlatform(new DesktopWebPages(), new DesktopReachability(), audio);
+        var gameOptions = new GameOptions
+        {
+            ContentRoot = options.ContentDir,
+            DataDir = options.DataDir,
+            Seed = options.Seed,
+            LogToConsole = options.LogToConsole,
+        };
+        foreach (var (k, v) in options.Settings) gameOptions.Settings[k] = v;
+
+        World? world = null;
+        int code = ExitCodes.Ok;
+        try
+        {
+            world = GameBootstrap.CreateWorld(gameOptions, platform);
+            if (audio is RaylibAudio ra) ra.AttachLog(world.Log);
+            if (platform.Web is DesktopWebPages web) web.Log = world.Log.Write;
+            world.Services.Get<Engine.UI.Screen>().Width = options.Width;
+            world.Services.Get<Engine.UI.Screen>().Height = options.Height;
+            GameBootstrap.StartFirstScene(world);
+            code = Loop(world, window, options, script, stderr);
+        }
+        catch (SceneLoadException e)
+        {
+            stderr.WriteLine($"BusGame: scene failed to load: {e.Message}");
+            world?.Log.Write($"scene failed to load: {e.Message}");
+            code = ExitCodes.SceneLoad;
+        }
+        finally
+        {
+            if (world != null)
+            {
+                if (options.DumpStore && world.Services.TryGet<ProgressStore>() is { } store)
+                    foreach (var line in StoreDump.Lines(store)) stdout.WriteLine(line);
+                GameBootstrap.Shutdown(world);
+            }
+            (audio as IDisposable)?.Dispose();
+            window?.Dispose();
+        }
+        return code;
+    }
+
+    private static int Loop(World world, GameWindow? window, DesktopOptions options, InputScript? script, TextWriter stderr)
+    {
+        InputScriptRunner? runner = null;
+        if (script != null)
+        {
+            runner = new InputScriptRunner(script, world)
+            {
+                Screenshot = window == null ? null : path => window.SaveScreenshot(path, world.Log),
+                SetInt = (key, value) => world.Services.Get<ProgressStore>().setInt(key, value),
+            };
+        }
+        long lastFrame = options.Frames ?? (options.Headless ? runner!.LastFrame : long.MaxValue);
+
+        for (long frame = 1; frame <= lastFrame; frame++)
+        {
+            float dt = HeadlessFrameTime;
+            if (window != null)
+            {
+                if (window.ShouldClose) break;
+                dt = window.BeginFrame(world);
+            }
+            runner?.BeforeStep(frame);
+            world.Step(dt);
+            (world.Services.TryGet<IAudioOutput>() as RaylibAudio)?.Update();
+            if (window != null)
+            {
+                window.Draw(world);
+                if (options.ScreenshotPath != null && frame == options.ScreenshotFrame)
+                    window.SaveScreenshot(options.ScreenshotPath, world.Log);
+                runner?.AfterDraw(frame);
+                window.EndFrame();
+            }
+            else
+            {
+                if (options.ScreenshotPath != null && frame == options.ScreenshotFrame)
+                    world.Log.Write($"screenshot skipped (headless): {options.ScreenshotPath}");
+                runner?.AfterDraw(frame);
+            }
+            if (runner?.QuitRequested == true) break;
+        }
+
+        if (runner is { Failures.Count: > 0 })
+        {
+            foreach (var f in runner.Failures) stderr.WriteLine($"BusGame: {f}");
+            return ExitCodes.ScriptFailed;
+        }
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,55 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Game;
+
+namespace Desktop.Platform;
+
+/// <summary>
+/// Stands in for the phone's "open URL" service: opens http and https pages in the desktop's browser through the
+/// system opener (xdg-open on Linux, open on macOS), started directly with the address as its only argument and no
+/// shell in between. Anything else (file:, javascript:, custom schemes, malformed text) is refused and logged, and a
+/// browser that cannot be started is logged, never thrown: a link must not be able to stop the game.
+/// </summary>
+public sealed class DesktopWebPages : IWebPages
+{
+    private readonly IProcessStarter _starter;
+
+    public DesktopWebPages(IProcessStarter? starter = null) => _starter = starter ?? new SystemProcessStarter();
+
+    public Action<string> Log { get; set; } = _ => { };
+
+    /// <summary>The address to hand to the browser, or null when it is not an http/https page.</summary>
+    public static Uri? Accept(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return null;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        if (string.IsNullOrEmpty(uri.Host)) return null;
+        return uri;
+    }
+
+    public void Open(string url)
+    {
+        var uri = Accept(url);
+        if (uri == null)
+        {
+            Log($"web: refused to open '{url}' (only http and https pages are opened)");
+            return;
+        }
+        var info = new ProcessStartInfo(Opener()) { UseShellExecute = false };
+        if (OperatingSystem.IsWindows()) info.ArgumentList.Add("url.dll,FileProtocolHandler");
+        info.ArgumentList.Add(uri.AbsoluteUri);
+        try
+        {
+            _starter.Start(info);
+            Log($"web: opened {uri.AbsoluteUri}");
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
+        {
+            Log($"web: could not start the browser for {uri.AbsoluteUri}: {e.Message}");
+        }
+    }
+
+    private static string Opener() =>
+        OperatingSystem.IsWindows() ? "rundll32" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+}

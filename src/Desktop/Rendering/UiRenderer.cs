@@ -1,0 +1,212 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Raylib_cs;
+using EColor = Engine.Rendering.Color;
+using RColor = Raylib_cs.Color;
+using Image = Engine.UI.Image;
+using Rect = Engine.UI.Rect;
+
+namespace Desktop.Rendering;
+
+/// <summary>Draws the screen overlay in the UI system's drawing order.</summary>
+public sealed class UiRenderer : IDisposable
+{
+    private const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    private const int FontBaseSize = 64;
+
+    private readonly string _textureDir;
+    private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly bool _ownsFonts;
+
+    public UiRenderer(string contentDir)
+    {
+        _textureDir = Path.Combine(contentDir, "textures");
+        var regular = LoadFont(RegularFontPath);
+        var bold = LoadFont(BoldFontPath);
+        _ownsFonts = regular != null;
+        Font = regular ?? Raylib.GetFontDefault();
+        BoldFont = bold ?? Font;
+    }
+
+    public Font Font { get; }
+    public Font BoldFont { get; }
+
+    private static Font? LoadFont(string path)
+    {
+        if (!File.Exists(path)) return null;
+        // Latin-1, Latin Extended-A and the few punctuation marks the texts use.
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224))
+            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192 }).ToArray();
+        var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font)) return null;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    public void Draw(World world)
+    {
+        var screen = world.Services.TryGet<Screen>() ?? new Screen();
+        float s = screen.Scale;
+        foreach (var e in world.UI.DrawOrder())
+        {
+            var r = e.PixelAdjustedRect();
+            switch (e)
+            {
+                case Image img: DrawImage(world, img, r); break;
+                case Text t: DrawText(t.Bold ? BoldFont : Font, t.Value, r, t.FontSize * s, ToRl(t.Color), t.Align); break;
+                case Button b: DrawButton(world, b, r, s); break;
+                case Toggle t: DrawToggle(t, r, s); break;
+                case Selector sel: DrawSelector(sel, r, s); break;
+                case InputField f: DrawInputField(world, f, r, s); break;
+            }
+        }
+    }
+
+    private void DrawImage(World world, Image img, Rect r)
+    {
+        float fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (fill <= 0) return;
+        var color = ToRl(img.Color);
+        var tex = img.Texture != null ? Texture(world, img.Texture) : null;
+        if (img.FillMethod == FillMethod.Radial && fill < 1f)
+        {
+            var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            Raylib.DrawCircleSector(center, MathF.Min(r.Width, r.Height) / 2, -90, -90 + 360 * fill, 48, color);
+            return;
+        }
+        var shown = img.FillMethod switch
+        {
+            FillMethod.Horizontal => r with { Width = r.Width * fill },
+            FillMethod.Vertical => r with { Y = r.Y + r.Height * (1 - fill), Height = r.Height * fill },
+            _ => r,
+        };
+        if (tex is { } t)
+        {
+            // The texture is cut, not squeezed, by the fill.
+            var src = new Rectangle(0, 0, t.Width, t.Height);
+            if (img.FillMethod == FillMethod.Horizontal) src.Width *= fill;
+            else if (img.FillMethod == FillMethod.Vertical) { src.Y += t.Height * (1 - fill); src.Height *= fill; }
+            Raylib.DrawTexturePro(t, src, Rl(shown), Vector2.Zero, 0, color);
+        }
+        else
+        {
+            Rounded(shown, img.CornerRadius, color);
+        }
+        if (img.Outline.A > 0) Raylib.DrawRectangleRoundedLinesEx(Rl(r), img.CornerRadius, 8, 2, ToRl(img.Outline));
+    }
+
+    private void DrawButton(World world, Button b, Rect r, float s)
+    {
+        var c = !b.Interactable ? b.Normal.Scale(0.6f) : b.IsPressed ? b.Pressed : b.IsHovered ? b.Hover : b.Normal;
+        Rounded(r, 0.25f, ToRl(c));
+        var label = r;
+        if (b.Icon != null && Texture(world, b.Icon) is { } icon)
+        {
+            float side = MathF.Min(r.Height * 0.8f, r.Width * 0.4f);
+            var iconRect = new Rect(r.X + r.Height * 0.1f, r.Y + (r.Height - side) / 2, side, side);
+            Raylib.DrawTexturePro(icon, new Rectangle(0, 0, icon.Width, icon.Height), Rl(iconRect), Vector2.Zero, 0, RColor.White);
+            label = r with { X = iconRect.X + side, Width = r.Width - side - r.Height * 0.1f };
+        }
+        var lc = ToRl(b.LabelColor);
+        if (!b.Interactable) lc.A = 150;
+        DrawText(BoldFont, b.Label, label, b.FontSize * s, lc, TextAlign.Center);
+    }
+
+    private void DrawToggle(Toggle t, Rect r, float s)
+    {
+        float side = MathF.Min(r.Height, 28 * s);
+        var box = new Rect(r.X, r.Y + (r.Height - side) / 2, side, side);
+        Rounded(box, 0.3f, new RColor(235, 235, 240, 255));
+        if (t.IsOn) Rounded(new Rect(box.X + side * 0.2f, box.Y + side * 0.2f, side * 0.6f, side * 0.6f), 0.3f, new RColor(45, 110, 200, 255));
+        DrawText(Font, t.Label, r with { X = box.X + side + 10 * s, Width = r.Width - side - 10 * s }, 22 * s, RColor.White, TextAlign.Left);
+    }
+
+    private void DrawSelector(Selector sel, Rect r, float s)
+    {
+        Rounded(r, 0.25f, new RColor(30, 36, 52, 230));
+        var option = sel.Options.Length > 0 ? sel.Options[Math.Clamp(sel.Index, 0, sel.Options.Length - 1)] : "";
+        DrawText(BoldFont, $"<  {option}  >", r, 22 * s, RColor.White, TextAlign.Center);
+        if (sel.Label.Length > 0)
+            DrawText(Font, sel.Label, new Rect(r.X - 310 * s, r.Y, 300 * s, r.Height), 22 * s, RColor.White, TextAlign.Right);
+    }
+
+    private void DrawInputField(World world, InputField f, Rect r, float s)
+    {
+        Rounded(r, 0.2f, new RColor(245, 245, 248, 255));
+        if (f.IsFocused) Raylib.DrawRectangleRoundedLinesEx(Rl(r), 0.2f, 8, 2, new RColor(45, 110, 200, 255));
+        float size = f.FontSize * s;
+        var inner = r with { X = r.X + 10 * s, Width = r.Width - 20 * s };
+        bool empty = f.Value.Length == 0;
+        DrawText(Font, empty ? f.Placeholder : f.Value, inner, size, empty ? new RColor(140, 140, 150, 255) : new RColor(20, 20, 30, 255), TextAlign.Left);
+        if (f.IsFocused && (long)(world.Time.TimeSinceStart * 2) % 2 == 0)
+        {
+            float w = empty ? 0 : Raylib.MeasureTextEx(Font, f.Value, size, 0).X;
+            float x = inner.X + w + 2;
+            Raylib.DrawRectangleRec(new Rectangle(x, r.Y + r.Height * 0.2f, MathF.Max(2, s * 2), r.Height * 0.6f), new RColor(20, 20, 30, 255));
+        }
+    }
+
+    /// <summary>Text inside a rectangle: aligned horizontally, centred vertically, one line per '\n'.</summary>
+    public static void DrawText(Font font, string text, Rect r, float size, RColor color, TextAlign align)
+    {
+        if (text.Length == 0 || size <= 0) return;
+        var lines = text.Split('\n');
+        float lineHeight = size * 1.15f;
+        float y = r.Y + (r.Height - lineHeight * lines.Length) / 2 + (lineHeight - size) / 2;
+        foreach (var line in lines)
+        {
+            var m = Raylib.MeasureTextEx(font, line, size, 0);
+            float x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - m.X,
+                _ => r.X + (r.Width - m.X) / 2,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
+            y += lineHeight;
+        }
+    }
+
+    private Texture2D? Texture(World world, string name)
+    {
+        if (_textures.TryGetValue(name, out var cached)) return cached;
+        Texture2D? tex = null;
+        var file = Path.GetFileName(name);
+        var path = new[] { file, file + ".png" }.Select(f => Path.Combine(_textureDir, f)).FirstOrDefault(File.Exists);
+        if (path != null)
+        {
+            var t = Raylib.LoadTexture(path);
+            if (Raylib.IsTextureValid(t))
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                tex = t;
+            }
+        }
+        if (tex == null) world.Log.Write($"ui: texture '{name}' not found in {_textureDir}; drawn as colour");
+        _textures[name] = tex;
+        return tex;
+    }
+
+    private static void Rounded(Rect r, float roundness, RColor c)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || c.A == 0) return;
+        if (roundness <= 0) Raylib.DrawRectangleRec(Rl(r), c);
+        else Raylib.DrawRectangleRounded(Rl(r), Math.Clamp(roundness, 0, 1), 8, c);
+    }
+
+    private static Rectangle Rl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+    private static RColor ToRl(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        if (_ownsFonts)
+        {
+            Raylib.UnloadFont(Font);
+            if (BoldFont.Texture.Id != Font.Texture.Id) Raylib.UnloadFont(BoldFont);
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using System.Text;
+using Desktop.Hosting;
+using Desktop.Rendering;
+using Engine;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Desktop.Window;
+
+/// <summary>The game's window: keyboard and mouse into the world's input, the scene and overlay drawn each frame.</summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly string _dataDir;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly ClipRenderer _clips;
+    private Vector2 _lastMouse = new(float.NaN);
+
+    private GameWindow(DesktopOptions options)
+    {
+        _dataDir = options.DataDir;
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(options.ContentDir);
+        _clips = new ClipRenderer(_ui);
+    }
+
+    public static GameWindow Open(DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "City Bus");
+        Raylib.SetTargetFPS(60);
+        // Escape closes the game's panels; only the window's close button ends the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        return new GameWindow(options);
+    }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>Reads the keyboard and mouse into the world's input; returns the frame time.</summary>
+    public float BeginFrame(World world)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingShot = true;
+
+        var screen = world.Services.Get<Screen>();
+        screen.Width = Raylib.GetScreenWidth();
+        screen.Height = Raylib.GetScreenHeight();
+
+        // Only changes are passed on, so that what an input script holds stays held.
+        var input = world.Input;
+        foreach (var (key, rk) in KeyMap.All)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
+            else if (Raylib.IsKeyReleased(rk)) input.SetKey(key, false);
+        }
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != _lastMouse)
+        {
+            if (!float.IsNaN(_lastMouse.X)) input.MousePosition = mouse;
+            _lastMouse = mouse;
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(mb)) { input.MousePosition = mouse; input.SetMouseButton(b, true); }
+            else if (Raylib.IsMouseButtonReleased(mb)) { input.MousePosition = mouse; input.SetMouseButton(b, false); }
+        }
+        input.ScrollDelta += Raylib.GetMouseWheelMove();
+
+        var typed = new StringBuilder();
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch is > 0 and <= 0x10FFFF && !(ch is >= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(ch));
+        input.TypedText += typed.ToString();
+
+        return Raylib.GetFrameTime();
+    }
+
+    private bool _pendingShot;
+
+    public void Draw(World world)
+    {
+        Raylib.BeginDrawing();
+        _scene.Draw(world);
+        _ui.Draw(world);
+        _clips.Draw(world);
+        if (_pendingShot)
+        {
+            _pendingShot = false;
+            var dir = Path.Combine(_dataDir, "screenshots");
+            SaveScreenshot(Path.Combine(dir, $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), world.Log);
+        }
+    }
+
+    /// <summary>Saves what has been drawn this frame (call between <see cref="Draw"/> and <see cref="EndFrame"/>).</summary>
+    public void SaveScreenshot(string path, GameLog log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            log.Write(ok ? $"screenshot saved: {full}" : $"screenshot could not be written: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write($"screenshot could not be written to '{path}': {e.Message}");
+        }
+    }
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    public void Dispose()
+    {
+        _clips.Dispose();
+        _ui.Dispose();
+        _scene.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,104 @@
+namespace Engine.Hosting;
+
+/// <summary>
+/// Plays an <see cref="InputScript"/> into a world, frame by frame. The host calls <see cref="BeforeStep"/> before
+/// stepping frame N and <see cref="AfterDraw"/> once it is drawn. What the engine cannot do itself (screenshots,
+/// writing the store) goes through the host's callbacks.
+/// </summary>
+public sealed class InputScriptRunner
+{
+    private readonly InputScript _script;
+    private readonly World _world;
+    private readonly List<(long Frame, Key Key)> _releases = new();
+    private int _next;
+    private int _nextAfter;
+
+    public InputScriptRunner(InputScript script, World world)
+    {
+        _script = script;
+        _world = world;
+    }
+
+    /// <summary>Saves a screenshot to the path; null when the host has no picture (headless).</summary>
+    public Action<string>? Screenshot { get; init; }
+    /// <summary>Writes an integer store key (debug).</summary>
+    public Action<string, int>? SetInt { get; init; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Commands that could not be carried out (nothing to click, no such scene), with their line numbers.</summary>
+    public List<string> Failures { get; } = new();
+
+    /// <summary>Frame of the last command, so a host without a frame limit knows when the script is over.</summary>
+    public long LastFrame => _script.Commands.Count == 0 ? 0 : _script.Commands[^1].Frame;
+
+    public void BeforeStep(long frame)
+    {
+        var input = _world.Input;
+        foreach (var r in _releases.Where(r => r.Frame == frame).ToList())
+        {
+            input.SetKey(r.Key, false);
+            _releases.Remove(r);
+        }
+        var commands = _script.Commands;
+        while (_next < commands.Count && commands[_next].Frame <= frame)
+        {
+            var c = commands[_next++];
+            switch (c.Action)
+            {
+                case ScriptAction.Key:
+                    input.SetKey(c.Key, c.Down == true);
+                    break;
+                case ScriptAction.Hold:
+                    input.SetKey(c.Key, true);
+                    _releases.Add((frame + c.Number, c.Key));
+                    break;
+                case ScriptAction.Mouse:
+                    input.MousePosition = c.Point;
+                    if (c.Down is { } down) input.SetMouseButton(0, down);
+                    break;
+                case ScriptAction.Type:
+                    input.TypedText += c.Text;
+                    break;
+                case ScriptAction.Click:
+                    if (!_world.UI.Click(c.Text)) Fail(c, $"no active control to click at '{c.Text}'");
+                    break;
+                case ScriptAction.Load:
+                    if (int.TryParse(c.Text, out int index))
+                    {
+                        if (_world.Scenes.SceneNameAt(index) == null) Fail(c, $"no scene at build index {index}");
+                        else _world.Scenes.LoadScene(index);
+                    }
+                    else if (!_world.Scenes.HasScene(c.Text)) Fail(c, $"no scene named '{c.Text}'");
+                    else _world.Scenes.LoadScene(c.Text);
+                    break;
+                case ScriptAction.SetInt:
+                    if (SetInt == null) Fail(c, "this host has no store to write");
+                    else SetInt(c.Text, c.Number);
+                    break;
+            }
+        }
+    }
+
+    public void AfterDraw(long frame)
+    {
+        var commands = _script.Commands;
+        while (_nextAfter < commands.Count && commands[_nextAfter].Frame <= frame)
+        {
+            var c = commands[_nextAfter++];
+            if (c.Action == ScriptAction.Quit) QuitRequested = true;
+            else if (c.Action == ScriptAction.Screenshot)
+            {
+                if (Screenshot == null) _world.Log.Write($"script line {c.Line}: screenshot skipped (no window): {c.Text}");
+                else Screenshot(c.Text);
+            }
+        }
+    }
+
+    private void Fail(ScriptCommand c, string reason)
+    {
+        var message = $"script line {c.Line} (frame {c.Frame}): {reason}";
+        Failures.Add(message);
+        _world.Log.Write(message);
+    }
+}
