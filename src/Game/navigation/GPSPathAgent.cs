@@ -193,6 +193,9 @@ public sealed class GPSPathAgent : GameComponent, IMinimapTarget
         {
             if (path is not { Length: > 0 }) return;
             if ((uint)pathIndex >= (uint)path.Length) pathIndex = path.Length - 1;
+            // Each search restarts the path at the agent's own tile; walking back to its centre every search would
+            // undo the progress of a step longer than the search period, and the agent would never arrive.
+            if (pathIndex == 0 && path.Length > 1 && grid!.TileAt(here) == grid.TileAt(path[0])) pathIndex = 1;
             var point = Flat(TileCenter(path[pathIndex]));
             StepTowards(here, point);
             if (Vector2.Distance(Flat(GameObject.Position), point) < GetNextPointDistance && pathIndex < path.Length - 1)
