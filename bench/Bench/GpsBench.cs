@@ -35,7 +35,7 @@ public class GpsBench
         pathfinder.SetGrid(0, grid);
         _world.Services.Set(pathfinder);
         var target = _world.CreateObject("Target");
-        target.Position = new Vector3(Size - 1.5f, Size - 11.5f, 0f);
+        target.Position = new Vector3(396.5f, 384.5f, 0f);
         _agent = _world.CreateObject("Agent").AddComponent<GPSPathAgent>();
         _agent.GameObject.Position = new Vector3(0.5f, 0.5f, 0f);
         _agent.CanMove = false;
