@@ -175,6 +175,9 @@ public sealed class NavAgent : Component
 
     private void Arrive()
     {
+        // Arrival is declared within a small tolerance; report it as within the stopping distance, so that
+        // "remaining <= stopping" holds for an agent that has arrived.
+        RemainingDistance = MathF.Min(RemainingDistance, StoppingDistance);
         _corners.Clear();
         _next = 0;
         PathStatus = NavPathStatus.None;

@@ -1,0 +1,20 @@
+using System.Globalization;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>The driving HUD's gauges: speed in km/h, the fuel bar and the money balance.</summary>
+public sealed class DrivingHud : GameComponent
+{
+    public Text? SpeedText;
+    public Image? FuelBar;
+    public Text? MoneyText;
+
+    protected override void Update()
+    {
+        var package = VehiclePackage.Of(World);
+        if (SpeedText != null) SpeedText.Value = MathF.Round(PlayerSpeed).ToString("0", CultureInfo.InvariantCulture) + " km/h";
+        if (FuelBar != null) FuelBar.FillAmount = package.TankCapacity > 0f ? Math.Clamp(package.Fuel / package.TankCapacity, 0f, 1f) : 0f;
+        if (MoneyText != null) MoneyText.Value = store.getInt("MoneyCash").ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace SceneBuilder;
+
+/// <summary>The city buses: a drivable template with every tagged part the driving components look for, and display models.</summary>
+public static class BusParts
+{
+    public sealed record Look(string Name, int[] Body, int[] Roof, float Length = 11.8f);
+
+    public static readonly Look[] CityBuses =
+    [
+        new("Bus1", R.Rgb(240, 200, 30), R.Rgb(250, 250, 250)),
+        new("Bus2", R.Rgb(200, 40, 40), R.Rgb(230, 230, 230)),
+        new("Bus3", R.Rgb(245, 245, 245), R.Rgb(200, 200, 200)),
+        new("Bus4", R.Rgb(40, 150, 80), R.Rgb(240, 240, 240), 13.2f),
+    ];
+
+    /// <summary>Body, windows and wheels. With <paramref name="tagged"/> the painted parts carry "paint" / "paint2".</summary>
+    public static Obj Shell(Obj bus, Look look, bool tagged)
+    {
+        float l = look.Length, half = l / 2;
+        var body = bus.Child(Parts.Box("Body", new Vector3(0, 1.85f, 0), new Vector3(2.5f, 2.6f, l), look.Body));
+        var roof = bus.Child(Parts.Box("Roof", new Vector3(0, 3.2f, 0), new Vector3(2.4f, 0.12f, l - 0.3f), look.Roof));
+        if (tagged)
+        {
+            body.Tagged("paint");
+            roof.Tagged("paint2");
+        }
+        var glass = R.Rgb(40, 60, 80, 200);
+        bus.Child(Parts.Box("WindowsLeft", new Vector3(-1.26f, 2.35f, -0.3f), new Vector3(0.02f, 1.0f, l - 2.2f), glass));
+        bus.Child(Parts.Box("WindowsRight", new Vector3(1.26f, 2.35f, -1.2f), new Vector3(0.02f, 1.0f, l - 5.5f), glass));
+        bus.Child(Parts.Box("Windscreen", new Vector3(0, 2.2f, half + 0.01f), new Vector3(2.3f, 1.6f, 0.02f), glass));
+        bus.Child(Parts.Box("RearWindow", new Vector3(0, 2.5f, -half - 0.01f), new Vector3(2.0f, 0.8f, 0.02f), glass));
+        bus.Child(Parts.Box("DestinationSign", new Vector3(0, 3.0f, half + 0.02f), new Vector3(1.8f, 0.3f, 0.02f), R.Rgb(255, 160, 0)));
+        foreach (var (n, x, z) in new[] { ("WheelFL", -1.15f, half - 2.3f), ("WheelFR", 1.15f, half - 2.3f), ("WheelRL", -1.15f, -half + 2.6f), ("WheelRR", 1.15f, -half + 2.6f) })
+            bus.Child(Parts.Box(n, new Vector3(x, 0.5f, z), new Vector3(1.0f, 0.3f, 1.0f), R.Rgb(25, 25, 25), mesh: "cylinder")).Rot(0, 0, 90);
+        return bus;
+    }
+
+    /// <summary>A drivable city bus template tagged "Player".</summary>
+    public static Obj Template(Look look, bool stations)
+    {
+        float half = look.Length / 2;
+        var bus = new Obj(look.Name).Tagged("Player")
+            .With("Rigidbody", new { Mass = 12000f })
+            .With("BoxCollider", new { Center = new Vector3(0, 1.75f, 0), Size = new Vector3(2.5f, 2.8f, look.Length) })
+            .With("VehicleController", new { ChassisSize = new Vector3(2.5f, 2.8f, look.Length), TankCapacity = 250f });
+        if (stations) bus.WithIf("trigger");
+        Shell(bus, look, tagged: true);
+        bus.Child(Parts.Box("Chassis", new Vector3(0, 0.5f, 0), new Vector3(2.3f, 0.3f, look.Length - 0.4f), R.Rgb(30, 30, 30))).Tagged("sasiu");
+
+        // Hinged doors on the kerb side: each pivot sits at the door's top edge and is turned round, so that a
+        // -60 degree turn about its own z axis swings the leaf out and up.
+        foreach (var (n, z) in new[] { ("FrontDoor", half - 1.0f), ("MiddleDoor", 0.3f) })
+        {
+            var pivot = bus.Child(new Obj(n).Tagged("doors").At(1.28f, 3.0f, z).Rot(0, 180, 0));
+            pivot.Child(Parts.Box("Leaf", new Vector3(0, -1.25f, 0), new Vector3(0.06f, 2.4f, 1.2f), R.Rgb(60, 70, 80, 220)));
+        }
+
+        // The rear door slides out and back.
+        var closed = new Vector3(1.28f, 1.6f, -half + 2.4f);
+        var open = closed + new Vector3(0.25f, 0, -1.2f);
+        bus.Child(Parts.Box("RearDoor", closed, new Vector3(0.06f, 2.4f, 1.2f), R.Rgb(60, 70, 80, 220)))
+            .Tagged("animatiiOpenDoor")
+            .With("Animation", new
+            {
+                Clips = new object[]
+                {
+                    new { Name = "New Animation", Length = 0.8f, FromPosition = closed, ToPosition = open },
+                    new { Name = "close", Length = 0.8f, FromPosition = open, ToPosition = closed },
+                },
+            });
+
+        for (int k = 0; k < 5; k++)
+            bus.Child(Parts.Point($"Standing{k}", new Vector3(k % 2 == 0 ? -0.4f : 0.4f, 0.7f, 2.5f - k * 0.9f), "busZones"));
+        for (int k = 0; k < 6; k++)
+        {
+            var seat = bus.Child(Parts.Point($"Seat{k}", new Vector3(k % 2 == 0 ? -0.75f : 0.75f, 0.75f, -1.5f - (k / 2) * 1.1f), "sit"));
+            seat.Child(Parts.Box("Cushion", new Vector3(0, -0.2f, 0), new Vector3(0.7f, 0.15f, 0.6f), R.Rgb(30, 60, 140)));
+        }
+        bus.Child(Parts.Point("DoorStep", new Vector3(2.0f, 0.1f, 0.3f), "zone"));
+        bus.Child(Parts.Point("Facing", new Vector3(0, 1, 0), "Respawn"));
+        return bus;
+    }
+
+    /// <summary>A garage display model: looks like the bus, carries none of its tags.</summary>
+    public static Obj Display(string name, Look look, Vector3 at) => Shell(new Obj(name).At(at).Rot(0, 30, 0), look, tagged: false);
+}

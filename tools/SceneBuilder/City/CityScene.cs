@@ -1,0 +1,379 @@
+using System.Numerics;
+using Engine.UI;
+using static SceneBuilder.CityLayout;
+
+namespace SceneBuilder;
+
+public static partial class Scenes
+{
+    static partial void AddMapScenes(List<SceneDoc> list)
+    {
+        list.Add(CityScene.Build());
+        list.Add(SecondMapScene.Build());
+    }
+}
+
+/// <summary>The city map: streets, job points, eight routes, the garage, the buses, the HUD and the GPS.</summary>
+public static class CityScene
+{
+    private static readonly int[] Asphalt = R.Rgb(55, 55, 60), Pavement = R.Rgb(165, 160, 150), Marking = R.Rgb(240, 240, 240);
+
+    public static SceneDoc Build()
+    {
+        var doc = new SceneDoc("City");
+        doc.Material("t1", 30, 90, 200);
+        doc.Material("t2", 220, 110, 20);
+        doc.Material("t3", 120, 30, 140);
+
+        doc.Add(new Obj("Sun").Rot(50, -30, 0).With("Light", new { Intensity = 1.1f }));
+        doc.Add(new Obj("CityMarker").WithIf("sceneCity"));
+        doc.Add(Streets());
+        doc.Add(Blocks());
+        doc.Add(WalkGrid());
+
+        // Start points first: buses spawned at a zone or the garage come before the one at the normal start in
+        // scene order, so the driven bus is the one the people, seats and door waypoint are looked up on.
+        var starts = doc.Add(new Obj("StartPoints"));
+        var zoneStarts = JobPoints.OrderBy(j => j.Zone).Select(j => starts.Child(Parts.Point($"pozitieZona{j.Zone}", j.Start, yaw: j.Yaw))).ToArray();
+        var shopZone = starts.Child(Parts.Point("shopZone", ShopZone));
+        var pozitieShop = starts.Child(Parts.Point("pozitieSHOP", PozitieShop));
+        var pozitie = starts.Child(Parts.Point("pozitie", Pozitie));
+
+        var hud = doc.Add(Hud(out var doorButton, out var notices));
+        var jobUi = doc.Add(Ui.Canvas("JobUI", 5));
+        var routes = doc.Add(new Obj("Routes"));
+        var ai = doc.Add(new Obj("AIManager"));
+        var jobs = doc.Add(new Obj("JobPoints"));
+        foreach (var j in JobPoints) jobs.Child(JobPoint(j, jobUi, routes, ai, notices.SlowDown));
+        ai.WithIf("aiManager", new { AI = new[] { R.Template("Walker1"), R.Template("Walker2"), R.Template("Walker3") } });
+        for (int k = 0; k < 3; k++) doc.AddTemplate(Parts.Walker($"Walker{k + 1}", k));
+
+        foreach (var look in BusParts.CityBuses) doc.AddTemplate(BusParts.Template(look, stations: true));
+
+        var camera = doc.Add(new Obj("tork").At(Pozitie + new Vector3(0, 6, -14))
+            .With("Camera", new { FarClip = 1500f }).With("VehicleCameraRig"));
+        var garage = doc.Add(Garage(out var garageCamera, out var garageUi, out var models, out var pages, out var buy, out var select, out var noMoney, out var bought));
+        var audi = doc.Add(Parts.Box("audi", Pozitie + new Vector3(9, 0.8f, 12), new Vector3(1.9f, 1.4f, 4.6f), R.Rgb(150, 150, 160), solid: true).Hidden());
+        var bug = doc.Add(Ui.Canvas("bug", 50)).Kid(Ui.Fullscreen("Cover", R.Rgb(10, 14, 24, 255))).Kid(Ui.Text("Loading", "Loading the city...", Anchor.Center, 0, 0, 600, 60, 32));
+
+        garage.WithIf("triggers", new
+        {
+            pozitieZona1 = zoneStarts[0], pozitieZona2 = zoneStarts[1], pozitieZona3 = zoneStarts[2],
+            shopZone, audi, bug, shop = garageUi, tork = camera, camerav1 = garageCamera, canvas = hud,
+            buses = models, buyB = buy, noMoney, Busbutton = pages, selectBuses = select, buyed = bought,
+            cars = BusParts.CityBuses.Select(b => R.Template(b.Name)).ToArray(),
+            pozitie, pozitieSHOP = pozitieShop,
+            t1 = R.Material("t1"), t2 = R.Material("t2"), t3 = R.Material("t3"),
+        });
+
+        // After the garage in scene order, so that the doors of the buses it spawns at start are found.
+        doc.Add(new Obj("DoorSystem")
+            .With("AudioSource")
+            .WithIf("openDoor", new { open = "door_open", close = "door_close" })
+            .Kid(new Obj("OpenSound").With("AudioSource", new { Clip = "door_open" }))
+            .Kid(new Obj("CloseSound").With("AudioSource", new { Clip = "door_close" }))
+            .WithIf("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
+        doorButton.With("Button", new
+        {
+            Label = "Doors", Anchor = Anchor.BottomRight, Position = new Vector2(-40, -40), Size = new Vector2(160, 80),
+            OnClick = Have.Binds(new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked")),
+        });
+
+        doc.Add(Parts.Volume("InfoPoint", "infoIcon", InfoIcon, new Vector3(14, 4, 10), 90));
+        doc.Add(Gps());
+        return doc;
+    }
+
+    private static Obj Streets()
+    {
+        var s = new Obj("Streets");
+        s.Child(Parts.Box("Ground", new Vector3(Extent / 2, -0.5f, Extent / 2), new Vector3(Extent + 200, 1, Extent + 200), R.Rgb(90, 130, 70), solid: true));
+        int n = 0;
+        foreach (var (x, z, w, d) in Strips(RoadWidth + 2 * Sidewalk))
+            s.Child(Parts.Box($"Sidewalk{n++}", new Vector3(x + w / 2, 0.005f, z + d / 2), new Vector3(w, 0.01f, d), Pavement));
+        n = 0;
+        foreach (var (x, z, w, d) in Strips(RoadWidth))
+            s.Child(Parts.Box($"Road{n++}", new Vector3(x + w / 2, 0.015f, z + d / 2), new Vector3(w, 0.01f, d), Asphalt));
+
+        // Dashed centre lines between the crossings, and a lamp at every crossing corner.
+        var marks = s.Child(new Obj("Markings"));
+        var props = s.Child(new Obj("Props"));
+        for (int a = 0; a < Roads; a++)
+        for (int b = 0; b < Roads - 1; b++)
+        {
+            for (int k = 0; k < 6; k++)
+            {
+                float along = b * Pitch + RoadWidth / 2 + 5 + k * 10;
+                marks.Child(Parts.Box($"NS{a}_{b}_{k}", new Vector3(a * Pitch, 0.025f, along), new Vector3(0.2f, 0.01f, 4), Marking));
+                marks.Child(Parts.Box($"EW{a}_{b}_{k}", new Vector3(along, 0.025f, a * Pitch), new Vector3(4, 0.01f, 0.2f), Marking));
+            }
+        }
+        for (int a = 0; a < Roads; a++)
+        for (int b = 0; b < Roads; b++)
+        {
+            var c = new Vector3(a * Pitch + RoadWidth / 2 + 1.5f, 0, b * Pitch + RoadWidth / 2 + 1.5f);
+            var lamp = props.Child(new Obj($"Lamp{a}_{b}").At(c));
+            lamp.Child(Parts.Box("Pole", new Vector3(0, 3, 0), new Vector3(0.15f, 6, 0.15f), R.Rgb(70, 70, 75), mesh: "cylinder"));
+            lamp.Child(Parts.Box("Head", new Vector3(0, 6.1f, 0), new Vector3(0.6f, 0.25f, 0.6f), R.Rgb(255, 240, 190)));
+        }
+        return s;
+    }
+
+    private static readonly int[][] Facades =
+    [
+        R.Rgb(200, 180, 150), R.Rgb(170, 90, 70), R.Rgb(120, 130, 150), R.Rgb(220, 210, 190), R.Rgb(90, 110, 100),
+        R.Rgb(180, 160, 200), R.Rgb(230, 200, 120), R.Rgb(140, 140, 140),
+    ];
+
+    /// <summary>Four buildings per block (a park every seventh block), heights and colours from a fixed draw.</summary>
+    private static Obj Blocks()
+    {
+        var root = new Obj("Blocks");
+        var rnd = new Random(1234);
+        float inner = Pitch - RoadWidth - 2 * Sidewalk - 4;
+        for (int i = 0; i < Roads - 1; i++)
+        for (int j = 0; j < Roads - 1; j++)
+        {
+            var centre = new Vector3((i + 0.5f) * Pitch, 0, (j + 0.5f) * Pitch);
+            var block = root.Child(new Obj($"Block{i}_{j}").At(centre));
+            if ((i * 5 + j) % 7 == 3)
+            {
+                block.Child(Parts.Box("Lawn", new Vector3(0, 0.02f, 0), new Vector3(inner, 0.04f, inner), R.Rgb(70, 150, 60)));
+                for (int t = 0; t < 6; t++)
+                {
+                    var at = new Vector3(rnd.Next(-20, 21), 0, rnd.Next(-20, 21));
+                    var tree = block.Child(new Obj($"Tree{t}").At(at));
+                    tree.Child(Parts.Box("Trunk", new Vector3(0, 1.5f, 0), new Vector3(0.5f, 3, 0.5f), R.Rgb(100, 70, 40), solid: true, mesh: "cylinder"));
+                    tree.Child(Parts.Box("Crown", new Vector3(0, 4, 0), new Vector3(3.5f, 3.5f, 3.5f), R.Rgb(40, 110, 50), mesh: "sphere"));
+                }
+                continue;
+            }
+            float q = inner / 4;
+            int n = 0;
+            foreach (var (dx, dz) in new[] { (-q, -q), (q, -q), (-q, q), (q, q) })
+            {
+                var size = new Vector3(inner / 2 - 3, rnd.Next(8, 46), inner / 2 - 3);
+                block.Child(Parts.Building($"Building{n}", new Vector3(dx, 0, dz), size, Facades[rnd.Next(Facades.Length)]));
+                n++;
+            }
+        }
+        return root;
+    }
+
+    private static Obj WalkGrid()
+    {
+        const float tile = 2f;
+        int tiles = (int)((Extent + 40) / tile);
+        return new Obj("WalkGrid").With("NavGridArea", new
+        {
+            GridIndex = -1, ForWalkers = true, Width = tiles, Height = tiles, TileSize = tile,
+            Origin = new Vector2(-20, -20), WalkableRects = WalkRects(),
+        });
+    }
+
+    public sealed record Notices(Obj SlowDown);
+
+    private static Obj Hud(out Obj doorButton, out Notices notices)
+    {
+        var hud = Ui.Canvas("canvas", 10);
+        var speed = hud.Child(Ui.Text("Speed", "0 km/h", Anchor.BottomLeft, 30, -40, 220, 60, 36, align: TextAlign.Left));
+        hud.Child(Ui.Panel("FuelBack", Anchor.BottomLeft, 30, -110, 220, 20, R.Rgb(30, 30, 30, 200), raycast: false));
+        var fuel = hud.Child(Ui.Panel("FuelBar", Anchor.BottomLeft, 30, -110, 220, 20, R.Rgb(240, 180, 30), raycast: false));
+        var money = hud.Child(Ui.Text("Money", "0", Anchor.TopRight, -30, 20, 260, 50, 32, R.Rgb(120, 230, 120), TextAlign.Right));
+        hud.With("DrivingHud", new { SpeedText = R.Of(speed.Path), FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
+        doorButton = hud.Child(new Obj("buttonDoors"));
+
+        var slow = hud.Child(Ui.Panel("SlowDown", Anchor.Top, 0, 90, 520, 70, R.Rgb(200, 60, 30, 230)).Tagged("slowDown").Hidden());
+        slow.Child(Ui.Text("Label", "Slow down!", Anchor.Center, 0, 0, 500, 60, 34));
+        hud.Child(Ui.Panel("FinishPanel", Anchor.Center, 0, 0, 560, 240, R.Rgb(20, 110, 60, 235)).Tagged("finishgameobject").Hidden())
+            .Kid(Ui.Text("Label", "Route complete - you were paid", Anchor.Center, 0, 0, 520, 80, 32));
+        hud.Child(Ui.Panel("OpenDoorsNotice", Anchor.Top, 0, 170, 560, 70, R.Rgb(30, 80, 170, 230)).Tagged("finishOpenDoorsGameObject").Hidden())
+            .Kid(Ui.Text("Label", "Stop and open the doors", Anchor.Center, 0, 0, 540, 60, 30));
+        hud.Child(Ui.Panel("InfoIcon", Anchor.TopLeft, 30, 90, 90, 90, R.Rgb(250, 200, 40, 240)).Tagged("infoIcons").Hidden())
+            .Kid(Ui.Text("Label", "i", Anchor.Center, 0, 0, 80, 80, 56, R.Rgb(20, 20, 20)));
+        notices = new Notices(slow);
+        return hud;
+    }
+
+    private static Obj JobPoint(JobPoint j, Obj jobUi, Obj routes, Obj ai, Obj slowDown)
+    {
+        var job = new Obj($"JobZone{j.Zone}").At(j.At).Rot(0, j.Yaw, 0)
+            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 4, 14), Center = new Vector3(0, 2, 0) })
+            .With("AudioSource", new { Clip = "warning" });
+        var sign = job.Child(new Obj("misiuni"));
+        sign.Child(Parts.Box("Pad", new Vector3(0, 0.03f, 0), new Vector3(RoadWidth - 1, 0.02f, 12), R.Rgb(250, 200, 40, 160)));
+        sign.Child(Parts.Box("Board", new Vector3(RoadWidth / 2 + 2, 2.5f, 0), new Vector3(0.2f, 2, 3), R.Rgb(250, 200, 40)));
+        var markers = new[] { -4f, 4f }.Select((x, k) =>
+            job.Child(Parts.Box($"Marker{k}", new Vector3(x, 4, 0), new Vector3(0.8f, 1.6f, 0.8f), R.Rgb(255, 220, 0), mesh: "cylinder"))).ToArray();
+
+        // The route objects: only the accepted level's stops, people and spawn points are live.
+        var zone = routes.Child(new Obj($"Zone{j.Zone}"));
+        var l = Enumerable.Range(0, 4).Select(k => zone.Child(new Obj($"L{k}").Hidden())).ToArray();
+        foreach (var route in Routes.Where(r => r.Zone == j.Zone)) l[route.LIndex].Child(RouteObjects(route));
+
+        var ui = jobUi.Child(new Obj($"Zone{j.Zone}"));
+        var countdown = ui.Child(Ui.Text("Countdown", "", Anchor.Top, (j.Zone - 2) * 200, 20, 180, 40, 26, R.Rgb(255, 220, 0)));
+        var maps = Enumerable.Range(0, 3).Select(k =>
+        {
+            var levels = Routes.Where(r => r.Zone == j.Zone && r.LIndex == k).Select(r => r.Level).ToArray();
+            var map = ui.Child(Ui.Panel($"Map{k}", Anchor.TopLeft, 140, 90, 260, 90, R.Rgb(20, 24, 36, 200), raycast: false).Hidden());
+            map.Child(Ui.Text("Label", levels.Length == 0 ? "" : "Route " + string.Join("/", levels) + ": stop, two stages, final", Anchor.Center, 0, 0, 250, 80, 18));
+            return map;
+        }).ToArray();
+
+        var pages = new[] { "levels", "level2", "level3" }.Select(n => ui.Child(Ui.Panel(n, Anchor.Center, 0, 0, 520, 320).Hidden())).ToArray();
+        var target = "JobPoints/" + job.Name;
+        Bind B(string method) => new(target, "Misiuni", method);
+        string Accept(int level) => level == 1 ? "levelOneMissionAccept" : $"level{level}MissionAccept";
+        // Which page offers which level: the page each accept operation closes.
+        int PageOf(int level) => level switch { 2 or 5 or 7 => 1, 3 or 8 => 2, _ => 0 };
+        for (int p = 0; p < 3; p++)
+        {
+            pages[p].Child(Ui.Text("Title", $"Job zone {j.Zone} - page {p + 1}", Anchor.Top, 0, 16, 500, 40, 28));
+            int slot = 0;
+            foreach (var r in Routes.Where(r => r.Zone == j.Zone && PageOf(r.Level) == p))
+                pages[p].Child(Ui.Button($"Accept{r.Level}", $"Accept route {r.Level}", Anchor.Center, 0, -40 + 70 * slot++, 300, 56, Have.Binds(B(Accept(r.Level)))));
+            if (p == 0) pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -20, -20, 140, 50, Have.Binds(B("next"))));
+            if (p == 1)
+            {
+                pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20, -20, 140, 50, Have.Binds(B("back1"))));
+                pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -20, -20, 140, 50, Have.Binds(B("next2"))));
+            }
+            if (p == 2) pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20, -20, 140, 50, Have.Binds(B("back2"))));
+        }
+        ui.Child(Ui.Button("Skip", "Skip wait", Anchor.Top, (j.Zone - 2) * 200, 64, 180, 36, Have.Binds(B("skipTimmer")))).Hidden();
+
+        job.WithIf("Misiuni", new
+        {
+            text = R.Of(countdown.Path), mapStationUI = maps, L = l, levels = pages[0], aiManager = ai, level2 = pages[1], level3 = pages[2],
+            slowDown, audioS = job, misiuni = sign, falses = markers,
+        });
+        return job;
+    }
+
+    private static Obj RouteObjects(Route r)
+    {
+        var o = new Obj($"Route{r.Level}");
+        const float across = RoadWidth, depth = 10;
+        if (!r.SharesBoarding)
+        {
+            var stop = o.Child(new Obj("Boarding"));
+            stop.Child(Parts.Volume("Volume", "statia1", r.Boarding.At, new Vector3(across, 4, depth), r.Boarding.Yaw));
+            stop.Child(Parts.Shelter("Shelter", r.Boarding.Kerb(0.3f), r.Boarding.Yaw));
+            var rot = Engine.MathUtil.FromEuler(0, r.Boarding.Yaw, 0);
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            for (int k = 0; k < 5; k++)
+                stop.Child(Parts.Passenger($"Passenger{k}", r.Boarding.Kerb(-0.6f) + fwd * (k * 1.2f - 2.4f), r.Boarding.Yaw + 270, k + r.Level));
+            for (int k = 0; k < 5; k++)
+                stop.Child(Parts.Point($"Spawn{k}", r.Boarding.Kerb(0.6f) + fwd * (k * 1.5f - 5f), "points", r.Boarding.Yaw + 270));
+        }
+        o.Child(Parts.Volume("Stage1", r.Stage1Tag, r.Stage1.At, new Vector3(across, 4, depth), r.Stage1.Yaw));
+        o.Child(Parts.Volume("Stage2", r.Stage2Tag, r.Stage2.At, new Vector3(across, 4, depth), r.Stage2.Yaw));
+        var final = o.Child(new Obj("Final"));
+        final.Child(Parts.Volume("Volume", "finish", r.Final.At, new Vector3(across, 4, depth), r.Final.Yaw));
+        final.Child(Parts.Shelter("Shelter", r.Final.Kerb(0.3f), r.Final.Yaw));
+        var frot = Engine.MathUtil.FromEuler(0, r.Final.Yaw, 0);
+        var ffwd = Vector3.Transform(Vector3.UnitZ, frot);
+        var fright = Vector3.Transform(Vector3.UnitX, frot);
+        for (int k = 0; k < 6; k++)
+            final.Child(Parts.Point($"Exit{k}", r.Final.Kerb(0.5f) + fright * 2.5f + ffwd * (k * 2f - 5f), "finishlevel1"));
+        return o;
+    }
+
+    private static Obj Garage(out Obj camera, out Obj ui, out Obj[] models, out Obj[] pages, out Obj[] buy, out Obj[] select, out Obj noMoney, out Obj bought)
+    {
+        var garage = new Obj("Garage").At(CityLayout.Garage)
+            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 5, 14), Center = new Vector3(0, 2.5f, 0) });
+        garage.Child(Parts.Box("Hall", new Vector3(0, 4, -16), new Vector3(22, 8, 16), R.Rgb(110, 120, 140), solid: true));
+        garage.Child(Parts.Box("Sign", new Vector3(0, 8.6f, -7.9f), new Vector3(10, 1.2f, 0.2f), R.Rgb(240, 200, 30)));
+
+        var showroom = new Vector3(CityLayout.Garage.X + 40, 0, CityLayout.Garage.Z - 30);
+        var room = garage.Child(new Obj("Showroom"));
+        room.Child(Parts.Box("Floor", new Vector3(40, 0.05f, -30), new Vector3(30, 0.1f, 30), R.Rgb(200, 200, 205)));
+        models = BusParts.CityBuses.Select((b, k) => room.Child(BusParts.Display($"Model{k + 1}", b, new Vector3(40, 0, -30))).Hidden()).ToArray();
+        camera = garage.Child(new Obj("camerav1").At(40 - 14, 5, -30 - 14).Hidden().With("Camera"));
+        camera.Rot(12, 45, 0);
+
+        ui = new Obj("shop").Hidden().With("Canvas", new { SortOrder = 20 });
+        garage.Child(ui);
+        var g = garage.Path;
+        Bind T(string method) => new(g, "triggers", method);
+        var pageList = new List<Obj>();
+        var buyList = new List<Obj>();
+        var selectList = new List<Obj>();
+        string[] selects = ["selectBus", "selectBus2", "selectBus3", "selectBus4"];
+        string?[] nexts = ["next1", "next2", "next3", null];
+        string?[] backs = [null, "mainBack", "Back2", "Back3"];
+        int[] prices = [0, 50000, 150000, 500000];
+        for (int k = 0; k < 4; k++)
+        {
+            var page = ui.Child(Ui.Panel($"Bus{k + 1}Page", Anchor.Bottom, 0, -20, 900, 120).Hidden());
+            page.Child(Ui.Text("Title", $"City bus {k + 1}" + (k > 0 ? $" - {prices[k]}" : ""), Anchor.Top, 0, 8, 600, 36, 26));
+            var sel = page.Child(Ui.Button("Select", "Drive", Anchor.Center, 0, 20, 180, 50, Have.Binds(T(selects[k]))));
+            if (k > 0)
+            {
+                sel.Hidden();
+                selectList.Add(sel);
+                buyList.Add(page.Child(Ui.Button("Buy", $"Buy {prices[k]}", Anchor.Center, 200, 20, 180, 50, Have.Binds(T($"buyB{k + 1}")))));
+            }
+            if (nexts[k] is { } n) page.Child(Ui.Button("Next", ">", Anchor.Right, -20, 20, 80, 50, Have.Binds(T(n))));
+            if (backs[k] is { } b) page.Child(Ui.Button("Back", "<", Anchor.Left, 20, 20, 80, 50, Have.Binds(T(b))));
+            if (k == 2)
+            {
+                page.Child(Ui.Button("Paint1", "Blue", Anchor.Left, 120, 20, 90, 40, Have.Binds(T("TextureOne"))));
+                page.Child(Ui.Button("Paint2", "Orange", Anchor.Left, 220, 20, 90, 40, Have.Binds(T("Texture2"))));
+                page.Child(Ui.Button("Paint3", "Purple", Anchor.Right, -120, 20, 90, 40, Have.Binds(T("Texture3"))));
+                page.Child(Ui.Button("PaintOk", "Keep paint", Anchor.Right, -220, 20, 110, 40, Have.Binds(T("Sett1"))));
+            }
+            pageList.Add(page);
+        }
+        noMoney = ui.Child(Ui.Panel("noMoney", Anchor.Center, 0, -60, 480, 180, R.Rgb(160, 30, 30, 240)).Hidden());
+        noMoney.Child(Ui.Text("Label", "Not enough money", Anchor.Top, 0, 20, 440, 50, 30));
+        noMoney.With("PanelCloser");
+        noMoney.Child(Ui.Button("Close", "OK", Anchor.Bottom, 0, -20, 140, 50, new Bind(noMoney.Path, "PanelCloser", "Close")));
+        bought = ui.Child(Ui.Panel("buyed", Anchor.Center, 0, -60, 480, 120, R.Rgb(30, 130, 60, 240)).Hidden())
+            .Kid(Ui.Text("Label", "Bus bought!", Anchor.Center, 0, 0, 440, 60, 32));
+        pages = pageList.ToArray();
+        buy = buyList.ToArray();
+        select = selectList.ToArray();
+        _ = showroom;
+        return garage;
+    }
+
+    /// <summary>
+    /// The GPS: the minimap plane far above the city (y = city z + offset, at a fixed z), its grid of road
+    /// tiles, the 39 targets and the player marker.
+    /// </summary>
+    private static Obj Gps()
+    {
+        var gps = new Obj("GPS");
+        var mapPlane = gps.Child(new Obj("mapPlane"));
+        var minimap = gps.Child(new Obj("minimapPlane").At(0, MinimapOffset, MinimapZ));
+        const float tile = 4f;
+        int tiles = (int)((Extent + 40) / tile);
+        gps.With("NavGridArea", new
+        {
+            GridIndex = 0, Width = tiles, Height = tiles, TileSize = tile,
+            Origin = new Vector2(-20, MinimapOffset - 20), WalkableRects = Strips(RoadWidth).SelectMany(s => new[] { s.X, s.Z + MinimapOffset, s.W, s.D }).ToArray(),
+        });
+
+        var places = new Vector3[39];
+        for (int k = 0; k < 13; k++) places[k == 0 ? 0 : 26 + k] = SpareTargets[k];
+        foreach (var r in Routes)
+        {
+            places[3 * r.Level - 2] = r.Boarding.At;
+            places[3 * r.Level - 1] = r.Stage2.At;
+            places[3 * r.Level] = r.Final.At;
+        }
+        places[25] = JobPoints.First(j => j.Zone == 1).At;
+        places[26] = JobPoints.First(j => j.Zone == 2).At;
+        var targets = gps.Child(new Obj("Targets"));
+        var list = places.Select((p, k) => targets.Child(Parts.Point($"T{k:00}", new Vector3(p.X, p.Z + MinimapOffset, MinimapZ)))).ToArray();
+        var marker = minimap.Child(Parts.Box("playerMarker", Vector3.Zero, new Vector3(6, 6, 1), R.Rgb(30, 140, 255)));
+
+        var agent = gps.Child(new Obj("Agent").At(new Vector3(Pozitie.X, Pozitie.Z + MinimapOffset, MinimapZ)));
+        agent.WithIf("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });
+        gps.WithIf("GPSManager", new { mapPlane, playerMarker = marker, minimapPlane = minimap });
+        return gps;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace SceneBuilder;
+
+/// <summary>The second map: a forest road loop with a small village, driven with the bus chosen in the shop.</summary>
+public static class SecondMapScene
+{
+    private const float LoopW = 320, LoopD = 200, Road = 12;
+
+    /// <summary>The shop's seven buses, in its order.</summary>
+    private static readonly BusParts.Look[] ShopBuses =
+    [
+        new("ShopBus1", R.Rgb(240, 200, 30), R.Rgb(250, 250, 250)),
+        new("ShopBus2", R.Rgb(200, 40, 40), R.Rgb(230, 230, 230)),
+        new("ShopBus3", R.Rgb(245, 245, 245), R.Rgb(200, 200, 200)),
+        new("ShopBus4", R.Rgb(40, 150, 80), R.Rgb(240, 240, 240), 13.2f),
+        new("ShopBus5", R.Rgb(30, 90, 200), R.Rgb(240, 240, 240)),
+        new("ShopBus6", R.Rgb(230, 120, 20), R.Rgb(60, 60, 60)),
+        new("ShopBus7", R.Rgb(120, 30, 140), R.Rgb(240, 240, 240), 13.2f),
+    ];
+
+    public static SceneDoc Build()
+    {
+        var doc = new SceneDoc("SecondMap");
+        doc.Add(new Obj("Sun").Rot(45, 20, 0).With("Light", new { Intensity = 1.0f }));
+        doc.Add(Parts.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(700, 1, 600), R.Rgb(70, 110, 55), solid: true));
+
+        var roads = doc.Add(new Obj("Roads"));
+        roads.Child(Parts.Box("South", new Vector3(0, 0.015f, -LoopD / 2), new Vector3(LoopW + Road, 0.01f, Road), R.Rgb(60, 60, 62)));
+        roads.Child(Parts.Box("North", new Vector3(0, 0.015f, LoopD / 2), new Vector3(LoopW + Road, 0.01f, Road), R.Rgb(60, 60, 62)));
+        roads.Child(Parts.Box("West", new Vector3(-LoopW / 2, 0.015f, 0), new Vector3(Road, 0.01f, LoopD + Road), R.Rgb(60, 60, 62)));
+        roads.Child(Parts.Box("East", new Vector3(LoopW / 2, 0.015f, 0), new Vector3(Road, 0.01f, LoopD + Road), R.Rgb(60, 60, 62)));
+
+        var forest = doc.Add(new Obj("Forest"));
+        var rnd = new Random(77);
+        int n = 0;
+        while (n < 120)
+        {
+            var at = new Vector3(rnd.Next(-330, 331), 0, rnd.Next(-280, 281));
+            bool nearRoad = MathF.Abs(MathF.Abs(at.Z) - LoopD / 2) < Road + 4 && MathF.Abs(at.X) < LoopW / 2 + Road
+                            || MathF.Abs(MathF.Abs(at.X) - LoopW / 2) < Road + 4 && MathF.Abs(at.Z) < LoopD / 2 + Road;
+            bool inVillage = at.X > -60 && at.X < 60 && at.Z > -60 && at.Z < 60;
+            if (nearRoad || inVillage) continue;
+            var tree = forest.Child(new Obj($"Tree{n++}").At(at));
+            tree.Child(Parts.Box("Trunk", new Vector3(0, 2, 0), new Vector3(0.6f, 4, 0.6f), R.Rgb(95, 65, 40), solid: true, mesh: "cylinder"));
+            tree.Child(Parts.Box("Crown", new Vector3(0, 6, 0), new Vector3(4, 6, 4), R.Rgb(30, 90 + rnd.Next(40), 40), mesh: "sphere"));
+        }
+
+        var village = doc.Add(new Obj("Village"));
+        int[][] walls = [R.Rgb(230, 220, 200), R.Rgb(200, 170, 130), R.Rgb(180, 190, 200), R.Rgb(220, 200, 160)];
+        for (int k = 0; k < 6; k++)
+        {
+            var at = new Vector3(-40 + (k % 3) * 40, 0, k < 3 ? -25 : 25);
+            village.Child(Parts.Building($"House{k}", at, new Vector3(12, 6 + (k * 5) % 7, 10), walls[k % walls.Length]));
+            village.Child(Parts.Box($"Roof{k}", at + new Vector3(0, 7 + (k * 5) % 7, 0), new Vector3(13, 1.2f, 11), R.Rgb(150, 50, 40)));
+        }
+
+        var start = new Vector3(-LoopW / 2 + 3, 0, -40);
+        var buses = doc.Add(new Obj("Buses"));
+        var cars = ShopBuses.Select(b => buses.Child(BusParts.Template(b, stations: false).At(start).Hidden())).ToArray();
+        buses.WithIf("managerBus", new { cars });
+
+        doc.Add(new Obj("tork").At(start + new Vector3(0, 6, -14)).With("Camera", new { FarClip = 1500f }).With("VehicleCameraRig"));
+
+        var hud = doc.Add(Ui.Canvas("canvas", 10));
+        var speed = hud.Child(Ui.Text("Speed", "0 km/h", Anchor.BottomLeft, 30, -40, 220, 60, 36, align: TextAlign.Left));
+        hud.Child(Ui.Panel("FuelBack", Anchor.BottomLeft, 30, -110, 220, 20, R.Rgb(30, 30, 30, 200), raycast: false));
+        var fuel = hud.Child(Ui.Panel("FuelBar", Anchor.BottomLeft, 30, -110, 220, 20, R.Rgb(240, 180, 30), raycast: false));
+        var money = hud.Child(Ui.Text("Money", "0", Anchor.TopRight, -30, 20, 260, 50, 32, R.Rgb(120, 230, 120), TextAlign.Right));
+        hud.With("DrivingHud", new { SpeedText = R.Of(speed.Path), FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
+        hud.With("backToMenu");
+        hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, 20, 20, 140, 50, new Bind(hud.Path, "backToMenu", "goMenu")));
+        return doc;
+    }
+}
