@@ -140,6 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (shadows && r.CastShadows && r.Mesh != "plane") casters.Add((r, m));
         }
         if (casters.Count > 0) DrawBlobShadows(casters, lightDir);
+        MinimapRenderer.DrawWorldLines(world, camPos);
 
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();

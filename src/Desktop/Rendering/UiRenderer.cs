@@ -60,6 +60,7 @@ public sealed class UiRenderer : IDisposable
                 case Toggle t: DrawToggle(t, r, s); break;
                 case Selector sel: DrawSelector(sel, r, s); break;
                 case InputField f: DrawInputField(world, f, r, s); break;
+                case MinimapView m: MinimapRenderer.Draw(world, m, r); break;
             }
         }
     }

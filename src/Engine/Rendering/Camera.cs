@@ -32,6 +32,19 @@ public sealed class Camera : Component
         return new Vector3((ndcX + 1) * 0.5f * width, (1 - ndcY) * 0.5f * height, clip.W);
     }
 
+    /// <summary>
+    /// The world point at a screen pixel (y down) and a distance along the view (<paramref name="screen"/>.Z), the
+    /// inverse of <see cref="WorldToScreen"/>.
+    /// </summary>
+    public Vector3 ScreenToWorld(Vector3 screen, int width, int height)
+    {
+        float ndcX = screen.X / width * 2f - 1f, ndcY = 1f - screen.Y / height * 2f;
+        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        float aspect = width / (float)height;
+        var o = GameObject;
+        return o.Position + o.Right * (ndcX * screen.Z * tan * aspect) + o.Up * (ndcY * screen.Z * tan) + o.Forward * screen.Z;
+    }
+
     public static Camera? Main(World world) =>
         world.FindObjectsOfType<Camera>().Where(c => c.Enabled).OrderByDescending(c => c.Depth).FirstOrDefault();
 }

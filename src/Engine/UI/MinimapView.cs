@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine.Navigation;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>Something the minimap marks with a dot (the GPS target); found among the scene's active components.</summary>
+public interface IMinimapTarget
+{
+    GameObject? MinimapTarget { get; }
+}
+
+/// <summary>
+/// A HUD window onto the minimap plane (a plane of constant z whose x/y carry the map): the region within
+/// <see cref="Radius"/> plane units of <see cref="Follow"/> (the player marker), with the road tiles of
+/// <see cref="Grid"/>, every minimap <see cref="LineRenderer"/>, the marker as an arrow and the target as a dot.
+/// With <see cref="RotateWithFollow"/> the map turns so that the marker always points up.
+/// </summary>
+public sealed class MinimapView : UIElement
+{
+    public GameObject? Follow;
+
+    /// <summary>Plane units from the centre to the nearer edge of the view.</summary>
+    public float Radius = 60f;
+
+    public bool RotateWithFollow = true;
+    public Color BackgroundColor = new(22, 26, 34, 235);
+    public Color RoadColor = new(92, 98, 112);
+    public Color LineColor = new(40, 175, 255);
+    public Color MarkerColor = new(255, 214, 40);
+    public Color TargetColor = new(235, 64, 64);
+
+    /// <summary>Width of minimap lines in layout pixels (scaled with the screen like every UI size).</summary>
+    public float LineWidth = 5f;
+
+    public NavGridArea? Grid;
+
+    public MinimapView() => RaycastTarget = false;
+
+    /// <summary>The plane point at the centre of the view.</summary>
+    public Vector2 Center => Follow is { IsDestroyed: false } f ? new Vector2(f.Position.X, f.Position.Y) : Vector2.Zero;
+
+    /// <summary>Unit direction the followed marker points along in the plane (its local up); +y without a marker.</summary>
+    public Vector2 Heading
+    {
+        get
+        {
+            if (Follow is not { IsDestroyed: false } f) return Vector2.UnitY;
+            var up = Vector3.Transform(Vector3.UnitY, f.Rotation);
+            var h = new Vector2(up.X, up.Y);
+            return h.LengthSquared() < 1e-10f ? Vector2.UnitY : Vector2.Normalize(h);
+        }
+    }
+
+    public float PixelsPerUnit(Rect rect) => MathF.Min(rect.Width, rect.Height) / (2f * MathF.Max(Radius, 1e-3f));
+
+    /// <summary>Screen pixel (y down) of a plane point inside the view's rectangle.</summary>
+    public Vector2 ToScreen(Vector2 planePoint, Rect rect)
+    {
+        var d = planePoint - Center;
+        float s = PixelsPerUnit(rect);
+        Vector2 offset;
+        if (RotateWithFollow)
+        {
+            var h = Heading;
+            var right = new Vector2(h.Y, -h.X);
+            offset = new Vector2(Vector2.Dot(d, right), -Vector2.Dot(d, h));
+        }
+        else offset = new Vector2(d.X, -d.Y);
+        return rect.Center + offset * s;
+    }
+
+    /// <summary>Clockwise screen angle in degrees by which the plane is turned in the view (0 without rotation).</summary>
+    public float MapRotationDegrees()
+    {
+        if (!RotateWithFollow) return 0f;
+        var h = Heading;
+        return MathF.Atan2(-h.X, h.Y) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>Screen direction (y down) of the marker's arrow.</summary>
+    public Vector2 MarkerDirectionOnScreen()
+    {
+        if (RotateWithFollow) return new Vector2(0, -1);
+        var h = Heading;
+        return new Vector2(h.X, -h.Y);
+    }
+
+    /// <summary>The first target offered by an active component of the scene, if any.</summary>
+    public GameObject? CurrentTarget()
+    {
+        foreach (var t in World.FindObjectsOfType<IMinimapTarget>())
+            if (t.MinimapTarget is { IsDestroyed: false } o) return o;
+        return null;
+    }
+}
