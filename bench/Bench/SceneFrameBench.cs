@@ -1,11 +1,15 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Audio;
 using Game;
 
 namespace Bench;
 
-/// <summary>One headless frame of a shipped scene, against an empty world's frame as the baseline.</summary>
+/// <summary>
+/// One headless frame of the shipped scenes against an empty world's frame. The city runs as it plays: route 1
+/// accepted on the board before it loads and a few hundred frames stepped, so the bus, the walkers and the GPS are
+/// live. The same city with the GPS components switched off gives the GPS's share of the frame
+/// (CityFrame / CityFrameNoGps).
+/// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 public class SceneFrameBench
@@ -13,26 +17,37 @@ public class SceneFrameBench
     private World _empty = null!;
     private World _menu = null!;
     private World _city = null!;
+    private World _cityNoGps = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _empty = Create(null);
-        _menu = Create("MainMenu");
-        _city = Create("City");
+        _empty = ShippedWorld.Create();
+        ShippedWorld.Frames(_empty, 120);
+
+        _menu = ShippedWorld.Create();
+        ShippedWorld.Load(_menu, "MainMenu");
+        ShippedWorld.Frames(_menu, 120);
+
+        _city = CityWithRoute();
+        _cityNoGps = CityWithRoute();
+        int off = 0;
+        foreach (var c in _cityNoGps.AllObjects().SelectMany(o => o.Components))
+            if (c is GPSPathAgent or PathVizualizer or GPSManager) { c.Enabled = false; off++; }
+        if (off == 0) throw new InvalidOperationException("the city has no GPS components to switch off");
+        ShippedWorld.Frames(_cityNoGps, 10);
     }
 
-    private static World Create(string? scene)
+    internal static World CityWithRoute()
     {
-        var content = Path.Combine(FindRepoRoot(), "content");
-        var options = new GameOptions { ContentRoot = content, DataDir = Path.Combine(Path.GetTempPath(), "busgame-bench-" + Guid.NewGuid().ToString("N")), Seed = 1 };
-        var world = GameBootstrap.CreateWorld(options, new SilentPlatform());
-        if (scene != null && world.Scenes.HasScene(scene))
-        {
-            world.Scenes.LoadNow(scene);
-            if (scene == "City") world.Services.Get<ProgressStore>().setInt("route", 0);
-        }
-        for (int i = 0; i < 120; i++) world.Step(1 / 60f);
+        var world = ShippedWorld.Create();
+        var store = world.Services.Get<ProgressStore>();
+        store.setInt("route", 1);
+        store.setInt("zone1Job", 1);
+        ShippedWorld.Load(world, "City");
+        ShippedWorld.Frames(world, 300);
+        if (store.getInt("getJob") != 1) throw new InvalidOperationException("route 1 was not accepted in the city");
+        if (world.FindGameObjectsWithTag("People").Length == 0) throw new InvalidOperationException("no walkers in the city");
         return world;
     }
 
@@ -45,29 +60,15 @@ public class SceneFrameBench
     [Benchmark]
     public void CityFrame() => _city.Step(1 / 60f);
 
+    [Benchmark]
+    public void CityFrameNoGps() => _cityNoGps.Step(1 / 60f);
+
     [GlobalCleanup]
     public void Cleanup()
     {
         GameBootstrap.Shutdown(_empty);
         GameBootstrap.Shutdown(_menu);
         GameBootstrap.Shutdown(_city);
-    }
-
-    internal static string FindRepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusGame.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
-    }
-
-    private sealed class SilentPlatform : IPlatform, IWebPages, IReachability, IAudioOutput
-    {
-        public IWebPages Web => this;
-        public IReachability Reachability => this;
-        public IAudioOutput Audio => this;
-        public NetworkReachability Current => NetworkReachability.NotReachable;
-        public void Open(string url) { }
-        public void Play(AudioSource source, string clip, bool oneShot) { }
-        public void Stop(AudioSource source) { }
+        GameBootstrap.Shutdown(_cityNoGps);
     }
 }
