@@ -37,6 +37,15 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void Stats_are_printed_at_the_end_for_the_frames_after_the_first_60()
+    {
+        using var content = new TestContent();
+        var (code, output, _) = Run(content, "--frames", "75", "--stats");
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Matches(@"^stats frames=15 median_ms=[0-9.]+ p95_ms=[0-9.]+ median_fps=[0-9.]+$", output.Trim());
+    }
+
+    [Fact]
     public void A_broken_scene_exits_with_code_2_and_a_message_naming_the_file_not_a_stack_trace()
     {
         using var content = new TestContent("""{ "objects": [ { "name": "Menu", "components": [ { "type": "NoSuchThing" } ] } ] }""");

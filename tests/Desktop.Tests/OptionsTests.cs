@@ -12,6 +12,7 @@ public class OptionsTests
     [InlineData(new[] { "--width", "800", "--height", "600", "--fullscreen" }, "800x600 fullscreen")]
     [InlineData(new[] { "--set", "links.youtube=https://example.org/a=b", "--set", "graphics.quality=1" }, "set links.youtube=https://example.org/a=b set graphics.quality=1")]
     [InlineData(new[] { "--script", "flow.txt", "--empty-window" }, "script=flow.txt empty")]
+    [InlineData(new[] { "--stats", "--uncapped", "--frames", "600" }, "frames=600 stats uncapped")]
     [InlineData(new string[0], "1280x720")]
     public void Options_are_read(string[] args, string expected)
     {
@@ -28,6 +29,8 @@ public class OptionsTests
         foreach (var (k, v) in o.Settings) parts.Add($"set {k}={v}");
         if (o.ScriptPath != null) parts.Add($"script={o.ScriptPath}");
         if (o.EmptyWindow) parts.Add("empty");
+        if (o.Stats) parts.Add("stats");
+        if (o.Uncapped) parts.Add("uncapped");
         Assert.Equal(expected, string.Join(" ", parts));
     }
 

@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public bool LogToConsole { get; set; }
     /// <summary>Opens a bare window, draws one frame and quits: the start-up baseline of bench/startup.sh.</summary>
     public bool EmptyWindow { get; set; }
+    /// <summary>Prints frame-time figures when the run ends (bench/fps.sh).</summary>
+    public bool Stats { get; set; }
+    /// <summary>No vsync and no frame cap, so the frame time is what drawing really costs.</summary>
+    public bool Uncapped { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -41,6 +45,9 @@ public sealed class DesktopOptions
           --set KEY=VALUE          override a setting (repeatable)
           --log-console            echo the log to the console
           --empty-window           open a bare window, draw one frame, quit (start-up baseline)
+          --stats                  at the end print the median and p95 frame time and the median fps
+                                   of the frames after the first 60
+          --uncapped               no vsync, no 60 fps cap (for measuring)
           --help
         """;
 
@@ -90,6 +97,8 @@ public sealed class DesktopOptions
                     break;
                 case "--log-console": o.LogToConsole = true; break;
                 case "--empty-window": o.EmptyWindow = true; break;
+                case "--stats": o.Stats = true; break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

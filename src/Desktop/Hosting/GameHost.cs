@@ -36,6 +36,11 @@ public static class GameHost
         }
 
         GameWindow? window = options.Headless ? null : GameWindow.Open(options);
+        if (window != null && options.Uncapped)
+        {
+            Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+            Raylib_cs.Raylib.SetTargetFPS(0);
+        }
         IAudioOutput audio = window != null ? RaylibAudio.Create() : new SilentAudio();
         var platform = new DesktopPlatform(new DesktopWebPages(), new DesktopReachability(), audio);
         var gameOptions = new GameOptions
@@ -57,7 +62,7 @@ public static class GameHost
             world.Services.Get<Engine.UI.Screen>().Width = options.Width;
             world.Services.Get<Engine.UI.Screen>().Height = options.Height;
             GameBootstrap.StartFirstScene(world);
-            code = Loop(world, window, options, script, stderr);
+            code = Loop(world, window, options, script, stdout, stderr);
         }
         catch (SceneLoadException e)
         {
@@ -79,7 +84,7 @@ public static class GameHost
         return code;
     }
 
-    private static int Loop(World world, GameWindow? window, DesktopOptions options, InputScript? script, TextWriter stderr)
+    private static int Loop(World world, GameWindow? window, DesktopOptions options, InputScript? script, TextWriter stdout, TextWriter stderr)
     {
         InputScriptRunner? runner = null;
         if (script != null)
@@ -91,6 +96,7 @@ public static class GameHost
             };
         }
         long lastFrame = options.Frames ?? (options.Headless ? runner!.LastFrame : long.MaxValue);
+        var stats = options.Stats ? new FrameStats() : null;
 
         for (long frame = 1; frame <= lastFrame; frame++)
         {
@@ -117,8 +123,10 @@ public static class GameHost
                     world.Log.Write($"screenshot skipped (headless): {options.ScreenshotPath}");
                 runner?.AfterDraw(frame);
             }
+            stats?.FrameEnded();
             if (runner?.QuitRequested == true) break;
         }
+        if (stats != null) stdout.WriteLine(stats.Summary());
 
         if (runner is { Failures.Count: > 0 })
         {
