@@ -35,6 +35,8 @@ public sealed class World : IDisposable
     private readonly List<IFixedStepHook> _fixedHooks = new();
     private Component[] _frameList = Array.Empty<Component>();
     private bool _frameListDirty = true;
+    // Scratch list of the look-ups below; none of them calls out while it is in use.
+    private readonly List<GameObject> _lookup = new();
 
     public World(GameLog? log = null, int? seed = null)
     {
@@ -90,18 +92,18 @@ public sealed class World : IDisposable
             Time.FixedAccumulator -= fixedDt;
             Time.DeltaTime = fixedDt;
             foreach (var c in FrameList())
-                if (c.Started && c.IsActiveAndEnabled) Guard(c, "FixedUpdate", c.RunFixedUpdate);
+                if (c.Started && c.IsActiveAndEnabled) Guard(c, "FixedUpdate", static x => x.RunFixedUpdate());
             foreach (var hook in _fixedHooks.ToArray()) hook.FixedStep(fixedDt);
         }
 
         RunStarts();
         Time.DeltaTime = dt;
         foreach (var c in FrameList())
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, "Update", c.RunUpdate);
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, "Update", static x => x.RunUpdate());
         Scheduler.RunDueInvokes();
         Scheduler.ResumeRoutines();
         foreach (var c in FrameList())
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, "LateUpdate", c.RunLateUpdate);
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, "LateUpdate", static x => x.RunLateUpdate());
 
         Scenes.PerformPendingLoad();
         FrameEnded?.Invoke();
@@ -147,12 +149,30 @@ public sealed class World : IDisposable
         }
         catch (Exception e)
         {
-            var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-            string message = $"{c.GetType().Name} on '{c.GameObject.Path}' failed in {entry}: {inner.GetType().Name}: {inner.Message}";
-            ComponentErrors.Add(message);
-            Log.Write(message);
-            if (RethrowComponentErrors) throw new ComponentException(message, inner);
+            Report(c, entry, e);
         }
+    }
+
+    // The per-frame entries pass a static lambda, so stepping hundreds of components allocates no delegates.
+    private void Guard(Component c, string entry, Action<Component> action)
+    {
+        try
+        {
+            action(c);
+        }
+        catch (Exception e)
+        {
+            Report(c, entry, e);
+        }
+    }
+
+    private void Report(Component c, string entry, Exception e)
+    {
+        var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+        string message = $"{c.GetType().Name} on '{c.GameObject.Path}' failed in {entry}: {inner.GetType().Name}: {inner.Message}";
+        ComponentErrors.Add(message);
+        Log.Write(message);
+        if (RethrowComponentErrors) throw new ComponentException(message, inner);
     }
 
     // ---- objects ----
@@ -322,9 +342,27 @@ public sealed class World : IDisposable
         return ActiveObjects().FirstOrDefault(o => o.Name == name);
     }
 
-    public GameObject? FindWithTag(string tag) => ActiveObjects().FirstOrDefault(o => o.Tag == tag);
+    public GameObject? FindWithTag(string tag)
+    {
+        CollectActive(_lookup);
+        foreach (var o in _lookup)
+            if (o.Tag == tag) return o;
+        return null;
+    }
 
-    public GameObject[] FindGameObjectsWithTag(string tag) => ActiveObjects().Where(o => o.Tag == tag).ToArray();
+    public GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        CollectActive(_lookup);
+        int n = 0;
+        foreach (var o in _lookup)
+            if (o.Tag == tag) n++;
+        if (n == 0) return Array.Empty<GameObject>();
+        var found = new GameObject[n];
+        n = 0;
+        foreach (var o in _lookup)
+            if (o.Tag == tag) found[n++] = o;
+        return found;
+    }
 
     public T? FindObjectOfType<T>() where T : class
     {
@@ -336,7 +374,29 @@ public sealed class World : IDisposable
         return null;
     }
 
-    public T[] FindObjectsOfType<T>() where T : class => ActiveObjects().SelectMany(o => o.GetComponents<T>()).ToArray();
+    /// <summary>Components of that type on active objects, in scene order. Called every frame by the UI and by many
+    /// game components, so it walks a reused buffer and allocates only the answer.</summary>
+    public T[] FindObjectsOfType<T>() where T : class
+    {
+        CollectActive(_lookup);
+        int n = 0;
+        foreach (var o in _lookup)
+        {
+            var cs = o.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is T) n++;
+        }
+        if (n == 0) return Array.Empty<T>();
+        var found = new T[n];
+        n = 0;
+        foreach (var o in _lookup)
+        {
+            var cs = o.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is T t) found[n++] = t;
+        }
+        return found;
+    }
 
     public void Dispose()
     {

@@ -171,6 +171,16 @@ public class RuntimeTests
         Assert.Same(b, w.FindWithTag("T"));
         Assert.Same(c, w.Find("b/c"));
         Assert.Null(w.Find("a"));
+
+        a.AddComponent<Recorder>();
+        var b1 = b.AddComponent<Recorder>();
+        var b2 = b.AddComponent<Recorder>();
+        var c1 = c.AddComponent<Recorder>();
+        Assert.Equal(new[] { b1, b2, c1 }, w.FindObjectsOfType<Recorder>());
+        Assert.Equal(new Component[] { b1, b2, c1 }, w.FindObjectsOfType<Component>());
+        Assert.Empty(w.FindObjectsOfType<IDisposable>());
+        Assert.Empty(w.FindGameObjectsWithTag("Nobody"));
+        Assert.Null(w.FindWithTag("Nobody"));
     }
 
     [Theory]
