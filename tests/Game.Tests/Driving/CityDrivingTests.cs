@@ -24,7 +24,7 @@ public sealed class CityDrivingTests
 
     private static float ShownSpeed(GameWorld g)
     {
-        var text = g.Obj("canvas/Speed").GetComponent<Text>()!.Value;
+        var text = g.Obj("canvas/SpeedPanel/Speed").GetComponent<Text>()!.Value;
         return float.Parse(text.Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
