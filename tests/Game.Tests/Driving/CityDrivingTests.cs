@@ -63,4 +63,16 @@ public sealed class CityDrivingTests
         g.Frames(60);
         Assert.True(Vector3.Dot(bus.Forward, right) * side > 0.2f, $"forward {bus.Forward}, right was {right}");
     }
+
+    [Fact]
+    public void The_O_key_works_the_door_button()
+    {
+        using var g = City(routeOne: false);
+        g.Frames(150); // the doors are collected 2 s after start
+        g.World.Input.SetKey(Key.O, true);
+        g.Frames(1);
+        g.World.Input.SetKey(Key.O, false);
+        g.Frames(2);
+        Assert.Equal(4, g.Store.getInt("doorsopened"));
+    }
 }
