@@ -170,7 +170,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var c = r.EffectiveColor;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
+        m = Pose(r.GameObject, m);
         foreach (var p in parts) Raylib.DrawMesh(p.Mesh, _material, ProjectionMath.GlModel(p.Offset * m));
+    }
+
+    /// <summary>
+    /// People are boxes named LegL/LegR/ArmL/ArmR under an object with an <see cref="Animator"/>; the limbs swing
+    /// from their top ends as the animator's state says: walking swings legs and arms, sitting bends the legs
+    /// forward, idling sways the arms a little.
+    /// </summary>
+    private static Matrix4x4 Pose(GameObject part, Matrix4x4 m)
+    {
+        var figure = part.Parent;
+        if (figure == null) return m;
+        var name = part.Name;
+        bool leg = name is "LegL" or "LegR", arm = name is "ArmL" or "ArmR";
+        if (!leg && !arm) return m;
+        var state = figure.GetComponent<Engine.Animation.Animator>()?.CurrentState;
+        if (state == null) return m;
+        float side = name.EndsWith('L') ? 1f : -1f;
+        float t = figure.GetComponent<Engine.Animation.Animator>()!.StateTime;
+        float degrees = state switch
+        {
+            "walk" => MathF.Sin(t * 7f) * 28f * side * (leg ? 1f : -1f),
+            "Sitting" => leg ? -80f : -20f,
+            _ => arm ? MathF.Sin(t * 1.5f) * 3f * side : 0f,
+        };
+        if (degrees == 0f) return m;
+        var up = figure.Up;
+        var pivot = m.Translation + up * (Axis(m, 1) * 0.5f);
+        var turn = Matrix4x4.CreateFromAxisAngle(figure.Right, degrees * MathF.PI / 180f);
+        return m * Matrix4x4.CreateTranslation(-pivot) * turn * Matrix4x4.CreateTranslation(pivot);
     }
 
     /// <summary>A soft dark ellipse on the ground under each caster, pushed along the light; objects are assumed to stand on y = 0.</summary>
