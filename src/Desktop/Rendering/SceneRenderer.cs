@@ -171,7 +171,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var c = r.EffectiveColor;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
         m = Pose(r.GameObject, m);
+        // A plane has one face only; it is seen from either side.
+        bool oneSided = r.Mesh == "plane";
+        if (oneSided) Rlgl.DisableBackfaceCulling();
         foreach (var p in parts) Raylib.DrawMesh(p.Mesh, _material, ProjectionMath.GlModel(p.Offset * m));
+        if (oneSided) Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
@@ -221,7 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float halfX = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31));
             float halfZ = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
             var ground = center + lightDir * (MathF.Max(center.Y - ShadowGroundY, 0) / -ly) * 0.5f;
-            var disc = Matrix4x4.CreateScale(halfX * 2.2f, 0.001f, halfZ * 2.2f) * Matrix4x4.CreateTranslation(ground.X, ShadowGroundY, ground.Z);
+            var disc = Matrix4x4.CreateScale(halfX * 2.3f, 0.001f, halfZ * 2.3f) * Matrix4x4.CreateTranslation(ground.X, ShadowGroundY, ground.Z);
             Raylib.DrawMesh(_primitives.Disc, _material, ProjectionMath.GlModel(disc));
         }
         Rlgl.EnableDepthMask();
