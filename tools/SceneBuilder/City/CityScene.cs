@@ -73,7 +73,6 @@ public static class CityScene
             .Kid(new Obj("OpenSound").With("AudioSource", new { Clip = "door_open" }))
             .Kid(new Obj("CloseSound").With("AudioSource", new { Clip = "door_close" }))
             .WithIf("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
-        doorButton.With("KeyShortcut", new { Key = "O" });
         doorButton.With("Button", HudParts.DoorButton(Have.Binds(new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked"))));
 
         doc.Add(Parts.Volume("InfoPoint", "infoIcon", InfoIcon, new Vector3(14, 4, 10), 90));

@@ -1,3 +1,4 @@
+using Engine;
 using System.Numerics;
 using Engine.UI;
 
@@ -45,7 +46,7 @@ public static class HudParts
     public static object DoorButton(params Bind[] onClick) => new
     {
         Label = "Doors (O)", Anchor = Anchor.BottomRight, Position = new Vector2(-(Margin + 85), -(Margin + 34)), Size = new Vector2(170, 68),
-        FontSize = 24, OnClick = onClick,
+        FontSize = 24, OnClick = onClick, Shortcut = Key.O,
     };
 
     /// <summary>The minimap under the money, following the player marker over the GPS grid.</summary>
