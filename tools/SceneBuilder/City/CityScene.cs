@@ -26,7 +26,7 @@ public static class CityScene
         doc.Material("t3", 120, 30, 140);
 
         doc.Add(new Obj("Sun").Rot(50, -30, 0).With("Light", new { Intensity = 1.1f }));
-        doc.Add(new Obj("CityMarker").WithIf("sceneCity"));
+        doc.Add(new Obj("CityMarker").With("sceneCity"));
         doc.Add(Streets());
         doc.Add(Blocks());
         doc.Add(WalkGrid());
@@ -45,7 +45,7 @@ public static class CityScene
         var ai = doc.Add(new Obj("AIManager"));
         var jobs = doc.Add(new Obj("JobPoints"));
         foreach (var j in JobPoints) jobs.Child(JobPoint(j, jobUi, routes, ai, notices.SlowDown));
-        ai.WithIf("aiManager", new { AI = new[] { R.Template("Walker1"), R.Template("Walker2"), R.Template("Walker3") } });
+        ai.With("aiManager", new { AI = new[] { R.Template("Walker1"), R.Template("Walker2"), R.Template("Walker3") } });
         for (int k = 0; k < 3; k++) doc.AddTemplate(Parts.Walker($"Walker{k + 1}", k));
 
         foreach (var look in BusParts.CityBuses) doc.AddTemplate(BusParts.Template(look, stations: true));
@@ -56,7 +56,7 @@ public static class CityScene
         var audi = doc.Add(Parts.Box("audi", Pozitie + new Vector3(9, 0.8f, 12), new Vector3(1.9f, 1.4f, 4.6f), R.Rgb(150, 150, 160), solid: true).Hidden());
         var bug = doc.Add(Ui.Canvas("bug", 50)).Kid(Ui.Fullscreen("Cover", R.Rgb(10, 14, 24, 255))).Kid(Ui.Text("Loading", "Loading the city...", Anchor.Center, 0, 0, 600, 60, 32));
 
-        garage.WithIf("triggers", new
+        garage.With("triggers", new
         {
             pozitieZona1 = zoneStarts[0], pozitieZona2 = zoneStarts[1], pozitieZona3 = zoneStarts[2],
             shopZone, audi, bug, shop = garageUi, tork = camera, camerav1 = garageCamera, canvas = hud,
@@ -69,17 +69,17 @@ public static class CityScene
         // After the garage in scene order, so that the doors of the buses it spawns at start are found.
         doc.Add(new Obj("DoorSystem")
             .With("AudioSource")
-            .WithIf("openDoor", new { open = "door_open", close = "door_close" })
+            .With("openDoor", new { open = "door_open", close = "door_close" })
             .Kid(new Obj("OpenSound").With("AudioSource", new { Clip = "door_open" }))
             .Kid(new Obj("CloseSound").With("AudioSource", new { Clip = "door_close" }))
-            .WithIf("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
-        doorButton.With("Button", HudParts.DoorButton(Have.Binds(new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked"))));
+            .With("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
+        doorButton.With("Button", HudParts.DoorButton(new[] { new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked") }));
 
         doc.Add(Parts.Volume("InfoPoint", "infoIcon", InfoIcon, new Vector3(14, 4, 10), 90));
         doc.Add(Gps());
         HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS");
-        camera.WithIf("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
-        camera.WithIf("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
+        camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
+        camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
         return doc;
     }
 
@@ -232,18 +232,18 @@ public static class CityScene
             pages[p].Child(Ui.Text("Title", $"Job zone {j.Zone} - page {p + 1}", Anchor.Top, 0, 16 + 20, 500, 40, 28));
             int slot = 0;
             foreach (var r in Routes.Where(r => r.Zone == j.Zone && PageOf(r.Level) == p))
-                pages[p].Child(Ui.Button($"Accept{r.Level}", $"Accept route {r.Level}", Anchor.Center, 0, -40 + 70 * slot++, 300, 56, Have.Binds(B(Accept(r.Level)))));
-            if (p == 0) pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -(20 + 70), -(20 + 25), 140, 50, Have.Binds(B("next"))));
+                pages[p].Child(Ui.Button($"Accept{r.Level}", $"Accept route {r.Level}", Anchor.Center, 0, -40 + 70 * slot++, 300, 56, B(Accept(r.Level))));
+            if (p == 0) pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -(20 + 70), -(20 + 25), 140, 50, B("next")));
             if (p == 1)
             {
-                pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(20 + 25), 140, 50, Have.Binds(B("back1"))));
-                pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -(20 + 70), -(20 + 25), 140, 50, Have.Binds(B("next2"))));
+                pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(20 + 25), 140, 50, B("back1")));
+                pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -(20 + 70), -(20 + 25), 140, 50, B("next2")));
             }
-            if (p == 2) pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(20 + 25), 140, 50, Have.Binds(B("back2"))));
+            if (p == 2) pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(20 + 25), 140, 50, B("back2")));
         }
-        ui.Child(Ui.Button("Skip", "Skip wait", Anchor.Top, (j.Zone - 2) * 200, 58 + 18, 180, 36, Have.Binds(B("skipTimmer")))).Hidden();
+        ui.Child(Ui.Button("Skip", "Skip wait", Anchor.Top, (j.Zone - 2) * 200, 58 + 18, 180, 36, B("skipTimmer"))).Hidden();
 
-        job.WithIf("Misiuni", new
+        job.With("Misiuni", new
         {
             text = R.Of(countdown.Path), mapStationUI = maps, L = l, levels = pages[0], aiManager = ai, level2 = pages[1], level3 = pages[2],
             slowDown, audioS = job, misiuni = sign, falses = markers,
@@ -309,21 +309,21 @@ public static class CityScene
         {
             var page = ui.Child(Ui.Panel($"Bus{k + 1}Page", Anchor.Bottom, 0, -(20 + 80), 900, 160).Hidden());
             page.Child(Ui.Text("Title", $"City bus {k + 1}" + (k > 0 ? $" - {prices[k]}" : ""), Anchor.Top, 0, 10 + 18, 600, 36, 26));
-            var sel = page.Child(Ui.Button("Select", "Drive", Anchor.Center, 0, 0, 180, 50, Have.Binds(T(selects[k]))));
+            var sel = page.Child(Ui.Button("Select", "Drive", Anchor.Center, 0, 0, 180, 50, T(selects[k])));
             if (k > 0)
             {
                 sel.Hidden();
                 selectList.Add(sel);
-                buyList.Add(page.Child(Ui.Button("Buy", $"Buy {prices[k]}", Anchor.Center, 200, 0, 180, 50, Have.Binds(T($"buyB{k + 1}")))));
+                buyList.Add(page.Child(Ui.Button("Buy", $"Buy {prices[k]}", Anchor.Center, 200, 0, 180, 50, T($"buyB{k + 1}"))));
             }
-            if (nexts[k] is { } n) page.Child(Ui.Button("Next", ">", Anchor.Right, -(20 + 40), 0, 80, 50, Have.Binds(T(n))));
-            if (backs[k] is { } b) page.Child(Ui.Button("Back", "<", Anchor.Left, 20 + 40, 0, 80, 50, Have.Binds(T(b))));
+            if (nexts[k] is { } n) page.Child(Ui.Button("Next", ">", Anchor.Right, -(20 + 40), 0, 80, 50, T(n)));
+            if (backs[k] is { } b) page.Child(Ui.Button("Back", "<", Anchor.Left, 20 + 40, 0, 80, 50, T(b)));
             if (k == 2)
             {
-                page.Child(Ui.Button("Paint1", "Blue", Anchor.Bottom, -240, -(10 + 20), 110, 40, Have.Binds(T("TextureOne"))));
-                page.Child(Ui.Button("Paint2", "Orange", Anchor.Bottom, -120, -(10 + 20), 110, 40, Have.Binds(T("Texture2"))));
-                page.Child(Ui.Button("Paint3", "Purple", Anchor.Bottom, 0, -(10 + 20), 110, 40, Have.Binds(T("Texture3"))));
-                page.Child(Ui.Button("PaintOk", "Keep paint", Anchor.Bottom, 140, -(10 + 20), 130, 40, Have.Binds(T("Sett1"))));
+                page.Child(Ui.Button("Paint1", "Blue", Anchor.Bottom, -240, -(10 + 20), 110, 40, T("TextureOne")));
+                page.Child(Ui.Button("Paint2", "Orange", Anchor.Bottom, -120, -(10 + 20), 110, 40, T("Texture2")));
+                page.Child(Ui.Button("Paint3", "Purple", Anchor.Bottom, 0, -(10 + 20), 110, 40, T("Texture3")));
+                page.Child(Ui.Button("PaintOk", "Keep paint", Anchor.Bottom, 140, -(10 + 20), 130, 40, T("Sett1")));
             }
             pageList.Add(page);
         }
@@ -373,11 +373,11 @@ public static class CityScene
         // rides on it (not walking), so the route line always starts at the bus.
         var marker = minimap.Child(Parts.Point("playerMarker", new Vector3(Pozitie.X, Pozitie.Z, 0)));
         var agent = marker.Child(new Obj("Agent"));
-        agent.WithIf("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });
-        gps.WithIf("GPSManager", new { mapPlane, playerMarker = marker, minimapPlane = minimap });
+        agent.With("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });
+        gps.With("GPSManager", new { mapPlane, playerMarker = marker, minimapPlane = minimap });
         gps.Child(new Obj("RouteLine").At(0, 0, MinimapZ - 1))
             .With("LineRenderer", new { OnMinimap = true, Width = 0.8f, Color = R.Rgb(40, 175, 255) })
-            .WithIf("PathVizualizer", new { lineRenderer = R.Of("GPS/RouteLine"), agent = R.Of("GPS/minimapPlane/playerMarker/Agent") });
+            .With("PathVizualizer", new { lineRenderer = R.Of("GPS/RouteLine"), agent = R.Of("GPS/minimapPlane/playerMarker/Agent") });
         return gps;
     }
 }

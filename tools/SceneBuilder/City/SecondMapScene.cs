@@ -59,7 +59,7 @@ public static class SecondMapScene
         var start = new Vector3(-LoopW / 2 + 3, 0, -40);
         var buses = doc.Add(new Obj("Buses"));
         var cars = ShopBuses.Select(b => buses.Child(BusParts.Template(b, stations: false).At(start).Hidden())).ToArray();
-        buses.WithIf("managerBus", new { cars });
+        buses.With("managerBus", new { cars });
 
         doc.Add(new Obj("tork").At(start + new Vector3(0, 6, -14)).With("Camera", new { FarClip = 1500f }).With("VehicleCameraRig"));
 
