@@ -42,9 +42,27 @@ public class MenuFlowWindowTests
         var (sr, sg, sb) = city.Pixel(640, 20);
         Assert.True(sb > sr && sb > 150, $"no sky at the top of the city view: RGB({sr},{sg},{sb})");
 
+        // Route 1 is under way: the minimap (top right) carries the blue GPS line, and the yellow target marker
+        // with its distance stands in the street view.
+        Assert.True(Count(city, 1024, 74, 1264, 314, (40, 175, 255)) > 30, "no GPS line on the minimap");
+        Assert.True(Count(city, 300, 100, 1000, 560, (250, 214, 40)) > 200, "no target marker in the street view");
+
         // The choices reached the store: route 1 of zone 1 was taken to the city and bus 1 selected.
         Assert.Contains("selectBus int 1", result.Output);
         Assert.Contains("getJob int 1", result.Output);
+    }
+
+    /// <summary>Pixels of a rectangle that are close to a colour.</summary>
+    private static int Count(Png png, int x0, int y0, int x1, int y1, (int R, int G, int B) colour)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                if (Math.Abs(r - colour.R) + Math.Abs(g - colour.G) + Math.Abs(b - colour.B) < 40) n++;
+            }
+        return n;
     }
 
     /// <summary>Share of sampled pixels that differ clearly between two pictures.</summary>
