@@ -23,12 +23,25 @@ public sealed class TestContent : IDisposable
 
     public TestContent(string menuScene = MenuScene)
     {
-        Root = Path.Combine(Path.GetTempPath(), "busgame-desktop-tests", Guid.NewGuid().ToString("N"));
+        Root = NewRoot();
         Content = Path.Combine(Root, "content");
         Data = Path.Combine(Root, "data");
         Directory.CreateDirectory(Path.Combine(Content, "scenes"));
         File.WriteAllText(Path.Combine(Content, "scenes", "MainMenu.json"), menuScene);
     }
+
+    private TestContent(DirectoryInfo shippedContent)
+    {
+        Root = NewRoot();
+        Content = shippedContent.FullName;
+        Data = Path.Combine(Root, "data");
+        Directory.CreateDirectory(Root);
+    }
+
+    private static string NewRoot() => Path.Combine(Path.GetTempPath(), "busgame-desktop-tests", Guid.NewGuid().ToString("N"));
+
+    /// <summary>The game's own shipped content (scenes, settings, archives), with a fresh data folder.</summary>
+    public static TestContent Shipped() => new(new DirectoryInfo(Path.Combine(AppContext.BaseDirectory, "content")));
 
     public string Root { get; }
     public string Content { get; }

@@ -389,9 +389,10 @@ public static partial class Scenes
               .Kid(Img("ProgressBack", Anchor.Bottom, -40, -36, 520, 22, R.Rgb(40, 48, 66), 0.5f)
                   .Kid(Img("Fill", Anchor.Left, 260, 0, 520, 22, R.Rgb(90, 180, 250), 0.5f, fill: 0f)))
               .Kid(Label("Percent", "0%", Anchor.Bottom, 270, -36, 80, 26, 20, R.Rgb(255, 255, 255)));
-        var premium = m.Child(MapPage("PremiumMap", "Premium", "A premium map is on its way. Join our Discord to hear first.", R.Rgb(120, 80, 180), R.Rgb(230, 190, 60), false));
+        var premium = m.Child(MapPage("PremiumMap", "Premium", "The additional map: downloaded once, then it starts at once.", R.Rgb(120, 80, 180), R.Rgb(230, 190, 60), false));
         premium.Hidden();
-        premium.Kid(Btn("DiscordButton", "Join our Discord", Anchor.Bottom, 0, -50, 320, 64, R.Rgb(88, 101, 242), 24, ShopCall("openDiscord")));
+        premium.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, -170, -50, 300, 64, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))
+               .Kid(Btn("DiscordButton", "Join our Discord", Anchor.Bottom, 170, -50, 300, 64, R.Rgb(88, 101, 242), 24, ShopCall("openDiscord")));
 
         // Download progress seen from every page of the board.
         m.Child(Img("DownloadStrip", Anchor.Bottom, 0, -36, 700, 40, R.Rgb(0, 0, 0, 0), 0f, raycast: false))

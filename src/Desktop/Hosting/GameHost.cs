@@ -97,13 +97,31 @@ public static class GameHost
         }
         long lastFrame = options.Frames ?? (options.Headless ? runner!.LastFrame : long.MaxValue);
         var stats = options.Stats ? new FrameStats() : null;
+        var store = world.Services.Get<ProgressStore>();
+        bool wasPaused = false;
+        // Ctrl+C or a polite kill ends the loop like closing the window, so the progress is saved on the way out.
+        bool stopRequested = false;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            Volatile.Write(ref stopRequested, true);
+        });
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
+        {
+            ctx.Cancel = true;
+            Volatile.Write(ref stopRequested, true);
+        });
 
-        for (long frame = 1; frame <= lastFrame; frame++)
+        for (long frame = 1; frame <= lastFrame && !Volatile.Read(ref stopRequested); frame++)
         {
             float dt = HeadlessFrameTime;
             if (window != null)
             {
                 if (window.ShouldClose) break;
+                // Leaving the game (focus lost, minimised) is a pause: the store reaches the disk now.
+                bool paused = window.IsPaused;
+                if (paused && !wasPaused) store.Flush();
+                wasPaused = paused;
                 dt = window.BeginFrame(world);
             }
             runner?.BeforeStep(frame);

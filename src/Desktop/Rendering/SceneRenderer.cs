@@ -115,10 +115,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rlCam);
         Rlgl.SetMatrixProjection(ProjectionMath.GlProjection(camera.Projection(width / (float)height)));
         Rlgl.SetMatrixModelView(ProjectionMath.GlView(camera.View));
-        // Left-handed world through a left-handed camera mirrors raylib's winding; draw both faces.
-        Rlgl.DisableBackfaceCulling();
+        // Left-handed world through a left-handed camera mirrors raylib's winding, so the faces that point away
+        // from the viewer are the ones rlgl calls front faces. Culling those lets a camera inside a closed body
+        // (the cockpit view) see out through it.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
 
         var casters = new List<(MeshRenderer R, Matrix4x4 M)>();
+        var seeThrough = new List<(MeshRenderer R, Matrix4x4 M, float Distance)>();
         int drawn = 0;
         foreach (var r in world.FindObjectsOfType<MeshRenderer>())
         {
@@ -126,25 +130,81 @@ public sealed unsafe class SceneRenderer : IDisposable
             var m = r.GameObject.LocalToWorld;
             var center = m.Translation;
             float radius = 0.5f * (Axis(m, 0) + Axis(m, 1) + Axis(m, 2));
-            if (Vector3.Distance(center, camPos) - radius > viewDistance) continue;
-            var parts = _primitives.Get(r.Mesh);
-            if (parts == null)
-            {
-                if (_unknownMeshes.Add(r.Mesh)) world.Log.Write($"renderer: no mesh named '{r.Mesh}', drawn as a cube");
-                parts = _primitives.Get("cube")!;
-            }
-            var c = r.EffectiveColor;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
-            foreach (var p in parts) Raylib.DrawMesh(p.Mesh, _material, ProjectionMath.GlModel(p.Offset * m));
+            float distance = Vector3.Distance(center, camPos);
+            if (distance - radius > viewDistance) continue;
+            // Glass and other see-through parts go last, farthest first, so what lies behind them is already drawn.
+            if (r.EffectiveColor.A < 255) { seeThrough.Add((r, m, distance)); continue; }
+            DrawRenderer(world, r, m);
             drawn++;
             if (shadows && r.CastShadows && r.Mesh != "plane") casters.Add((r, m));
         }
+        Rlgl.DisableBackfaceCulling();
         if (casters.Count > 0) DrawBlobShadows(casters, lightDir);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        seeThrough.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var (r, m, _) in seeThrough)
+        {
+            DrawRenderer(world, r, m);
+            drawn++;
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         MinimapRenderer.DrawWorldLines(world, camPos);
 
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         DrawnLastFrame = drawn;
+    }
+
+    private const int CullFront = 0, CullBack = 1;
+
+    private void DrawRenderer(World world, MeshRenderer r, Matrix4x4 m)
+    {
+        var parts = _primitives.Get(r.Mesh);
+        if (parts == null)
+        {
+            if (_unknownMeshes.Add(r.Mesh)) world.Log.Write($"renderer: no mesh named '{r.Mesh}', drawn as a cube");
+            parts = _primitives.Get("cube")!;
+        }
+        var c = r.EffectiveColor;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
+        m = Pose(r.GameObject, m);
+        // A plane has one face only; it is seen from either side.
+        bool oneSided = r.Mesh == "plane";
+        if (oneSided) Rlgl.DisableBackfaceCulling();
+        foreach (var p in parts) Raylib.DrawMesh(p.Mesh, _material, ProjectionMath.GlModel(p.Offset * m));
+        if (oneSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// People are boxes named LegL/LegR/ArmL/ArmR under an object with an <see cref="Animator"/>; the limbs swing
+    /// from their top ends as the animator's state says: walking swings legs and arms, sitting bends the legs
+    /// forward, idling sways the arms a little.
+    /// </summary>
+    private static Matrix4x4 Pose(GameObject part, Matrix4x4 m)
+    {
+        var figure = part.Parent;
+        if (figure == null) return m;
+        var name = part.Name;
+        bool leg = name is "LegL" or "LegR", arm = name is "ArmL" or "ArmR";
+        if (!leg && !arm) return m;
+        var state = figure.GetComponent<Engine.Animation.Animator>()?.CurrentState;
+        if (state == null) return m;
+        float side = name.EndsWith('L') ? 1f : -1f;
+        float t = figure.GetComponent<Engine.Animation.Animator>()!.StateTime;
+        float degrees = state switch
+        {
+            "walk" => MathF.Sin(t * 7f) * 28f * side * (leg ? 1f : -1f),
+            "Sitting" => leg ? -80f : -20f,
+            _ => arm ? MathF.Sin(t * 1.5f) * 3f * side : 0f,
+        };
+        if (degrees == 0f) return m;
+        var up = figure.Up;
+        var pivot = m.Translation + up * (Axis(m, 1) * 0.5f);
+        var turn = Matrix4x4.CreateFromAxisAngle(figure.Right, degrees * MathF.PI / 180f);
+        return m * Matrix4x4.CreateTranslation(-pivot) * turn * Matrix4x4.CreateTranslation(pivot);
     }
 
     /// <summary>A soft dark ellipse on the ground under each caster, pushed along the light; objects are assumed to stand on y = 0.</summary>
@@ -159,7 +219,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var center = m.Translation;
             float halfY = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
             float bottom = center.Y - halfY;
-            if (halfY < 0.05f || bottom > 20f || center.Y < ShadowGroundY) continue;
+            // Buildings and walls are left out (their ellipses would be huge), and so are parts high above the
+            // ground (roofs, heads, signs): one ellipse for the foot of each thing reads as its shadow.
+            if (halfY < 0.05f || halfY > 3.5f || bottom > 1f || center.Y < ShadowGroundY) continue;
             float halfX = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31));
             float halfZ = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
             var ground = center + lightDir * (MathF.Max(center.Y - ShadowGroundY, 0) / -ly) * 0.5f;

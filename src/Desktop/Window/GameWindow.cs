@@ -39,6 +39,9 @@ public sealed class GameWindow : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
+    /// <summary>True while the player is away from the game: the window lost focus or was minimised.</summary>
+    public bool IsPaused => !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+
     /// <summary>Reads the keyboard and mouse into the world's input; returns the frame time.</summary>
     public float BeginFrame(World world)
     {

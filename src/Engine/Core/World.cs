@@ -339,14 +339,28 @@ public sealed class World : IDisposable
             var found = root?.FindChild(name[(first.Length + 1)..]);
             return found is { ActiveInHierarchy: true } ? found : null;
         }
-        return ActiveObjects().FirstOrDefault(o => o.Name == name);
+        return FirstActive(o => o.Name == name);
     }
 
-    public GameObject? FindWithTag(string tag)
+    public GameObject? FindWithTag(string tag) => FirstActive(o => o.Tag == tag);
+
+    /// <summary>The first active object in scene order that matches, without listing the rest.</summary>
+    private GameObject? FirstActive(Func<GameObject, bool> match)
     {
-        CollectActive(_lookup);
-        foreach (var o in _lookup)
-            if (o.Tag == tag) return o;
+        foreach (var root in _persistentRoots)
+            if (FirstActive(root, match) is { } found) return found;
+        foreach (var root in _roots)
+            if (FirstActive(root, match) is { } found) return found;
+        return null;
+    }
+
+    private static GameObject? FirstActive(GameObject o, Func<GameObject, bool> match)
+    {
+        if (!o.ActiveSelf) return null;
+        if (match(o)) return o;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstActive(children[i], match) is { } found) return found;
         return null;
     }
 
@@ -364,15 +378,7 @@ public sealed class World : IDisposable
         return found;
     }
 
-    public T? FindObjectOfType<T>() where T : class
-    {
-        foreach (var o in ActiveObjects())
-        {
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
+    public T? FindObjectOfType<T>() where T : class => FirstActive(o => o.GetComponent<T>() != null)?.GetComponent<T>();
 
     /// <summary>Components of that type on active objects, in scene order. Called every frame by the UI and by many
     /// game components, so it walks a reused buffer and allocates only the answer.</summary>

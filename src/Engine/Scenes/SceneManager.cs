@@ -49,8 +49,9 @@ public sealed class SceneManager
     /// <summary>Requests the scene at that build index; it replaces the current one at the end of this frame.</summary>
     public void LoadScene(int buildIndex)
     {
-        if (!_table.TryGetValue(buildIndex, out var name))
+        if (!_table.TryGetValue(buildIndex, out var name) || !HasScene(name))
         {
+            // Indices the table names but this build does not ship yet (the multiplayer scenes) load nothing.
             _world.Log.Write($"No scene at build index {buildIndex}");
             return;
         }

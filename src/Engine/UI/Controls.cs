@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -43,6 +44,8 @@ public sealed class Button : UIElement
     public Color LabelColor = Color.White;
     public string? Icon;
     public bool Interactable = true;
+    /// <summary>A key that presses the button too (the door button answers O), while the button is shown.</summary>
+    public Key Shortcut = Key.None;
     public List<UIBinding> OnClick = new();
 
     public bool IsHovered { get; internal set; }

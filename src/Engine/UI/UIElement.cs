@@ -79,4 +79,7 @@ public abstract class UIElement : Component
 public sealed class Canvas : Component
 {
     public int SortOrder;
+
+    protected override void OnEnable() => World.UI.CanvasShown(this);
+    protected override void OnDisable() => World.UI.CanvasHidden(this);
 }

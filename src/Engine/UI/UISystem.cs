@@ -8,6 +8,16 @@ public sealed class UISystem
     private readonly World _world;
     private UIElement? _pressed;
     private InputField? _focused;
+    // Shown canvases in the order they were shown (scene order at load); kept by the canvases themselves so that
+    // the overlay never has to scan the whole scene.
+    private readonly List<Canvas> _canvases = new();
+
+    internal void CanvasShown(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void CanvasHidden(Canvas c) => _canvases.Remove(c);
 
     public UISystem(World world) => _world = world;
 
@@ -15,7 +25,7 @@ public sealed class UISystem
     public List<UIElement> DrawOrder()
     {
         var list = new List<UIElement>();
-        foreach (var canvas in _world.FindObjectsOfType<Canvas>().OrderBy(c => c.SortOrder))
+        foreach (var canvas in _canvases.Where(c => c.IsActiveAndEnabled && !c.GameObject.IsDestroyed).OrderBy(c => c.SortOrder))
             Collect(canvas.GameObject, list);
         return list;
     }
@@ -28,9 +38,10 @@ public sealed class UISystem
         foreach (var child in o.Children) Collect(child, list);
     }
 
-    public UIElement? HitTest(Vector2 point)
+    public UIElement? HitTest(Vector2 point) => HitTest(DrawOrder(), point);
+
+    private static UIElement? HitTest(List<UIElement> order, Vector2 point)
     {
-        var order = DrawOrder();
         for (int i = order.Count - 1; i >= 0; i--)
             if (order[i].RaycastTarget && order[i].ScreenRect().Contains(point))
                 return order[i];
@@ -44,12 +55,17 @@ public sealed class UISystem
     public void ProcessInput()
     {
         var input = _world.Input;
-        var over = HitTest(input.MousePosition);
-        foreach (var b in _world.FindObjectsOfType<Button>())
+        var order = DrawOrder();
+        var over = HitTest(order, input.MousePosition);
+        foreach (var e in order)
         {
+            if (e is not Button b) continue;
             b.IsHovered = b == over;
             b.IsPressed = b == _pressed && input.GetMouseButton(0);
         }
+        if (_focused == null)
+            foreach (var e in order)
+                if (e is Button { Shortcut: not Key.None } b && input.GetKeyDown(b.Shortcut)) b.Click();
         if (input.GetMouseButtonDown(0)) _pressed = over;
         if (input.GetMouseButtonUp(0))
         {

@@ -35,6 +35,10 @@ public class Misiuni : GameComponent
     // so that the point the bus drove into is the one that answers.
     private bool entered;
 
+    // The scene's job points, found once: they are placed with the scene and never spawned later.
+    private Misiuni[]? allPoints;
+    private Misiuni[] AllPoints => allPoints ??= FindObjectsOfType<Misiuni>();
+
     protected override void Start()
     {
         store.setInt("colider", 0);
@@ -121,7 +125,7 @@ public class Misiuni : GameComponent
     }
 
     /// <summary>The entered point answers; an entry that no point claims (set from elsewhere) goes to the first one updated.</summary>
-    private bool HandlesEntry() => entered || !FindObjectsOfType<Misiuni>().Any(m => m.entered);
+    private bool HandlesEntry() => entered || !AllPoints.Any(m => m.entered);
 
     /// <summary>One countdown step.</summary>
     public void timmerMissions()
@@ -130,7 +134,7 @@ public class Misiuni : GameComponent
         currentTime -= DeltaTime;
         // Every point steps while "timer" is 1, but only a point still counting may overwrite the stored value,
         // so that a point that has nothing left does not wipe out another point's cool-down.
-        if (running || !FindObjectsOfType<Misiuni>().Any(m => m != this && m.currentTime > 0f))
+        if (running || !AllPoints.Any(m => m != this && m.currentTime > 0f))
             store.setFloat("curentTime", currentTime);
         if (text != null) text.Value = WholeSeconds(currentTime);
         if (currentTime <= 0f) currentTime = 0f;

@@ -229,6 +229,29 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_shortcut_key_presses_its_button_only_while_the_button_is_shown()
+    {
+        var w = TestWorld.FromScene("""
+        { "objects": [
+          { "name": "Logic", "components": [ { "type": "Recorder", "fields": { "Label": "l" } } ] },
+          { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+            { "name": "Doors", "components": [ { "type": "Button", "fields": { "Shortcut": "O",
+                "OnClick": [ { "target": {"ref":"Logic"}, "component": "Recorder", "method": "ping" } ] } } ] } ] } ] }
+        """);
+        w.Step(0.02f);
+        w.Input.SetKey(Key.O, true);
+        w.Step(0.02f);
+        w.Step(0.02f);
+        Assert.Single(Recorder.Events, "l.ping");
+        w.Input.SetKey(Key.O, false);
+        w.Find("Canvas/Doors")!.SetActive(false);
+        w.Step(0.02f);
+        w.Input.SetKey(Key.O, true);
+        w.Step(0.02f);
+        Assert.Single(Recorder.Events, "l.ping");
+    }
+
+    [Fact]
     public void Trigger_messages_reach_the_body_object_too()
     {
         var w = TestWorld.Create();

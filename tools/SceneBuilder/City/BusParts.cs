@@ -26,14 +26,42 @@ public static class BusParts
             body.Tagged("paint");
             roof.Tagged("paint2");
         }
-        var glass = R.Rgb(40, 60, 80, 200);
-        bus.Child(Parts.Box("WindowsLeft", new Vector3(-1.26f, 2.35f, -0.3f), new Vector3(0.02f, 1.0f, l - 2.2f), glass));
-        bus.Child(Parts.Box("WindowsRight", new Vector3(1.26f, 2.35f, -1.2f), new Vector3(0.02f, 1.0f, l - 5.5f), glass));
-        bus.Child(Parts.Box("Windscreen", new Vector3(0, 2.2f, half + 0.01f), new Vector3(2.3f, 1.6f, 0.02f), glass));
+        // Side windows as separate panes, so the body colour shows between them as pillars.
+        var glass = R.Rgb(40, 60, 80, 170);
+        float paneLength = 1.5f, gap = 0.25f;
+        int panes = (int)((l - 2.4f) / (paneLength + gap));
+        for (int k = 0; k < panes; k++)
+        {
+            float z = half - 1.9f - k * (paneLength + gap) - paneLength / 2;
+            bus.Child(Parts.Box($"WindowL{k}", new Vector3(-1.265f, 2.35f, z), new Vector3(0.02f, 1.0f, paneLength), glass));
+            // The kerb side leaves room for the doors.
+            bool door = MathF.Abs(z - (half - 1.0f)) < 1.3f || MathF.Abs(z - 0.3f) < 1.3f || MathF.Abs(z - (-half + 2.4f)) < 1.3f;
+            if (!door) bus.Child(Parts.Box($"WindowR{k}", new Vector3(1.265f, 2.35f, z), new Vector3(0.02f, 1.0f, paneLength), glass));
+        }
+        bus.Child(Parts.Box("Windscreen", new Vector3(0, 2.2f, half + 0.01f), new Vector3(2.3f, 1.6f, 0.02f), R.Rgb(60, 80, 100, 90)));
         bus.Child(Parts.Box("RearWindow", new Vector3(0, 2.5f, -half - 0.01f), new Vector3(2.0f, 0.8f, 0.02f), glass));
-        bus.Child(Parts.Box("DestinationSign", new Vector3(0, 3.0f, half + 0.02f), new Vector3(1.8f, 0.3f, 0.02f), R.Rgb(255, 160, 0)));
-        foreach (var (n, x, z) in new[] { ("WheelFL", -1.15f, half - 2.3f), ("WheelFR", 1.15f, half - 2.3f), ("WheelRL", -1.15f, -half + 2.6f), ("WheelRR", 1.15f, -half + 2.6f) })
-            bus.Child(Parts.Box(n, new Vector3(x, 0.5f, z), new Vector3(1.0f, 0.3f, 1.0f), R.Rgb(25, 25, 25), mesh: "cylinder")).Rot(0, 0, 90);
+        // Destination signs: amber on black, front and back.
+        bus.Child(Parts.Box("SignFrame", new Vector3(0, 3.12f, half + 0.015f), new Vector3(2.1f, 0.36f, 0.02f), R.Rgb(15, 15, 15)));
+        bus.Child(Parts.Box("DestinationSign", new Vector3(0, 3.12f, half + 0.03f), new Vector3(1.7f, 0.22f, 0.02f), R.Rgb(255, 170, 0)));
+        bus.Child(Parts.Box("RearSign", new Vector3(0, 3.0f, -half - 0.02f), new Vector3(0.8f, 0.22f, 0.02f), R.Rgb(255, 170, 0)));
+        // Lights and bumpers.
+        foreach (var x in new[] { -0.95f, 0.95f })
+        {
+            bus.Child(Parts.Box(x < 0 ? "HeadlightL" : "HeadlightR", new Vector3(x, 0.95f, half + 0.02f), new Vector3(0.35f, 0.2f, 0.02f), R.Rgb(255, 250, 220)));
+            bus.Child(Parts.Box(x < 0 ? "TaillightL" : "TaillightR", new Vector3(x, 1.0f, -half - 0.02f), new Vector3(0.25f, 0.35f, 0.02f), R.Rgb(200, 20, 20)));
+        }
+        bus.Child(Parts.Box("BumperFront", new Vector3(0, 0.65f, half + 0.05f), new Vector3(2.5f, 0.25f, 0.1f), R.Rgb(40, 40, 40)));
+        bus.Child(Parts.Box("BumperRear", new Vector3(0, 0.65f, -half - 0.05f), new Vector3(2.5f, 0.25f, 0.1f), R.Rgb(40, 40, 40)));
+        // Wheels stand a little proud of the body so they show from the side; grey hubs on the outside.
+        foreach (var (n, x, z) in new[] { ("WheelFL", -1.2f, half - 2.3f), ("WheelFR", 1.2f, half - 2.3f), ("WheelRL", -1.2f, -half + 2.6f), ("WheelRR", 1.2f, -half + 2.6f) })
+        {
+            bus.Child(Parts.Box(n, new Vector3(x, 0.5f, z), new Vector3(1.0f, 0.36f, 1.0f), R.Rgb(25, 25, 25), mesh: "cylinder")).Rot(0, 0, 90);
+            bus.Child(Parts.Box(n + "Hub", new Vector3(x + MathF.Sign(x) * 0.19f, 0.5f, z), new Vector3(0.5f, 0.02f, 0.5f), R.Rgb(170, 170, 175), mesh: "cylinder")).Rot(0, 0, 90);
+        }
+        // The driver's place, seen from the cockpit view: dashboard, wheel and seat.
+        bus.Child(Parts.Box("Dashboard", new Vector3(0, 1.7f, half - 0.4f), new Vector3(2.3f, 0.6f, 0.7f), R.Rgb(35, 35, 40)));
+        bus.Child(Parts.Box("SteeringWheel", new Vector3(-0.7f, 1.95f, half - 1.0f), new Vector3(0.5f, 0.05f, 0.5f), R.Rgb(20, 20, 20), mesh: "cylinder")).Rot(60, 0, 0);
+        bus.Child(Parts.Box("DriverSeat", new Vector3(-0.7f, 1.1f, half - 1.9f), new Vector3(0.6f, 1.2f, 0.15f), R.Rgb(30, 30, 60)));
         return bus;
     }
 
@@ -45,7 +73,7 @@ public static class BusParts
             .With("Rigidbody", new { Mass = 12000f })
             .With("BoxCollider", new { Center = new Vector3(0, 1.75f, 0), Size = new Vector3(2.5f, 2.8f, look.Length) })
             .With("VehicleController", new { ChassisSize = new Vector3(2.5f, 2.8f, look.Length), TankCapacity = 250f });
-        if (stations) bus.WithIf("trigger");
+        if (stations) bus.With("trigger");
         Shell(bus, look, tagged: true);
         bus.Child(Parts.Box("Chassis", new Vector3(0, 0.5f, 0), new Vector3(2.3f, 0.3f, look.Length - 0.4f), R.Rgb(30, 30, 30))).Tagged("sasiu");
 

@@ -26,7 +26,7 @@ public static class CityScene
         doc.Material("t3", 120, 30, 140);
 
         doc.Add(new Obj("Sun").Rot(50, -30, 0).With("Light", new { Intensity = 1.1f }));
-        doc.Add(new Obj("CityMarker").WithIf("sceneCity"));
+        doc.Add(new Obj("CityMarker").With("sceneCity"));
         doc.Add(Streets());
         doc.Add(Blocks());
         doc.Add(WalkGrid());
@@ -45,7 +45,7 @@ public static class CityScene
         var ai = doc.Add(new Obj("AIManager"));
         var jobs = doc.Add(new Obj("JobPoints"));
         foreach (var j in JobPoints) jobs.Child(JobPoint(j, jobUi, routes, ai, notices.SlowDown));
-        ai.WithIf("aiManager", new { AI = new[] { R.Template("Walker1"), R.Template("Walker2"), R.Template("Walker3") } });
+        ai.With("aiManager", new { AI = new[] { R.Template("Walker1"), R.Template("Walker2"), R.Template("Walker3") } });
         for (int k = 0; k < 3; k++) doc.AddTemplate(Parts.Walker($"Walker{k + 1}", k));
 
         foreach (var look in BusParts.CityBuses) doc.AddTemplate(BusParts.Template(look, stations: true));
@@ -56,7 +56,7 @@ public static class CityScene
         var audi = doc.Add(Parts.Box("audi", Pozitie + new Vector3(9, 0.8f, 12), new Vector3(1.9f, 1.4f, 4.6f), R.Rgb(150, 150, 160), solid: true).Hidden());
         var bug = doc.Add(Ui.Canvas("bug", 50)).Kid(Ui.Fullscreen("Cover", R.Rgb(10, 14, 24, 255))).Kid(Ui.Text("Loading", "Loading the city...", Anchor.Center, 0, 0, 600, 60, 32));
 
-        garage.WithIf("triggers", new
+        garage.With("triggers", new
         {
             pozitieZona1 = zoneStarts[0], pozitieZona2 = zoneStarts[1], pozitieZona3 = zoneStarts[2],
             shopZone, audi, bug, shop = garageUi, tork = camera, camerav1 = garageCamera, canvas = hud,
@@ -69,18 +69,17 @@ public static class CityScene
         // After the garage in scene order, so that the doors of the buses it spawns at start are found.
         doc.Add(new Obj("DoorSystem")
             .With("AudioSource")
-            .WithIf("openDoor", new { open = "door_open", close = "door_close" })
+            .With("openDoor", new { open = "door_open", close = "door_close" })
             .Kid(new Obj("OpenSound").With("AudioSource", new { Clip = "door_open" }))
             .Kid(new Obj("CloseSound").With("AudioSource", new { Clip = "door_close" }))
-            .WithIf("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
-        doorButton.With("Button", new
-        {
-            Label = "Doors", Anchor = Anchor.BottomRight, Position = new Vector2(-40, -40), Size = new Vector2(160, 80),
-            OnClick = Have.Binds(new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked")),
-        });
+            .With("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
+        doorButton.With("Button", HudParts.DoorButton(new[] { new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked") }));
 
         doc.Add(Parts.Volume("InfoPoint", "infoIcon", InfoIcon, new Vector3(14, 4, 10), 90));
         doc.Add(Gps());
+        HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS");
+        camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
+        camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
         return doc;
     }
 
@@ -176,21 +175,22 @@ public static class CityScene
     private static Obj Hud(out Obj doorButton, out Notices notices)
     {
         var hud = Ui.Canvas("canvas", 10);
-        var speed = hud.Child(Ui.Text("Speed", "0 km/h", Anchor.BottomLeft, 30, -40, 220, 60, 36, align: TextAlign.Left));
-        hud.Child(Ui.Panel("FuelBack", Anchor.BottomLeft, 30, -110, 220, 20, R.Rgb(30, 30, 30, 200), raycast: false));
-        var fuel = hud.Child(Ui.Panel("FuelBar", Anchor.BottomLeft, 30, -110, 220, 20, R.Rgb(240, 180, 30), raycast: false));
-        var money = hud.Child(Ui.Text("Money", "0", Anchor.TopRight, -30, 20, 260, 50, 32, R.Rgb(120, 230, 120), TextAlign.Right));
-        hud.With("DrivingHud", new { SpeedText = R.Of(speed.Path), FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
+        HudParts.Gauges(hud, "tork");
         doorButton = hud.Child(new Obj("buttonDoors"));
 
-        var slow = hud.Child(Ui.Panel("SlowDown", Anchor.Top, 0, 90, 520, 70, R.Rgb(200, 60, 30, 230)).Tagged("slowDown").Hidden());
+        // Notices: centred under the top edge, one below the other, each wide enough for its words.
+        var slow = hud.Child(Ui.Panel("SlowDown", Anchor.Top, 0, 96 + 35, 520, 70, R.Rgb(200, 60, 30, 230)).Tagged("slowDown").Hidden());
         slow.Child(Ui.Text("Label", "Slow down!", Anchor.Center, 0, 0, 500, 60, 34));
-        hud.Child(Ui.Panel("FinishPanel", Anchor.Center, 0, 0, 560, 240, R.Rgb(20, 110, 60, 235)).Tagged("finishgameobject").Hidden())
-            .Kid(Ui.Text("Label", "Route complete - you were paid", Anchor.Center, 0, 0, 520, 80, 32));
-        hud.Child(Ui.Panel("OpenDoorsNotice", Anchor.Top, 0, 170, 560, 70, R.Rgb(30, 80, 170, 230)).Tagged("finishOpenDoorsGameObject").Hidden())
+        hud.Child(Ui.Panel("FinishPanel", Anchor.Center, 0, -40, 600, 200, R.Rgb(20, 110, 60, 235)).Tagged("finishgameobject").Hidden())
+            .Kid(Ui.Text("Label", "Route complete - you were paid", Anchor.Center, 0, 0, 560, 80, 32));
+        hud.Child(Ui.Panel("OpenDoorsNotice", Anchor.Top, 0, 180 + 35, 560, 70, R.Rgb(30, 80, 170, 230)).Tagged("finishOpenDoorsGameObject").Hidden())
             .Kid(Ui.Text("Label", "Stop and open the doors", Anchor.Center, 0, 0, 540, 60, 30));
-        hud.Child(Ui.Panel("InfoIcon", Anchor.TopLeft, 30, 90, 90, 90, R.Rgb(250, 200, 40, 240)).Tagged("infoIcons").Hidden())
-            .Kid(Ui.Text("Label", "i", Anchor.Center, 0, 0, 80, 80, 56, R.Rgb(20, 20, 20)));
+        hud.Child(Ui.Panel("InfoIcon", Anchor.TopLeft, HudParts.Margin + 40, HudParts.Margin + 40, 80, 80, R.Rgb(250, 200, 40, 240)).Tagged("infoIcons").Hidden())
+            .Kid(Ui.Text("Label", "i", Anchor.Center, 0, 0, 70, 70, 56, R.Rgb(20, 20, 20)));
+
+        // The target marker: a yellow tag with the distance in it, kept on screen by MissionWaypoint.
+        hud.Child(Ui.Panel("WaypointMarker", Anchor.TopLeft, -200, -200, 104, 44, R.Rgb(255, 214, 40, 235), raycast: false).Hidden())
+            .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
         notices = new Notices(slow);
         return hud;
     }
@@ -212,11 +212,11 @@ public static class CityScene
         foreach (var route in Routes.Where(r => r.Zone == j.Zone)) l[route.LIndex].Child(RouteObjects(route));
 
         var ui = jobUi.Child(new Obj($"Zone{j.Zone}"));
-        var countdown = ui.Child(Ui.Text("Countdown", "", Anchor.Top, (j.Zone - 2) * 200, 20, 180, 40, 26, R.Rgb(255, 220, 0)));
+        var countdown = ui.Child(Ui.Text("Countdown", "", Anchor.Top, (j.Zone - 2) * 200, 12 + 20, 180, 40, 26, R.Rgb(255, 220, 0)));
         var maps = Enumerable.Range(0, 3).Select(k =>
         {
             var levels = Routes.Where(r => r.Zone == j.Zone && r.LIndex == k).Select(r => r.Level).ToArray();
-            var map = ui.Child(Ui.Panel($"Map{k}", Anchor.TopLeft, 140, 90, 260, 90, R.Rgb(20, 24, 36, 200), raycast: false).Hidden());
+            var map = ui.Child(Ui.Panel($"Map{k}", Anchor.TopLeft, 112 + 130, HudParts.Margin + 45, 260, 90, R.Rgb(20, 24, 36, 200), raycast: false).Hidden());
             map.Child(Ui.Text("Label", levels.Length == 0 ? "" : "Route " + string.Join("/", levels) + ": stop, two stages, final", Anchor.Center, 0, 0, 250, 80, 18));
             return map;
         }).ToArray();
@@ -229,21 +229,21 @@ public static class CityScene
         int PageOf(int level) => level switch { 2 or 5 or 7 => 1, 3 or 8 => 2, _ => 0 };
         for (int p = 0; p < 3; p++)
         {
-            pages[p].Child(Ui.Text("Title", $"Job zone {j.Zone} - page {p + 1}", Anchor.Top, 0, 16, 500, 40, 28));
+            pages[p].Child(Ui.Text("Title", $"Job zone {j.Zone} - page {p + 1}", Anchor.Top, 0, 16 + 20, 500, 40, 28));
             int slot = 0;
             foreach (var r in Routes.Where(r => r.Zone == j.Zone && PageOf(r.Level) == p))
-                pages[p].Child(Ui.Button($"Accept{r.Level}", $"Accept route {r.Level}", Anchor.Center, 0, -40 + 70 * slot++, 300, 56, Have.Binds(B(Accept(r.Level)))));
-            if (p == 0) pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -20, -20, 140, 50, Have.Binds(B("next"))));
+                pages[p].Child(Ui.Button($"Accept{r.Level}", $"Accept route {r.Level}", Anchor.Center, 0, -40 + 70 * slot++, 300, 56, B(Accept(r.Level))));
+            if (p == 0) pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -(20 + 70), -(20 + 25), 140, 50, B("next")));
             if (p == 1)
             {
-                pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20, -20, 140, 50, Have.Binds(B("back1"))));
-                pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -20, -20, 140, 50, Have.Binds(B("next2"))));
+                pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(20 + 25), 140, 50, B("back1")));
+                pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -(20 + 70), -(20 + 25), 140, 50, B("next2")));
             }
-            if (p == 2) pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20, -20, 140, 50, Have.Binds(B("back2"))));
+            if (p == 2) pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(20 + 25), 140, 50, B("back2")));
         }
-        ui.Child(Ui.Button("Skip", "Skip wait", Anchor.Top, (j.Zone - 2) * 200, 64, 180, 36, Have.Binds(B("skipTimmer")))).Hidden();
+        ui.Child(Ui.Button("Skip", "Skip wait", Anchor.Top, (j.Zone - 2) * 200, 58 + 18, 180, 36, B("skipTimmer"))).Hidden();
 
-        job.WithIf("Misiuni", new
+        job.With("Misiuni", new
         {
             text = R.Of(countdown.Path), mapStationUI = maps, L = l, levels = pages[0], aiManager = ai, level2 = pages[1], level3 = pages[2],
             slowDown, audioS = job, misiuni = sign, falses = markers,
@@ -307,30 +307,30 @@ public static class CityScene
         int[] prices = [0, 50000, 150000, 500000];
         for (int k = 0; k < 4; k++)
         {
-            var page = ui.Child(Ui.Panel($"Bus{k + 1}Page", Anchor.Bottom, 0, -20, 900, 120).Hidden());
-            page.Child(Ui.Text("Title", $"City bus {k + 1}" + (k > 0 ? $" - {prices[k]}" : ""), Anchor.Top, 0, 8, 600, 36, 26));
-            var sel = page.Child(Ui.Button("Select", "Drive", Anchor.Center, 0, 20, 180, 50, Have.Binds(T(selects[k]))));
+            var page = ui.Child(Ui.Panel($"Bus{k + 1}Page", Anchor.Bottom, 0, -(20 + 80), 900, 160).Hidden());
+            page.Child(Ui.Text("Title", $"City bus {k + 1}" + (k > 0 ? $" - {prices[k]}" : ""), Anchor.Top, 0, 10 + 18, 600, 36, 26));
+            var sel = page.Child(Ui.Button("Select", "Drive", Anchor.Center, 0, 0, 180, 50, T(selects[k])));
             if (k > 0)
             {
                 sel.Hidden();
                 selectList.Add(sel);
-                buyList.Add(page.Child(Ui.Button("Buy", $"Buy {prices[k]}", Anchor.Center, 200, 20, 180, 50, Have.Binds(T($"buyB{k + 1}")))));
+                buyList.Add(page.Child(Ui.Button("Buy", $"Buy {prices[k]}", Anchor.Center, 200, 0, 180, 50, T($"buyB{k + 1}"))));
             }
-            if (nexts[k] is { } n) page.Child(Ui.Button("Next", ">", Anchor.Right, -20, 20, 80, 50, Have.Binds(T(n))));
-            if (backs[k] is { } b) page.Child(Ui.Button("Back", "<", Anchor.Left, 20, 20, 80, 50, Have.Binds(T(b))));
+            if (nexts[k] is { } n) page.Child(Ui.Button("Next", ">", Anchor.Right, -(20 + 40), 0, 80, 50, T(n)));
+            if (backs[k] is { } b) page.Child(Ui.Button("Back", "<", Anchor.Left, 20 + 40, 0, 80, 50, T(b)));
             if (k == 2)
             {
-                page.Child(Ui.Button("Paint1", "Blue", Anchor.Left, 120, 20, 90, 40, Have.Binds(T("TextureOne"))));
-                page.Child(Ui.Button("Paint2", "Orange", Anchor.Left, 220, 20, 90, 40, Have.Binds(T("Texture2"))));
-                page.Child(Ui.Button("Paint3", "Purple", Anchor.Right, -120, 20, 90, 40, Have.Binds(T("Texture3"))));
-                page.Child(Ui.Button("PaintOk", "Keep paint", Anchor.Right, -220, 20, 110, 40, Have.Binds(T("Sett1"))));
+                page.Child(Ui.Button("Paint1", "Blue", Anchor.Bottom, -240, -(10 + 20), 110, 40, T("TextureOne")));
+                page.Child(Ui.Button("Paint2", "Orange", Anchor.Bottom, -120, -(10 + 20), 110, 40, T("Texture2")));
+                page.Child(Ui.Button("Paint3", "Purple", Anchor.Bottom, 0, -(10 + 20), 110, 40, T("Texture3")));
+                page.Child(Ui.Button("PaintOk", "Keep paint", Anchor.Bottom, 140, -(10 + 20), 130, 40, T("Sett1")));
             }
             pageList.Add(page);
         }
         noMoney = ui.Child(Ui.Panel("noMoney", Anchor.Center, 0, -60, 480, 180, R.Rgb(160, 30, 30, 240)).Hidden());
-        noMoney.Child(Ui.Text("Label", "Not enough money", Anchor.Top, 0, 20, 440, 50, 30));
+        noMoney.Child(Ui.Text("Label", "Not enough money", Anchor.Top, 0, 20 + 25, 440, 50, 30));
         noMoney.With("PanelCloser");
-        noMoney.Child(Ui.Button("Close", "OK", Anchor.Bottom, 0, -20, 140, 50, new Bind(noMoney.Path, "PanelCloser", "Close")));
+        noMoney.Child(Ui.Button("Close", "OK", Anchor.Bottom, 0, -(20 + 25), 140, 50, new Bind(noMoney.Path, "PanelCloser", "Close")));
         bought = ui.Child(Ui.Panel("buyed", Anchor.Center, 0, -60, 480, 120, R.Rgb(30, 130, 60, 240)).Hidden())
             .Kid(Ui.Text("Label", "Bus bought!", Anchor.Center, 0, 0, 440, 60, 32));
         pages = pageList.ToArray();
@@ -369,11 +369,15 @@ public static class CityScene
         places[26] = JobPoints.First(j => j.Zone == 2).At;
         var targets = gps.Child(new Obj("Targets"));
         var list = places.Select((p, k) => targets.Child(Parts.Point($"T{k:00}", new Vector3(p.X, p.Z + MinimapOffset, MinimapZ)))).ToArray();
-        var marker = minimap.Child(Parts.Box("playerMarker", Vector3.Zero, new Vector3(6, 6, 1), R.Rgb(30, 140, 255)));
-
-        var agent = gps.Child(new Obj("Agent").At(new Vector3(Pozitie.X, Pozitie.Z + MinimapOffset, MinimapZ)));
-        agent.WithIf("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });
-        gps.WithIf("GPSManager", new { mapPlane, playerMarker = marker, minimapPlane = minimap });
+        // The marker starts over the normal start point; GPSManager moves it over the bus from then on. The agent
+        // rides on it (not walking), so the route line always starts at the bus.
+        var marker = minimap.Child(Parts.Point("playerMarker", new Vector3(Pozitie.X, Pozitie.Z, 0)));
+        var agent = marker.Child(new Obj("Agent"));
+        agent.With("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });
+        gps.With("GPSManager", new { mapPlane, playerMarker = marker, minimapPlane = minimap });
+        gps.Child(new Obj("RouteLine").At(0, 0, MinimapZ - 1))
+            .With("LineRenderer", new { OnMinimap = true, Width = 0.8f, Color = R.Rgb(40, 175, 255) })
+            .With("PathVizualizer", new { lineRenderer = R.Of("GPS/RouteLine"), agent = R.Of("GPS/minimapPlane/playerMarker/Agent") });
         return gps;
     }
 }

@@ -59,18 +59,14 @@ public static class SecondMapScene
         var start = new Vector3(-LoopW / 2 + 3, 0, -40);
         var buses = doc.Add(new Obj("Buses"));
         var cars = ShopBuses.Select(b => buses.Child(BusParts.Template(b, stations: false).At(start).Hidden())).ToArray();
-        buses.WithIf("managerBus", new { cars });
+        buses.With("managerBus", new { cars });
 
         doc.Add(new Obj("tork").At(start + new Vector3(0, 6, -14)).With("Camera", new { FarClip = 1500f }).With("VehicleCameraRig"));
 
         var hud = doc.Add(Ui.Canvas("canvas", 10));
-        var speed = hud.Child(Ui.Text("Speed", "0 km/h", Anchor.BottomLeft, 30, -40, 220, 60, 36, align: TextAlign.Left));
-        hud.Child(Ui.Panel("FuelBack", Anchor.BottomLeft, 30, -110, 220, 20, R.Rgb(30, 30, 30, 200), raycast: false));
-        var fuel = hud.Child(Ui.Panel("FuelBar", Anchor.BottomLeft, 30, -110, 220, 20, R.Rgb(240, 180, 30), raycast: false));
-        var money = hud.Child(Ui.Text("Money", "0", Anchor.TopRight, -30, 20, 260, 50, 32, R.Rgb(120, 230, 120), TextAlign.Right));
-        hud.With("DrivingHud", new { SpeedText = R.Of(speed.Path), FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
+        HudParts.Gauges(hud, "tork");
         hud.With("backToMenu");
-        hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, 20, 20, 140, 50, new Bind(hud.Path, "backToMenu", "goMenu")));
+        hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, HudParts.Margin + 70, HudParts.Margin + 25, 140, 50, new Bind(hud.Path, "backToMenu", "goMenu")));
         return doc;
     }
 }

@@ -18,7 +18,7 @@ public sealed class VehicleCameraRig : Component
     /// <summary>How fast the chase view catches up with the bus (1/s); the cockpit and top views are rigid.</summary>
     public float ChaseStiffness = 6f;
     /// <summary>Driver's eye relative to the vehicle's origin (left seat at the front).</summary>
-    public Vector3 CockpitOffset = new(-0.7f, 2.5f, 4.9f);
+    public Vector3 CockpitOffset = new(-0.7f, 2.35f, 4.9f);
     public float TopHeight = 45f;
 
     private bool _placed;

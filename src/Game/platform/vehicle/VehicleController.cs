@@ -17,6 +17,8 @@ public sealed class VehicleController : Component
     public float Mass = 12000f;
     public float TopSpeedKmh = 90f;
     public float TankCapacity = 250f;
+    /// <summary>Engine torque in N m: a city bus diesel, enough to pull 12 t briskly away from a stop.</summary>
+    public float PeakTorque = 1400f;
     /// <summary>Litres at the first start; negative means a full tank.</summary>
     public float StartFuel = -1f;
     public Vector3 ChassisSize = new(2.5f, 2.8f, 11.5f);
@@ -64,6 +66,7 @@ public sealed class VehicleController : Component
             Mass = Mass,
             TopSpeedKmh = TopSpeedKmh,
             TankCapacity = TankCapacity,
+            PeakTorque = PeakTorque,
             ChassisSize = ChassisSize,
             ChassisCenter = new Vector3(0f, 0.35f + ChassisSize.Y / 2f, 0f),
         };

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// Points a <see cref="MissionWaypoint"/> at the city spot of the GPS agent's current target. The GPS targets live on
+/// the minimap plane, so the spot is taken back to the city (x kept, z = y − minimapPlane.y + mapPlane.z) at
+/// <see cref="Height"/> above the street; without a GPS target the marker and its label are hidden.
+/// </summary>
+public sealed class GpsWaypointTarget : GameComponent
+{
+    public GPSPathAgent? agent;
+    public MissionWaypoint? waypoint;
+    public GameObject? mapPlane;
+    public GameObject? minimapPlane;
+    public float Height = 0f;
+
+    private GameObject? _spot;
+
+    protected override void Update()
+    {
+        if (agent is null || waypoint is null || mapPlane is null || minimapPlane is null) return;
+        var t = agent.Target;
+        bool has = t is { IsDestroyed: false };
+        if (has)
+        {
+            _spot ??= World.CreateObject("GpsTargetInCity");
+            var p = t!.Position;
+            _spot.Position = new Vector3(p.X, mapPlane.Position.Y + Height, p.Y - minimapPlane.Position.Y + mapPlane.Position.Z);
+            waypoint.target = _spot;
+        }
+        else waypoint.target = null;
+        Show(waypoint.img, has);
+        Show(waypoint.meter, has);
+    }
+
+    private static void Show(UIElement? e, bool shown)
+    {
+        if (e != null && e.GameObject.ActiveSelf != shown) e.GameObject.SetActive(shown);
+    }
+}

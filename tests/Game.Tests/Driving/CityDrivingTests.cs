@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Tests.Support;
+
+namespace Game.Tests.Driving;
+
+/// <summary>The shipped city driven through the keyboard, as the window passes it on.</summary>
+public sealed class CityDrivingTests
+{
+    private static GameWorld City(bool routeOne)
+    {
+        var g = new GameWorld(seed: 3).WithShippedScenes();
+        if (routeOne)
+        {
+            g.Store.setInt("route", 1);
+            g.Store.setInt("zone1Job", 1);
+        }
+        g.Load("City");
+        g.Frames(60); // the bus settles and the city set-up points the package at it
+        return g;
+    }
+
+    private static float ShownSpeed(GameWorld g)
+    {
+        var text = g.Obj("canvas/SpeedPanel/Speed").GetComponent<Text>()!.Value;
+        return float.Parse(text.Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
+    [Theory]
+    [InlineData(false, Key.W)]
+    [InlineData(false, Key.Up)]
+    [InlineData(true, Key.W)]
+    public void Holding_throttle_for_three_seconds_drives_the_bus_the_camera_follows(bool routeOne, Key key)
+    {
+        using var g = City(routeOne);
+        var bus = VehiclePackage.Of(g.World).ActiveVehicle!.GameObject;
+        var start = bus.Position;
+        g.World.Input.SetKey(key, true);
+        g.Frames(180);
+
+        float moved = Vector3.Distance(start, bus.Position);
+        Assert.True(moved > 10f, $"moved {moved} m");
+        Assert.True(ShownSpeed(g) > 20f, $"shown {ShownSpeed(g)}");
+        // The driving camera is behind the very bus that moved.
+        var camera = g.Obj("tork").Position;
+        Assert.InRange(Vector3.Distance(new Vector3(camera.X, 0, camera.Z), new Vector3(bus.Position.X, 0, bus.Position.Z)), 8f, 20f);
+    }
+
+    [Theory]
+    [InlineData(Key.D, 1)]
+    [InlineData(Key.Right, 1)]
+    [InlineData(Key.A, -1)]
+    public void Steering_turns_the_driven_bus_to_that_side(Key key, int side)
+    {
+        using var g = City(routeOne: false);
+        var bus = VehiclePackage.Of(g.World).ActiveVehicle!.GameObject;
+        var right = bus.Right;
+        g.World.Input.SetKey(Key.W, true);
+        g.Frames(90);
+        g.World.Input.SetKey(key, true);
+        g.Frames(60);
+        Assert.True(Vector3.Dot(bus.Forward, right) * side > 0.2f, $"forward {bus.Forward}, right was {right}");
+    }
+
+    [Fact]
+    public void The_O_key_works_the_door_button()
+    {
+        using var g = City(routeOne: false);
+        g.Frames(150); // the doors are collected 2 s after start
+        g.World.Input.SetKey(Key.O, true);
+        g.Frames(1);
+        g.World.Input.SetKey(Key.O, false);
+        g.Frames(2);
+        Assert.Equal(4, g.Store.getInt("doorsopened"));
+    }
+}

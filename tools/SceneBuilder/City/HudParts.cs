@@ -1,0 +1,59 @@
+using Engine;
+using System.Numerics;
+using Engine.UI;
+
+namespace SceneBuilder;
+
+/// <summary>
+/// The driving HUD shared by the maps, in 1280x720 layout pixels. Positions are element centres offset from the
+/// anchor, so every offset below is half the element's size plus a margin from the screen edge.
+/// </summary>
+public static class HudParts
+{
+    public const float Margin = 16;
+
+    private static readonly int[] PanelColor = R.Rgb(14, 18, 28, 200), Dim = R.Rgb(170, 180, 195);
+
+    /// <summary>Speed and gear, fuel gauge, money, the camera button and the controls hint; DrivingHud on the canvas.</summary>
+    public static void Gauges(Obj hud, string cameraRig)
+    {
+        // Speed block, bottom left: big digits, the unit, the gear, and the fuel gauge along its foot.
+        const float w = 280, h = 132;
+        var block = hud.Child(Ui.Panel("SpeedPanel", Anchor.BottomLeft, Margin + w / 2, -(Margin + h / 2), w, h, PanelColor, raycast: false));
+        var speed = block.Child(Ui.Text("Speed", "0", Anchor.TopLeft, 16 + 75, 12 + 36, 150, 72, 64, align: TextAlign.Right));
+        block.Child(Ui.Text("Unit", "km/h", Anchor.TopLeft, 172 + 30, 30 + 26, 60, 30, 22, Dim, TextAlign.Left));
+        block.Child(Ui.Text("GearLabel", "GEAR", Anchor.TopRight, -(12 + 24), 14 + 10, 48, 20, 14, Dim));
+        var gear = block.Child(Ui.Text("Gear", "1", Anchor.TopRight, -(12 + 24), 34 + 18, 48, 36, 32, R.Rgb(255, 214, 40)));
+        block.Child(Ui.Text("FuelLabel", "FUEL", Anchor.BottomLeft, 16 + 22, -(14 + 9), 44, 18, 14, Dim, TextAlign.Left));
+        const float barW = 196, barH = 14;
+        block.Child(Ui.Panel("FuelBack", Anchor.BottomLeft, 66 + barW / 2, -(16 + barH / 2), barW, barH, R.Rgb(50, 50, 55, 230), raycast: false));
+        var fuel = block.Child(Ui.Panel("FuelBar", Anchor.BottomLeft, 66 + barW / 2, -(16 + barH / 2), barW, barH, R.Rgb(240, 180, 30), raycast: false));
+
+        // Money, top right.
+        var purse = hud.Child(Ui.Panel("MoneyPanel", Anchor.TopRight, -(Margin + 120), Margin + 24, 240, 48, PanelColor, raycast: false));
+        var money = purse.Child(Ui.Text("Money", "0", Anchor.Center, 0, 0, 220, 40, 30, R.Rgb(120, 230, 120), TextAlign.Right));
+        purse.Child(Ui.Text("Sign", "$", Anchor.Left, 10 + 10, 0, 20, 40, 30, R.Rgb(120, 230, 120), TextAlign.Left));
+
+        hud.With("DrivingHud", new { SpeedText = R.Of(speed.Path), GearText = R.Of(gear.Path), FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
+
+        hud.Child(Ui.Button("buttonCamera", "Camera (C)", Anchor.BottomRight, -(Margin + 170 + 12 + 75), -(Margin + 34), 150, 68, R.Rgb(60, 70, 90),
+            new Bind(cameraRig, "VehicleCameraRig", "NextView")));
+        hud.Child(Ui.Text("Controls", "W/S throttle and brake   A/D steer   Space handbrake   O doors   C camera",
+            Anchor.Bottom, 0, -(6 + 10), 620, 20, 15, R.Rgb(235, 235, 235)));
+    }
+
+    /// <summary>The door button, bottom right, bound by the caller.</summary>
+    public static object DoorButton(params Bind[] onClick) => new
+    {
+        Label = "Doors (O)", Anchor = Anchor.BottomRight, Position = new Vector2(-(Margin + 85), -(Margin + 34)), Size = new Vector2(170, 68),
+        FontSize = 24, OnClick = onClick, Shortcut = Key.O,
+    };
+
+    /// <summary>The minimap under the money, following the player marker over the GPS grid.</summary>
+    public static Obj Minimap(Obj hud, string follow, string grid) =>
+        hud.Child(new Obj("Minimap").With("MinimapView", new
+        {
+            Anchor = Anchor.TopRight, Position = new Vector2(-(Margin + 120), Margin + 48 + 10 + 120), Size = new Vector2(240, 240),
+            Follow = R.Of(follow), Grid = R.Of(grid), Radius = 80f, RotateWithFollow = true,
+        }));
+}
