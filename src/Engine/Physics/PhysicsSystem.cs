@@ -94,8 +94,11 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         _world.CollectActive(_activeObjects);
         foreach (var o in _activeObjects)
         {
-            foreach (var c in o.Components)
+            // Indexed: a foreach over the interface would allocate an enumerator per object, every step.
+            var components = o.Components;
+            for (int k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (!c.Enabled) continue;
                 if (c is Rigidbody rb) _rigidbodies.Add(rb);
                 else if (c is BoxCollider bc)
