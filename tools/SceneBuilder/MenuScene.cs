@@ -443,7 +443,13 @@ public static partial class Scenes
     static Obj Cover(string name, int[] color) =>
         new Obj(name).With("Image", new Dictionary<string, object?> { ["Anchor"] = Anchor.Stretch, ["Color"] = color, ["CornerRadius"] = 0f });
 
-    static Obj CloseButton(string name, Bind onClick) => Btn(name, "X", Anchor.TopRight, -38, 38, 48, 48, Danger, 24, onClick);
+    /// <summary>The "X" of a panel; Esc presses it too while its panel is open.</summary>
+    static Obj CloseButton(string name, Bind onClick)
+    {
+        var b = Btn(name, "X", Anchor.TopRight, -38, 38, 48, 48, Danger, 24, onClick);
+        b.Components[0].Fields["Shortcut"] = Engine.Key.Escape;
+        return b;
+    }
 
     static Obj Circle(string name, Anchor anchor, float x, float y, float d, int[] color, string letter, float fontSize)
     {

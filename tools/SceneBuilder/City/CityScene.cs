@@ -40,6 +40,8 @@ public static class CityScene
         var pozitie = starts.Child(Parts.Point("pozitie", Pozitie));
 
         var hud = doc.Add(Hud(out var doorButton, out var notices));
+        // The controls line is for the outside views; from the driver's seat it would cover the dashboard.
+        doc.Add(new Obj("ViewSwitch").With("script", new { a = R.Of("canvas/Controls") }));
         var jobUi = doc.Add(Ui.Canvas("JobUI", 5));
         var routes = doc.Add(new Obj("Routes"));
         var ai = doc.Add(new Obj("AIManager"));
@@ -176,6 +178,8 @@ public static class CityScene
     {
         var hud = Ui.Canvas("canvas", 10);
         HudParts.Gauges(hud, "tork");
+        // Under the route's station map, which takes the top-left corner while a route runs.
+        HudParts.MenuButton(hud, top: 122);
         doorButton = hud.Child(new Obj("buttonDoors"));
 
         // Notices: centred under the top edge, one below the other, each wide enough for its words.
@@ -329,8 +333,8 @@ public static class CityScene
         }
         noMoney = ui.Child(Ui.Panel("noMoney", Anchor.Center, 0, -60, 480, 180, R.Rgb(160, 30, 30, 240)).Hidden());
         noMoney.Child(Ui.Text("Label", "Not enough money", Anchor.Top, 0, 20 + 25, 440, 50, 30));
-        noMoney.With("PanelCloser");
-        noMoney.Child(Ui.Button("Close", "OK", Anchor.Bottom, 0, -(20 + 25), 140, 50, new Bind(noMoney.Path, "PanelCloser", "Close")));
+        noMoney.With("PanelSwitch", new { Target = noMoney });
+        noMoney.Child(Ui.Button("Close", "OK", Anchor.Bottom, 0, -(20 + 25), 140, 50, new Bind(noMoney.Path, "PanelSwitch", "Hide")));
         bought = ui.Child(Ui.Panel("buyed", Anchor.Center, 0, -60, 480, 120, R.Rgb(30, 130, 60, 240)).Hidden())
             .Kid(Ui.Text("Label", "Bus bought!", Anchor.Center, 0, 0, 440, 60, 32));
         pages = pageList.ToArray();

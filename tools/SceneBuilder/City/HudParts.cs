@@ -43,6 +43,13 @@ public static class HudParts
     }
 
     /// <summary>The door button, bottom right, bound by the caller.</summary>
+    /// <summary>Back to the main menu, top left; <paramref name="top"/> leaves room for panels above it.</summary>
+    public static void MenuButton(Obj hud, float top = Margin)
+    {
+        hud.With("backToMenu");
+        hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, Margin + 70, top + 25, 140, 50, new Bind(hud.Path, "backToMenu", "goMenu")));
+    }
+
     public static object DoorButton(params Bind[] onClick) => new
     {
         Label = "Doors (O)", Anchor = Anchor.BottomRight, Position = new Vector2(-(Margin + 85), -(Margin + 34)), Size = new Vector2(170, 68),

@@ -65,8 +65,7 @@ public static class SecondMapScene
 
         var hud = doc.Add(Ui.Canvas("canvas", 10));
         HudParts.Gauges(hud, "tork");
-        hud.With("backToMenu");
-        hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, HudParts.Margin + 70, HudParts.Margin + 25, 140, 50, new Bind(hud.Path, "backToMenu", "goMenu")));
+        HudParts.MenuButton(hud);
         return doc;
     }
 }
