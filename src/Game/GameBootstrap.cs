@@ -66,6 +66,9 @@ public static class GameBootstrap
     /// <summary>Loads the main menu. A broken shipped scene throws <see cref="SceneLoadException"/> with its file, object and field.</summary>
     public static void StartFirstScene(World world) => world.Scenes.LoadNow(0);
 
+    /// <summary>Reads and builds the main menu without starting it; safe off the game's thread (see SceneManager.Prepare).</summary>
+    public static BuiltScene PrepareFirstScene(World world) => world.Scenes.Prepare(0);
+
     public static void Shutdown(World world)
     {
         world.Services.TryGet<ProgressStore>()?.Flush();

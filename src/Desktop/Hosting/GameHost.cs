@@ -35,13 +35,8 @@ public static class GameHost
             return ExitCodes.Usage;
         }
 
-        GameWindow? window = options.Headless ? null : GameWindow.Open(options);
-        if (window != null && options.Uncapped)
-        {
-            Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
-            Raylib_cs.Raylib.SetTargetFPS(0);
-        }
-        IAudioOutput audio = window != null ? RaylibAudio.Create() : new SilentAudio();
+        // Sound first: the world registers it, and raylib's audio does not need the window.
+        IAudioOutput audio = options.Headless ? new SilentAudio() : RaylibAudio.Create();
         var platform = new DesktopPlatform(new DesktopWebPages(), new DesktopReachability(), audio);
         var gameOptions = new GameOptions
         {
@@ -52,16 +47,39 @@ public static class GameHost
         };
         foreach (var (k, v) in options.Settings) gameOptions.Settings[k] = v;
 
+        // The world and the menu scene are read while the window opens: neither touches raylib, and no component
+        // runs until the scene is made live below, on this thread.
+        var preparing = Task.Run(() =>
+        {
+            var w = GameBootstrap.CreateWorld(gameOptions, platform);
+            try
+            {
+                return (World: w, Menu: (BuiltScene?)GameBootstrap.PrepareFirstScene(w), Error: (SceneLoadException?)null);
+            }
+            catch (SceneLoadException e)
+            {
+                return (World: w, Menu: null, Error: e);
+            }
+        });
+        GameWindow? window = options.Headless ? null : GameWindow.Open(options);
+        if (window != null && options.Uncapped)
+        {
+            Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+            Raylib_cs.Raylib.SetTargetFPS(0);
+        }
+
         World? world = null;
         int code = ExitCodes.Ok;
         try
         {
-            world = GameBootstrap.CreateWorld(gameOptions, platform);
+            var prepared = preparing.GetAwaiter().GetResult();
+            world = prepared.World;
             if (audio is RaylibAudio ra) ra.AttachLog(world.Log);
             if (platform.Web is DesktopWebPages web) web.Log = world.Log.Write;
             world.Services.Get<Engine.UI.Screen>().Width = options.Width;
             world.Services.Get<Engine.UI.Screen>().Height = options.Height;
-            GameBootstrap.StartFirstScene(world);
+            if (prepared.Error != null) throw prepared.Error;
+            world.Scenes.LoadPrepared(prepared.Menu!);
             code = Loop(world, window, options, script, stdout, stderr);
         }
         catch (SceneLoadException e)

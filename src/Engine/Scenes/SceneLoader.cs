@@ -11,7 +11,10 @@ namespace Engine.Scenes;
 public sealed class BuiltScene
 {
     internal BuiltScene(string name) => Name = name;
+    /// <summary>The name written in the file.</summary>
     public string Name { get; }
+    /// <summary>The name it was asked for by (the scene table's and the loaders' name).</summary>
+    public string SceneName { get; internal set; } = "";
     public List<GameObject> Roots { get; } = new();
     public Dictionary<string, GameObject> Templates { get; } = new();
     public Dictionary<string, Material> Materials { get; } = new();
@@ -50,7 +53,7 @@ public static class SceneLoader
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new SceneLoadException(file, null, null, "the scene must be a JSON object");
             var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : System.IO.Path.GetFileNameWithoutExtension(file);
-            var scene = new BuiltScene(name);
+            var scene = new BuiltScene(name) { SceneName = name };
             var ctx = new Context(file, world, scene);
 
             if (root.TryGetProperty("materials", out var mats))

@@ -89,20 +89,33 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads a scene at once (start-up, tests). A scene that fails to load throws <see cref="SceneLoadException"/>.</summary>
-    public void LoadNow(string sceneName)
+    public void LoadNow(string sceneName) => LoadPrepared(Prepare(sceneName));
+
+    /// <summary>
+    /// Reads and builds a scene without touching the running one. It calls no component, so the host may do it on
+    /// another thread while the window opens; <see cref="LoadPrepared"/> then makes it live on the game's thread.
+    /// </summary>
+    public BuiltScene Prepare(string sceneName)
     {
         var source = _sources.FirstOrDefault(s => s.TryGetSceneText(sceneName) != null)
                      ?? throw new SceneLoadException(sceneName, null, null, "no such scene");
-        var text = source.TryGetSceneText(sceneName)!;
-        // Built in full before the current scene goes, so a broken file leaves the running scene alone.
-        var built = SceneLoader.Build(_world, text, source.Describe(sceneName));
-        _world.UnloadSceneObjects();
-        SceneLoader.Attach(_world, built);
-        ActiveSceneName = sceneName;
-        ActiveSceneIndex = _table.FirstOrDefault(kv => kv.Value == sceneName, new KeyValuePair<int, string>(-1, "")).Key;
-        SceneLoaded?.Invoke(sceneName, ActiveSceneIndex);
+        var built = SceneLoader.Build(_world, source.TryGetSceneText(sceneName)!, source.Describe(sceneName));
+        built.SceneName = sceneName;
+        return built;
     }
 
-    public void LoadNow(int buildIndex) =>
-        LoadNow(_table.TryGetValue(buildIndex, out var n) ? n : throw new SceneLoadException($"#{buildIndex}", null, null, "no scene at that build index"));
+    public BuiltScene Prepare(int buildIndex) =>
+        Prepare(_table.TryGetValue(buildIndex, out var n) ? n : throw new SceneLoadException($"#{buildIndex}", null, null, "no scene at that build index"));
+
+    /// <summary>Replaces the running scene with one built in full beforehand, so a broken file leaves the running scene alone.</summary>
+    public void LoadPrepared(BuiltScene built)
+    {
+        _world.UnloadSceneObjects();
+        SceneLoader.Attach(_world, built);
+        ActiveSceneName = built.SceneName;
+        ActiveSceneIndex = _table.FirstOrDefault(kv => kv.Value == built.SceneName, new KeyValuePair<int, string>(-1, "")).Key;
+        SceneLoaded?.Invoke(built.SceneName, ActiveSceneIndex);
+    }
+
+    public void LoadNow(int buildIndex) => LoadPrepared(Prepare(buildIndex));
 }
