@@ -23,12 +23,13 @@ public class InputScriptTests
             at 7 load City
             at 8 set-int MoneyCash -50
             at 9 quit
+            at 9 teleport -12.5 0.5 300 90
             """);
         Assert.Equal(
             new[]
             {
                 "3:2:Key:W:True", "5:3:Hold:Space:5", "6:4:Mouse:<100.5, 200>:True", "7:4:Mouse:<10, 20>:", "8:5:Type:Hello world",
-                "9:6:Screenshot:shots/one.png", "10:7:Load:City", "11:8:SetInt:MoneyCash:-50", "12:9:Quit", "2:10:Click:Canvas/Menu/Play Button",
+                "9:6:Screenshot:shots/one.png", "10:7:Load:City", "11:8:SetInt:MoneyCash:-50", "12:9:Quit", "13:9:Teleport:<-12.5, 0.5, 300>:90", "2:10:Click:Canvas/Menu/Play Button",
             },
             script.Commands.Select(Describe));
     }
@@ -40,6 +41,7 @@ public class InputScriptTests
         ScriptAction.Mouse => $"{c.Line}:{c.Frame}:Mouse:{c.Point}:{c.Down}",
         ScriptAction.SetInt => $"{c.Line}:{c.Frame}:SetInt:{c.Text}:{c.Number}",
         ScriptAction.Quit => $"{c.Line}:{c.Frame}:Quit",
+        ScriptAction.Teleport => $"{c.Line}:{c.Frame}:Teleport:{c.Position}:{c.Yaw}",
         _ => $"{c.Line}:{c.Frame}:{c.Action}:{c.Text}",
     };
 
@@ -57,6 +59,9 @@ public class InputScriptTests
     [InlineData("at 1 mouse 10 NaN", 1, "not a pixel position")]
     [InlineData("at 1 set-int MoneyCash 99999999999", 1, "32-bit integer")]
     [InlineData("at 1 quit now", 1, "usage: at FRAME quit")]
+    [InlineData("at 1 teleport 1 2 3", 1, "usage: at FRAME teleport X Y Z YAW")]
+    [InlineData("at 1 teleport 1 2 3 east", 1, "'east' is not a number")]
+    [InlineData("at 1 teleport 1 Infinity 3 0", 1, "'Infinity' is not a number")]
     [InlineData("at 1 click", 1, "usage: at FRAME click PATH")]
     public void Errors_name_the_line(string text, int line, string reason)
     {
@@ -89,6 +94,7 @@ public class InputScriptTests
         toggle.Position = new Vector2(0, 200);
         var store = new Dictionary<string, int>();
         var shots = new List<string>();
+        var teleports = new List<string>();
         var runner = new InputScriptRunner(InputScript.Parse("""
             at 2 hold Space 3
             at 3 mouse 5 6 down
@@ -98,10 +104,15 @@ public class InputScriptTests
             at 8 click Canvas/Sound
             at 8 click Canvas/Missing
             at 9 set-int MoneyCash 500
+            at 9 teleport 1 2 3 45
             at 9 screenshot x.png
             at 10 quit
             """), world)
-        { SetInt = (k, v) => store[k] = v, Screenshot = shots.Add };
+        {
+            SetInt = (k, v) => store[k] = v,
+            Screenshot = shots.Add,
+            Teleport = (p, yaw) => { teleports.Add($"{p} {yaw}"); return true; },
+        };
 
         long frame = 0;
         while (!runner.QuitRequested && frame < 100)
@@ -116,6 +127,7 @@ public class InputScriptTests
         Assert.Equal("abc", field.Value);
         Assert.True(toggle.IsOn);
         Assert.Equal(500, store["MoneyCash"]);
+        Assert.Equal(new[] { "<1, 2, 3> 45" }, teleports);
         Assert.Equal(new[] { "x.png" }, shots);
         var failure = Assert.Single(runner.Failures);
         Assert.Contains("line 7", failure);

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 
 namespace Engine.Hosting;
 
-public enum ScriptAction { Click, Key, Hold, Mouse, Screenshot, Type, Quit, Load, SetInt }
+public enum ScriptAction { Click, Key, Hold, Mouse, Screenshot, Type, Quit, Load, SetInt, Teleport }
 
 /// <summary>
 /// One line of an input script. <see cref="Frame"/> counts from 1 (the first frame the host steps).
@@ -20,6 +20,9 @@ public sealed record ScriptCommand(int Line, long Frame, ScriptAction Action)
     /// <summary>Hold: frames to hold; set-int: the value.</summary>
     public int Number { get; init; }
     public Vector2 Point { get; init; }
+    /// <summary>Teleport: where the player's bus goes, and its heading in degrees (0 = +Z, 90 = +X).</summary>
+    public Vector3 Position { get; init; }
+    public float Yaw { get; init; }
 }
 
 public sealed class InputScriptException(string source, int line, string reason)
@@ -35,6 +38,7 @@ public sealed class InputScriptException(string source, int line, string reason)
 /// at FRAME click PATH            at FRAME key KEY down|up       at FRAME hold KEY FRAMES
 /// at FRAME mouse X Y [down|up]   at FRAME screenshot PATH       at FRAME type TEXT
 /// at FRAME quit                  at FRAME load SCENE            at FRAME set-int KEY VALUE
+/// at FRAME teleport X Y Z YAW
 /// </code>
 /// The window and the headless host run the same scripts, so a script that plays a flow is also a test of it.
 /// </summary>
@@ -126,8 +130,15 @@ public sealed class InputScript
                 if (!int.TryParse(args[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
                     throw Bad($"'{args[1]}' is not a 32-bit integer");
                 return cmd with { Action = ScriptAction.SetInt, Text = args[0], Number = value };
+            case "teleport":
+                Arity(4, 4, "X Y Z YAW");
+                var n4 = new float[4];
+                for (int i = 0; i < 4; i++)
+                    if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n4[i]) || !float.IsFinite(n4[i]))
+                        throw Bad($"'{args[i]}' is not a number");
+                return cmd with { Action = ScriptAction.Teleport, Position = new Vector3(n4[0], n4[1], n4[2]), Yaw = n4[3] };
             default:
-                throw Bad($"unknown command '{verb}' (click, key, hold, mouse, screenshot, type, quit, load, set-int)");
+                throw Bad($"unknown command '{verb}' (click, key, hold, mouse, screenshot, type, quit, load, set-int, teleport)");
         }
     }
 

@@ -23,6 +23,8 @@ public sealed class InputScriptRunner
     public Action<string>? Screenshot { get; init; }
     /// <summary>Writes an integer store key (debug).</summary>
     public Action<string, int>? SetInt { get; init; }
+    /// <summary>Puts the player's bus at a position with a heading in degrees, at rest (debug); false when there is no bus.</summary>
+    public Func<System.Numerics.Vector3, float, bool>? Teleport { get; init; }
 
     public bool QuitRequested { get; private set; }
 
@@ -75,6 +77,10 @@ public sealed class InputScriptRunner
                 case ScriptAction.SetInt:
                     if (SetInt == null) Fail(c, "this host has no store to write");
                     else SetInt(c.Text, c.Number);
+                    break;
+                case ScriptAction.Teleport:
+                    if (Teleport == null) Fail(c, "this host has no vehicle to move");
+                    else if (!Teleport(c.Position, c.Yaw)) Fail(c, "no player bus to teleport");
                     break;
             }
         }
