@@ -19,27 +19,46 @@ public static class BusParts
     public static Obj Shell(Obj bus, Look look, bool tagged)
     {
         float l = look.Length, half = l / 2;
-        var body = bus.Child(Parts.Box("Body", new Vector3(0, 1.85f, 0), new Vector3(2.5f, 2.6f, l), look.Body));
+        // The body is a shell, so that riders show through the windows: a painted lower half up to the window
+        // line, a band above the windows, and wall strips between the panes and doors.
+        const float sill = 1.5f, top = 2.85f, bottom = 0.55f, roofLine = 3.15f;
+        var body = bus.Child(Parts.Box("Body", new Vector3(0, (bottom + sill) / 2, 0), new Vector3(2.5f, sill - bottom, l), look.Body));
+        bus.Child(Parts.Box("Band", new Vector3(0, (top + roofLine) / 2, 0), new Vector3(2.5f, roofLine - top, l), look.Body));
         var roof = bus.Child(Parts.Box("Roof", new Vector3(0, 3.2f, 0), new Vector3(2.4f, 0.12f, l - 0.3f), look.Roof));
         if (tagged)
         {
             body.Tagged("paint");
             roof.Tagged("paint2");
         }
-        // Side windows as separate panes, so the body colour shows between them as pillars.
-        var glass = R.Rgb(40, 60, 80, 170);
-        float paneLength = 1.5f, gap = 0.25f;
+        var glass = R.Rgb(40, 60, 80, 120);
+        float paneLength = 1.5f, gap = 0.25f, windowY = (sill + top) / 2, windowH = top - sill;
         int panes = (int)((l - 2.4f) / (paneLength + gap));
-        for (int k = 0; k < panes; k++)
+        float[] doors = [half - 1.0f, 0.3f, -half + 2.4f];
+        foreach (var side in new[] { -1f, 1f })
         {
-            float z = half - 1.9f - k * (paneLength + gap) - paneLength / 2;
-            bus.Child(Parts.Box($"WindowL{k}", new Vector3(-1.265f, 2.35f, z), new Vector3(0.02f, 1.0f, paneLength), glass));
-            // The kerb side leaves room for the doors.
-            bool door = MathF.Abs(z - (half - 1.0f)) < 1.3f || MathF.Abs(z - 0.3f) < 1.3f || MathF.Abs(z - (-half + 2.4f)) < 1.3f;
-            if (!door) bus.Child(Parts.Box($"WindowR{k}", new Vector3(1.265f, 2.35f, z), new Vector3(0.02f, 1.0f, paneLength), glass));
+            var open = new List<(float From, float To)>();
+            for (int k = 0; k < panes; k++)
+            {
+                float z = half - 1.9f - k * (paneLength + gap) - paneLength / 2;
+                // The kerb side leaves room for the doors.
+                if (side > 0 && doors.Any(d => MathF.Abs(z - d) < 1.3f)) continue;
+                bus.Child(Parts.Box(side < 0 ? $"WindowL{k}" : $"WindowR{k}", new Vector3(side * 1.265f, windowY, z), new Vector3(0.02f, windowH, paneLength), glass));
+                open.Add((z - paneLength / 2, z + paneLength / 2));
+            }
+            if (side > 0) open.AddRange(doors.Select(d => (d - 0.6f, d + 0.6f)));
+            float from = -half;
+            int n = 0;
+            foreach (var (a, b) in open.OrderBy(o => o.From).Append((half, half)))
+            {
+                if (a - from > 0.01f)
+                    bus.Child(Parts.Box($"Wall{(side < 0 ? "L" : "R")}{n++}", new Vector3(side * 1.22f, windowY, (from + a) / 2), new Vector3(0.06f, windowH, a - from), look.Body));
+                from = MathF.Max(from, b);
+            }
         }
+        foreach (var side in new[] { -1f, 1f })
+            bus.Child(Parts.Box(side < 0 ? "RearPostL" : "RearPostR", new Vector3(side * 1.125f, windowY, -half + 0.03f), new Vector3(0.25f, windowH, 0.06f), look.Body));
         bus.Child(Parts.Box("Windscreen", new Vector3(0, 2.2f, half + 0.01f), new Vector3(2.3f, 1.6f, 0.02f), R.Rgb(60, 80, 100, 90)));
-        bus.Child(Parts.Box("RearWindow", new Vector3(0, 2.5f, -half - 0.01f), new Vector3(2.0f, 0.8f, 0.02f), glass));
+        bus.Child(Parts.Box("RearWindow", new Vector3(0, windowY, -half - 0.01f), new Vector3(2.0f, windowH, 0.02f), glass));
         // Destination signs: amber on black, front and back.
         bus.Child(Parts.Box("SignFrame", new Vector3(0, 3.12f, half + 0.015f), new Vector3(2.1f, 0.36f, 0.02f), R.Rgb(15, 15, 15)));
         bus.Child(Parts.Box("DestinationSign", new Vector3(0, 3.12f, half + 0.03f), new Vector3(1.7f, 0.22f, 0.02f), R.Rgb(255, 170, 0)));
@@ -103,8 +122,11 @@ public static class BusParts
             bus.Child(Parts.Point($"Standing{k}", new Vector3(k % 2 == 0 ? -0.4f : 0.4f, 0.7f, 2.5f - k * 0.9f), "busZones"));
         for (int k = 0; k < 6; k++)
         {
-            var seat = bus.Child(Parts.Point($"Seat{k}", new Vector3(k % 2 == 0 ? -0.75f : 0.75f, 0.75f, -1.5f - (k / 2) * 1.1f), "sit"));
-            seat.Child(Parts.Box("Cushion", new Vector3(0, -0.2f, 0), new Vector3(0.7f, 0.15f, 0.6f), R.Rgb(30, 60, 140)));
+            // A seated figure's hips are 0.9 above its feet, so the point sits that far under the cushion, which
+            // is at the window sill: the rider shows from the chest up, as through a real bus window.
+            var seat = bus.Child(Parts.Point($"Seat{k}", new Vector3(k % 2 == 0 ? -0.75f : 0.75f, 0.6f, -1.5f - (k / 2) * 1.1f), "sit"));
+            seat.Child(Parts.Box("Cushion", new Vector3(0, 0.85f, 0.12f), new Vector3(0.7f, 0.1f, 0.6f), R.Rgb(30, 60, 140)));
+            seat.Child(Parts.Box("Backrest", new Vector3(0, 1.25f, -0.22f), new Vector3(0.7f, 0.8f, 0.08f), R.Rgb(30, 60, 140)));
         }
         bus.Child(Parts.Point("DoorStep", new Vector3(2.0f, 0.1f, 0.3f), "zone"));
         bus.Child(Parts.Point("Facing", new Vector3(0, 1, 0), "Respawn"));

@@ -177,6 +177,10 @@ public static class CityScene
     private static Obj Hud(out Obj doorButton, out Notices notices)
     {
         var hud = Ui.Canvas("canvas", 10);
+        // The target marker: a yellow tag with the distance in it, kept on screen by MissionWaypoint. First in
+        // the canvas, so that the gauges, notices and the finish panel are drawn over it where it is pinned.
+        hud.Child(Ui.Panel("WaypointMarker", Anchor.TopLeft, -200, -200, 104, 44, R.Rgb(255, 214, 40, 235), raycast: false).Hidden())
+            .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
         HudParts.Gauges(hud, "tork");
         // Under the route's station map, which takes the top-left corner while a route runs.
         HudParts.MenuButton(hud, top: 122);
@@ -192,9 +196,6 @@ public static class CityScene
         hud.Child(Ui.Panel("InfoIcon", Anchor.TopLeft, HudParts.Margin + 40, HudParts.Margin + 40, 80, 80, R.Rgb(250, 200, 40, 240)).Tagged("infoIcons").Hidden())
             .Kid(Ui.Text("Label", "i", Anchor.Center, 0, 0, 70, 70, 56, R.Rgb(20, 20, 20)));
 
-        // The target marker: a yellow tag with the distance in it, kept on screen by MissionWaypoint.
-        hud.Child(Ui.Panel("WaypointMarker", Anchor.TopLeft, -200, -200, 104, 44, R.Rgb(255, 214, 40, 235), raycast: false).Hidden())
-            .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
         notices = new Notices(slow);
         return hud;
     }
