@@ -46,6 +46,7 @@ public static class GameBootstrap
 
         var settings = GameSettings.Load(options.ContentRoot, options.DataDir, options.Settings, log.Write);
         settings.Set("content.root", options.ContentRoot);
+        settings.Set("data.dir", options.DataDir);
         world.Services.Set(settings);
         world.Services.Set(new RenderSettings
         {
@@ -72,6 +73,11 @@ public static class GameBootstrap
     public static void Shutdown(World world)
     {
         world.Services.TryGet<ProgressStore>()?.Flush();
+        if (world.Services.TryGet<RenderSettings>() is { } render && world.Services.TryGet<GameSettings>() is { } settings
+            && settings.Get("data.dir") is { Length: > 0 } dataDir
+            // Only a choice made in the game is kept; a start with other values (a --set option) leaves the file alone.
+            && (render.QualityLevel != settings.GetInt("graphics.quality", 3) || render.AntiAliasing != settings.GetInt("graphics.antialiasing", 2)))
+            GameSettings.SaveGraphics(dataDir, render.QualityLevel, render.AntiAliasing, world.Log.Write);
         world.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Game;
 
@@ -28,6 +29,41 @@ public sealed class GameSettings
     public void Set(string key, string value) => _values[key] = value;
 
     public IReadOnlyDictionary<string, string> All => _values;
+
+    /// <summary>
+    /// Writes the graphics choices into the player's own settings file (keeping whatever else it holds), so that
+    /// the next start uses them. The file is replaced whole, never left half-written.
+    /// </summary>
+    public static void SaveGraphics(string dataDir, int quality, int antiAliasing, Action<string> log)
+    {
+        var path = Path.Combine(dataDir, "settings.json");
+        try
+        {
+            JsonObject root = new();
+            if (File.Exists(path))
+            {
+                try
+                {
+                    root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject ?? new JsonObject();
+                }
+                catch (JsonException)
+                {
+                    log($"settings: {path} is not valid JSON; writing a fresh one");
+                }
+            }
+            if (root["graphics"] is not JsonObject graphics) root["graphics"] = graphics = new JsonObject();
+            if (graphics["quality"]?.ToString() == quality.ToString() && graphics["antialiasing"]?.ToString() == antiAliasing.ToString()) return;
+            graphics["quality"] = quality;
+            graphics["antialiasing"] = antiAliasing;
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"settings: could not save the graphics choice to {path}: {e.Message}");
+        }
+    }
 
     private void Merge(string path, Action<string> log)
     {

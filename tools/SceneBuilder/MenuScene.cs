@@ -230,6 +230,7 @@ public static partial class Scenes
     static Obj SettingsPanel()
     {
         var p = Box("Settings", Anchor.Center, 0, 0, 720, 380, PanelColor).Hidden();
+        p.With("SettingsSelectors", new { quality = R.Of("MenuCanvas/Settings/Quality"), antiAliasing = R.Of("MenuCanvas/Settings/AntiAliasing") });
         p.Kid(Label("Title", "Settings", Anchor.Top, 0, 40, 600, 44, 32, Gold, bold: true))
          .Kid(CloseButton("CloseButton", Call("setingsClose")))
          .Kid(Selector("Quality", "Graphics quality", new[] { "Low", "Medium", "High" }, 2, 120, -40, Call("select")))

@@ -113,17 +113,7 @@ public class triggers : GameComponent
         if (store.getInt("route") != route) return;
         var routeBus = SpawnBus(store.getInt("busSet"), startPoint);
         driven ??= routeBus;
-        switch (route)
-        {
-            case 1: Invoke("waiter1", 0.3f); break;
-            case 2: Invoke("waiter2", 0.3f); break;
-            case 3: Invoke("waiter3", 0.3f); break;
-            case 4: Invoke("waiter4", 0.3f); break;
-            case 5: Invoke("waiter5", 0.3f); break;
-            case 6: Invoke("waiter6", 0.3f); break;
-            case 7: Invoke("waiter7", 0.3f); break;
-            case 8: Invoke("waiter8", 0.3f); break;
-        }
+        Invoke("waiter" + route, 0.3f);
         store.setInt("route", 0);
     }
 
