@@ -76,3 +76,42 @@ public sealed class CityDrivingTests
         Assert.Equal(4, g.Store.getInt("doorsopened"));
     }
 }
+
+/// <summary>The shipped city's garage as the player sees it.</summary>
+public sealed class CityGarageTests
+{
+    [Fact]
+    public void A_paint_tried_on_bus_3_shows_on_the_showroom_model_the_player_looks_at()
+    {
+        using var g = new GameWorld(seed: 3).WithShippedScenes();
+        g.Store.setInt("busSet", 3);
+        g.Load("City");
+        g.Frames(90);
+        var garage = g.Obj("Garage").GetComponent<triggers>()!;
+        g.Obj("Showroom").FindChild("Model3")!.SetActive(true);
+
+        garage.TextureOne();
+        garage.Sett1();
+
+        var model = g.World.FindWithTag("paint")!;
+        Assert.Equal("Showroom/Model3/Body", model.Path);
+        Assert.Same(garage.t1, model.GetComponent<Engine.Rendering.MeshRenderer>()!.Material);
+        Assert.Same(garage.t1, g.World.FindWithTag("paint2")!.GetComponent<Engine.Rendering.MeshRenderer>()!.Material);
+    }
+
+    [Fact]
+    public void A_job_points_countdown_is_captioned_only_while_it_counts()
+    {
+        using var g = new GameWorld(seed: 3).WithShippedScenes();
+        g.Store.setFloat("curentTime", 250f);
+        g.Load("City");
+        g.Frames(5);
+        Assert.True(g.IsShown("JobUI/Zone2/CountdownCaption"));
+        Assert.Equal("250", g.Obj("JobUI/Zone2/Countdown").GetComponent<Text>()!.Value);
+
+        using var fresh = new GameWorld(seed: 3).WithShippedScenes();
+        fresh.Load("City");
+        fresh.Frames(5);
+        Assert.False(fresh.IsShown("JobUI/Zone2/CountdownCaption"));
+    }
+}

@@ -134,5 +134,6 @@ public static class BusParts
     }
 
     /// <summary>A garage display model: looks like the bus, carries none of its tags.</summary>
-    public static Obj Display(string name, Look look, Vector3 at) => Shell(new Obj(name).At(at).Rot(0, 30, 0), look, tagged: false);
+    /// <summary>A showroom model; a paintable one carries the "paint" / "paint2" parts so that a paint tried on shows on it.</summary>
+    public static Obj Display(string name, Look look, Vector3 at, bool paintable = false) => Shell(new Obj(name).At(at).Rot(0, 30, 0), look, tagged: paintable);
 }

@@ -54,7 +54,8 @@ public static class CityScene
 
         var camera = doc.Add(new Obj("tork").At(Pozitie + new Vector3(0, 6, -14))
             .With("Camera", new { FarClip = 1500f }).With("VehicleCameraRig"));
-        var garage = doc.Add(Garage(out var garageCamera, out var garageUi, out var models, out var pages, out var buy, out var select, out var noMoney, out var bought));
+        var garage = doc.Add(Garage(out var showroom, out var garageCamera, out var garageUi, out var models, out var pages, out var buy, out var select, out var noMoney, out var bought));
+        doc.Objects.Insert(0, showroom);
         var audi = doc.Add(Parts.Box("audi", Pozitie + new Vector3(9, 0.8f, 12), new Vector3(1.9f, 1.4f, 4.6f), R.Rgb(150, 150, 160), solid: true).Hidden());
         var bug = doc.Add(Ui.Canvas("bug", 50)).Kid(Ui.Fullscreen("Cover", R.Rgb(10, 14, 24, 255))).Kid(Ui.Text("Loading", "Loading the city...", Anchor.Center, 0, 0, 600, 60, 32));
 
@@ -218,6 +219,8 @@ public static class CityScene
 
         var ui = jobUi.Child(new Obj($"Zone{j.Zone}"));
         var countdown = ui.Child(Ui.Text("Countdown", "", Anchor.Top, (j.Zone - 2) * 200, 12 + 20, 180, 40, 26, R.Rgb(255, 220, 0)));
+        var caption = ui.Child(Ui.Text("CountdownCaption", $"zone {j.Zone} job point opens in (s)", Anchor.Top, (j.Zone - 2) * 200, 12 + 46, 190, 20, 13, R.Rgb(235, 235, 235)).Hidden());
+        ui.With("CountdownCaption", new { countdown = R.Of(countdown.Path), caption = R.Of(caption.Path) });
         var maps = Enumerable.Range(0, 3).Select(k =>
         {
             var levels = Routes.Where(r => r.Zone == j.Zone && r.LIndex == k).Select(r => r.Level).ToArray();
@@ -285,17 +288,19 @@ public static class CityScene
         return o;
     }
 
-    private static Obj Garage(out Obj camera, out Obj ui, out Obj[] models, out Obj[] pages, out Obj[] buy, out Obj[] select, out Obj noMoney, out Obj bought)
+    private static Obj Garage(out Obj showroom, out Obj camera, out Obj ui, out Obj[] models, out Obj[] pages, out Obj[] buy, out Obj[] select, out Obj noMoney, out Obj bought)
     {
         var garage = new Obj("Garage").At(CityLayout.Garage)
             .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 5, 14), Center = new Vector3(0, 2.5f, 0) });
         garage.Child(Parts.Box("Hall", new Vector3(0, 4, -16), new Vector3(22, 8, 16), R.Rgb(110, 120, 140), solid: true));
         garage.Child(Parts.Box("Sign", new Vector3(0, 8.6f, -7.9f), new Vector3(10, 1.2f, 0.2f), R.Rgb(240, 200, 30)));
 
-        var showroom = new Vector3(CityLayout.Garage.X + 40, 0, CityLayout.Garage.Z - 30);
-        var room = garage.Child(new Obj("Showroom"));
+        // The showroom is a scene root of its own, placed first (below): the garage's paint buttons look up the
+        // first object tagged "paint", and that should be the bus 3 model the player is looking at, not a parked bus.
+        var room = new Obj("Showroom").At(CityLayout.Garage);
+        showroom = room;
         room.Child(Parts.Box("Floor", new Vector3(40, 0.05f, -30), new Vector3(30, 0.1f, 30), R.Rgb(200, 200, 205)));
-        models = BusParts.CityBuses.Select((b, k) => room.Child(BusParts.Display($"Model{k + 1}", b, new Vector3(40, 0, -30))).Hidden()).ToArray();
+        models = BusParts.CityBuses.Select((b, k) => room.Child(BusParts.Display($"Model{k + 1}", b, new Vector3(40, 0, -30), paintable: k == 2)).Hidden()).ToArray();
         camera = garage.Child(new Obj("camerav1").At(40 - 14, 5, -30 - 14).Hidden().With("Camera"));
         camera.Rot(12, 45, 0);
 
@@ -341,7 +346,6 @@ public static class CityScene
         pages = pageList.ToArray();
         buy = buyList.ToArray();
         select = selectList.ToArray();
-        _ = showroom;
         return garage;
     }
 
