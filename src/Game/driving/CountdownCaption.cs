@@ -3,7 +3,10 @@ using Engine.UI;
 
 namespace Game;
 
-/// <summary>Shows a caption beside a job point's countdown only while it counts, so the bare number is never unexplained.</summary>
+/// <summary>
+/// Shows a job point's countdown, with a caption saying what it counts, only while it counts: every job point runs
+/// its countdown step while a cool-down runs, so the idle ones would otherwise show a bare "0".
+/// </summary>
 public sealed class CountdownCaption : Component
 {
     public Text? countdown;
@@ -11,8 +14,9 @@ public sealed class CountdownCaption : Component
 
     protected override void Update()
     {
-        if (countdown == null || caption == null) return;
+        if (countdown == null) return;
         bool counting = countdown.Value.Length > 0 && countdown.Value != "0";
-        if (caption.ActiveSelf != counting) caption.SetActive(counting);
+        if (countdown.GameObject.ActiveSelf != counting) countdown.GameObject.SetActive(counting);
+        if (caption != null && caption.ActiveSelf != counting) caption.SetActive(counting);
     }
 }

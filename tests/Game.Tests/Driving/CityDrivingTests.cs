@@ -100,7 +100,7 @@ public sealed class CityGarageTests
     }
 
     [Fact]
-    public void A_job_points_countdown_is_captioned_only_while_it_counts()
+    public void A_job_points_countdown_and_its_caption_show_only_while_it_counts()
     {
         using var g = new GameWorld(seed: 3).WithShippedScenes();
         g.Store.setFloat("curentTime", 250f);
@@ -113,5 +113,6 @@ public sealed class CityGarageTests
         fresh.Load("City");
         fresh.Frames(5);
         Assert.False(fresh.IsShown("JobUI/Zone2/CountdownCaption"));
+        Assert.False(fresh.IsShown("JobUI/Zone2/Countdown"));
     }
 }
