@@ -44,19 +44,7 @@ public sealed class GridPathfinder
     /// </summary>
     public bool TryFindPath(NavGrid grid, Vector2 from, Vector2 to, bool cutCorners, List<Vector2> result)
     {
-        ArgumentNullException.ThrowIfNull(grid);
-        ArgumentNullException.ThrowIfNull(result);
-        result.Clear();
-
-        Point start = grid.TileAt(from), goal = grid.TileAt(to);
-        if (!grid.IsWalkable(goal)) return false;
-        int startIndex = grid.IndexOf(start), goalIndex = grid.IndexOf(goal);
-        if (startIndex == goalIndex)
-        {
-            LastExpanded = 0;
-            result.Add(grid.TileCenter(goal));
-            return true;
-        }
+        if (Settled(grid, from, to, result, out var start, out var goal, out int startIndex, out int goalIndex) is bool settled) return settled;
 
         Prepare(grid.TileCount);
         int gen = _generation;
@@ -137,24 +125,32 @@ public sealed class GridPathfinder
     }
 
     /// <summary>
+    /// The part both searches share: clears the result and answers the cases that need no search — an unwalkable
+    /// target (false) and start and target on one tile (true, that tile's centre). Null means: search.
+    /// </summary>
+    private bool? Settled(NavGrid grid, Vector2 from, Vector2 to, List<Vector2> result, out Point start, out Point goal, out int startIndex, out int goalIndex)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        ArgumentNullException.ThrowIfNull(result);
+        result.Clear();
+        start = grid.TileAt(from);
+        goal = grid.TileAt(to);
+        startIndex = grid.IndexOf(start);
+        goalIndex = grid.IndexOf(goal);
+        if (!grid.IsWalkable(goal)) return false;
+        if (startIndex != goalIndex) return null;
+        LastExpanded = 0;
+        result.Add(grid.TileCenter(goal));
+        return true;
+    }
+
+    /// <summary>
     /// Breadth-first search with the same neighbour rules: fewest steps rather than shortest length,
     /// and no costs. Kept as the plain reference the A* search is measured against.
     /// </summary>
     public bool TryFindPathBfs(NavGrid grid, Vector2 from, Vector2 to, bool cutCorners, List<Vector2> result)
     {
-        ArgumentNullException.ThrowIfNull(grid);
-        ArgumentNullException.ThrowIfNull(result);
-        result.Clear();
-
-        Point start = grid.TileAt(from), goal = grid.TileAt(to);
-        if (!grid.IsWalkable(goal)) return false;
-        int startIndex = grid.IndexOf(start), goalIndex = grid.IndexOf(goal);
-        if (startIndex == goalIndex)
-        {
-            LastExpanded = 0;
-            result.Add(grid.TileCenter(goal));
-            return true;
-        }
+        if (Settled(grid, from, to, result, out var start, out var goal, out int startIndex, out int goalIndex) is bool settled) return settled;
 
         Prepare(grid.TileCount);
         if (_queue.Length < grid.TileCount) _queue = new int[grid.TileCount];
