@@ -26,6 +26,7 @@ public static class MinimapRenderer
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(view.BackgroundColor));
         DrawRoads(view, r);
+        DrawLandmarks(view, r, 5f * uiScale);
         DrawLines(world, view, r, MathF.Max(1f, view.LineWidth * uiScale));
         DrawTarget(view, r, 6f * uiScale);
         DrawMarker(view, r, 11f * uiScale);
@@ -82,6 +83,20 @@ public static class MinimapRenderer
                 Raylib.DrawCircleV(p, thick / 2, color);
                 prev = p;
             }
+        }
+    }
+
+    private static void DrawLandmarks(MinimapView view, Rect r, float half)
+    {
+        foreach (var mark in view.Landmarks)
+        {
+            if (mark.Target is not { ActiveInHierarchy: true } target) continue;
+            var p = view.ToScreen(view.PlanePoint(target), r);
+            // Beyond the view a place waits on the border in its direction, so the driver knows which way to go.
+            p.X = Math.Clamp(p.X, r.X + half + 1, r.X + r.Width - half - 1);
+            p.Y = Math.Clamp(p.Y, r.Y + half + 1, r.Y + r.Height - half - 1);
+            Raylib.DrawRectangleRec(new Rectangle(p.X - half - 1, p.Y - half - 1, 2 * half + 2, 2 * half + 2), RColor.Black);
+            Raylib.DrawRectangleRec(new Rectangle(p.X - half, p.Y - half, 2 * half, 2 * half), Rl(mark.Color));
         }
     }
 

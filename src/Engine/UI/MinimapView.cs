@@ -10,6 +10,13 @@ public interface IMinimapTarget
     GameObject? MinimapTarget { get; }
 }
 
+/// <summary>A world place the minimap marks with a square of its colour while the object is shown.</summary>
+public sealed class MinimapLandmark
+{
+    public GameObject? Target;
+    public Color Color = new(255, 214, 40);
+}
+
 /// <summary>
 /// A HUD window onto the minimap plane (a plane of constant z whose x/y carry the map): the region within
 /// <see cref="Radius"/> plane units of <see cref="Follow"/> (the player marker), with the road tiles of
@@ -35,7 +42,16 @@ public sealed class MinimapView : UIElement
 
     public NavGridArea? Grid;
 
+    /// <summary>Places of the 3D world marked on the map (job points, the garage) while their objects are shown.</summary>
+    public List<MinimapLandmark> Landmarks = new();
+
+    /// <summary>World z plus this gives the plane's y: the same projection the GPS uses for the player.</summary>
+    public float WorldToPlaneOffset;
+
     public MinimapView() => RaycastTarget = false;
+
+    /// <summary>Where a world object lies on the minimap plane.</summary>
+    public Vector2 PlanePoint(GameObject worldObject) => new(worldObject.Position.X, worldObject.Position.Z + WorldToPlaneOffset);
 
     /// <summary>The plane point at the centre of the view.</summary>
     public Vector2 Center => Follow is { IsDestroyed: false } f ? new Vector2(f.Position.X, f.Position.Y) : Vector2.Zero;

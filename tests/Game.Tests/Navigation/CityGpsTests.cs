@@ -21,6 +21,27 @@ public sealed class CityGpsTests
     }
 
     [Fact]
+    public void The_minimap_marks_the_job_points_where_the_gps_leads_to_them_and_drops_a_cooling_one()
+    {
+        using var g = new GameWorld(seed: 3).WithShippedScenes();
+        g.Load("City");
+        g.Frames(10);
+        var view = g.Obj("canvas/Minimap").GetComponent<MinimapView>()!;
+        var zone1 = view.Landmarks.Single(l => l.Target!.Path == "JobPoints/JobZone1/misiuni");
+        // Entry 25 ("goToJob" = 1) leads to the zone-1 job point: its mark and the GPS target agree.
+        var t25 = g.Obj("GPS/Targets/T25").Position;
+        Assert.True(Vector2.Distance(view.PlanePoint(zone1.Target!), new Vector2(t25.X, t25.Y)) < 8f);
+        Assert.Equal(4, view.Landmarks.Count(l => l.Target!.ActiveInHierarchy));
+
+        using var cooling = new GameWorld(seed: 3).WithShippedScenes();
+        cooling.Store.setFloat("curentTime", 300f);
+        cooling.Load("City");
+        cooling.Frames(10);
+        var cooled = cooling.Obj("canvas/Minimap").GetComponent<MinimapView>()!;
+        Assert.False(cooled.Landmarks.Single(l => l.Target!.Path == "JobPoints/JobZone1/misiuni").Target!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Accepted_route_draws_the_line_from_the_bus_and_marks_the_boarding_stop()
     {
         using var g = RouteOne();

@@ -80,7 +80,10 @@ public static class CityScene
 
         doc.Add(Parts.Volume("InfoPoint", "infoIcon", InfoIcon, new Vector3(14, 4, 10), 90));
         doc.Add(Gps());
-        HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS");
+        // Job points (while they take jobs) and the garage are marked on the minimap, so a new driver finds them.
+        HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS", MinimapOffset,
+            ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
+            ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)));
         camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
         camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
         return doc;

@@ -57,10 +57,12 @@ public static class HudParts
     };
 
     /// <summary>The minimap under the money, following the player marker over the GPS grid.</summary>
-    public static Obj Minimap(Obj hud, string follow, string grid) =>
+    public static Obj Minimap(Obj hud, string follow, string grid, float worldToPlane, params (string Path, int[] Color)[] landmarks) =>
         hud.Child(new Obj("Minimap").With("MinimapView", new
         {
             Anchor = Anchor.TopRight, Position = new Vector2(-(Margin + 120), Margin + 48 + 10 + 120), Size = new Vector2(240, 240),
             Follow = R.Of(follow), Grid = R.Of(grid), Radius = 80f, RotateWithFollow = true,
+            WorldToPlaneOffset = worldToPlane,
+            Landmarks = landmarks.Select(l => new { Target = R.Of(l.Path), Color = l.Color }).ToArray(),
         }));
 }
