@@ -93,8 +93,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bg = camera.Background;
         Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
 
-        float viewDistance = settings.ViewDistanceOverride ?? quality.ViewDistance;
-        bool shadows = settings.ShadowOverride is { } so ? so != ShadowType.None : quality.Shadows;
+        float viewDistance = quality.ViewDistance;
+        bool shadows = quality.Shadows;
         var camPos = camera.GameObject.Position;
 
         var light = world.FindObjectsOfType<Light>().FirstOrDefault(l => l.Enabled);

@@ -29,7 +29,6 @@ public sealed class GameLog : IDisposable
 
     public long MaxFileBytes { get; set; } = 16 * 1024 * 1024;
     public bool EchoToConsole { get; set; }
-    public long LineCount { get; private set; }
 
     /// <summary>The last lines written (oldest first), at most a few thousand.</summary>
     public IReadOnlyCollection<string> Recent => _recent;
@@ -38,7 +37,6 @@ public sealed class GameLog : IDisposable
 
     public void Write(string line)
     {
-        LineCount++;
         if (_recent.Count == RecentCapacity) _recent.Dequeue();
         _recent.Enqueue(line);
         if (EchoToConsole) Console.WriteLine(line);

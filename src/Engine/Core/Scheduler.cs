@@ -89,8 +89,6 @@ public sealed class Scheduler
             if (r.Owner == owner) r.IsDone = true;
     }
 
-    internal int PendingInvokes => _invokes.Count;
-
     internal void RunDueInvokes()
     {
         double now = _world.Time.TimeSinceStart;

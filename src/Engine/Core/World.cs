@@ -299,8 +299,6 @@ public sealed class World : IDisposable
 
     public GameObject Instantiate(GameObject template, GameObject? parent) => Cloner.Clone(this, template, parent);
 
-    internal void MarkFrameListDirty() => _frameListDirty = true;
-
     // ---- look-ups (active objects only, in scene order) ----
 
     /// <summary>Active objects in scene order (depth-first), as a fresh list.</summary>

@@ -8,6 +8,4 @@ public sealed class RenderSettings
 {
     public int QualityLevel { get; set; } = 3;
     public int AntiAliasing { get; set; } = 2;
-    public ShadowType? ShadowOverride { get; set; }
-    public float? ViewDistanceOverride { get; set; }
 }

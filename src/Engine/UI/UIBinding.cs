@@ -24,8 +24,6 @@ public sealed class UIBinding
         return null;
     }
 
-    public bool TakesInt => (_method ?? Resolve()).GetParameters().Length == 1;
-
     public void Invoke(int? controlValue = null)
     {
         var m = _method ?? Resolve();

@@ -48,9 +48,6 @@ public sealed class UISystem
         return null;
     }
 
-    /// <summary>True while the pointer is over a UI element that catches clicks (the game then ignores the click).</summary>
-    public bool PointerOverUI => HitTest(_world.Input.MousePosition) != null;
-
     /// <summary>Runs at the start of a frame: hover states, press and release (a click is a release over the pressed element).</summary>
     public void ProcessInput()
     {
