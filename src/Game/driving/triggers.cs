@@ -96,6 +96,10 @@ public class triggers : GameComponent
         if (busSet >= 1 && busSet <= 4)
         {
             var standard = SpawnBus(busSet, pozitie);
+            // A bus was already spawned for this visit (route start or shop): that one is driven. The copy at the
+            // normal start is kept out of play, or the walkers, passengers and doors would find seats, spots and
+            // doors in two buses and half of them would board a bus standing across town.
+            if (driven != null) standard?.SetActive(false);
             driven ??= standard;
         }
 

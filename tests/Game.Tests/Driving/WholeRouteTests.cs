@@ -33,9 +33,11 @@ public sealed class WholeRouteTests
         var controller = bus.GetComponent<VehicleController>()!;
         void DriveTo(string path)
         {
-            var at = g.Obj(path).Position;
+            // Into the point's volume in the right-hand lane, by the kerb, as a driver stops at a bus stop.
+            var volume = g.Obj(path);
+            var at = volume.Position + volume.Right * 3.5f;
             speed.SpeedKmh = 30f;
-            controller.Dynamics!.Teleport(at + new Vector3(0, 0.2f, 0), bus.Rotation);
+            controller.Dynamics!.Teleport(at + new Vector3(0, 0.2f, 0), volume.Rotation);
             g.Frames(10);
             speed.SpeedKmh = 0f;
             g.Frames(10);
@@ -56,7 +58,17 @@ public sealed class WholeRouteTests
         ToggleDoors();
         g.Frames(2);
 
+        // The walkers that came in while the doors were open have sat down.
+        var walkers = g.World.FindGameObjectsWithTag("People");
+        Assert.NotEmpty(walkers);
+        Assert.True(walkers.Any(w => w.GetComponent<Engine.Animation.Animator>()!.CurrentState == "Sitting"),
+            string.Join("; ", walkers.Select(w => $"{w.Position} {w.GetComponent<Engine.Animation.Animator>()!.CurrentState} {w.GetComponent<WaypointController>()!.position3} {w.GetComponent<WaypointController>()!.targetWaypoint?.Position}")) + $" bus {bus.Position}");
+
         DriveTo("Routes/Zone1/L0/Route1/Stage1");
+        // Riders and seated walkers travel with the bus.
+        Assert.All(riders, p => Assert.True(System.Numerics.Vector3.Distance(p.GameObject.Position, bus.Position) < 8f, $"{p.GameObject.Path} at {p.GameObject.Position}, bus at {bus.Position}"));
+        Assert.All(walkers.Where(w => w.GetComponent<Engine.Animation.Animator>()!.CurrentState == "Sitting"),
+            w => Assert.True(System.Numerics.Vector3.Distance(w.Position, bus.Position) < 8f));
         DriveTo("Routes/Zone1/L0/Route1/Stage2");
         DriveTo("Routes/Zone1/L0/Route1/Final/Volume");
         Assert.Equal(1, g.Store.getInt("finish"));
