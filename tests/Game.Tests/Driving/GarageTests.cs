@@ -101,9 +101,11 @@ public sealed class GarageTests : IDisposable
         Assert.True(Shown("JobZone1/R1"));
         Assert.False(Shown("JobZone2/R1"));
 
-        // The copy at the route's start is the one driven.
+        // The copy at the route's start is the one driven; the second copy at the normal start is out of play.
         s.Seconds(1);
         Assert.Same(s.World.Find("Zone1")!.Children[0], city.player);
+        Assert.False(s.World.RootObjects.Single(o => o.Name == "Start").Children[0].ActiveSelf);
+        Assert.Single(s.World.FindGameObjectsWithTag("Player"));
     }
 
     [Theory]
