@@ -55,14 +55,6 @@ public static class Archives
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>The additional map's scene, to be grown by its routes; for now ground, light and a camera.</summary>
-    private static SceneDoc AdditionalMap()
-    {
-        var s = new SceneDoc("AdditionalMap");
-        s.Material("Asphalt", 60, 62, 66);
-        s.Add(new Obj("Sun").Rot(50, -30, 0).With("Light", new { Intensity = 1.1f }));
-        s.Add(new Obj("Ground").Size(40, 1, 40).With("MeshRenderer", new { Mesh = "plane", Material = R.Material("Asphalt") }));
-        s.Add(new Obj("Main Camera").At(0, 12, -30).Rot(20, 0, 0).Tagged("MainCamera").With("Camera"));
-        return s;
-    }
+    /// <summary>The additional map: the second map under snow, with the same buses, HUD and way back to the menu.</summary>
+    private static SceneDoc AdditionalMap() => SecondMapScene.Build("AdditionalMap", winter: true);
 }

@@ -3,7 +3,10 @@ using Engine.UI;
 
 namespace SceneBuilder;
 
-/// <summary>The second map: a forest road loop with a small village, driven with the bus chosen in the shop.</summary>
+/// <summary>
+/// The second map: a forest road loop with a small village, driven with the bus chosen in the shop. Its winter
+/// version is the additional map that ships as a downloadable archive.
+/// </summary>
 public static class SecondMapScene
 {
     private const float LoopW = 320, LoopD = 200, Road = 12;
@@ -20,11 +23,11 @@ public static class SecondMapScene
         new("ShopBus7", R.Rgb(120, 30, 140), R.Rgb(240, 240, 240), 13.2f),
     ];
 
-    public static SceneDoc Build()
+    public static SceneDoc Build(string name = "SecondMap", bool winter = false)
     {
-        var doc = new SceneDoc("SecondMap");
+        var doc = new SceneDoc(name);
         doc.Add(new Obj("Sun").Rot(45, 20, 0).With("Light", new { Intensity = 1.0f }));
-        doc.Add(Parts.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(700, 1, 600), R.Rgb(70, 110, 55), solid: true));
+        doc.Add(Parts.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(700, 1, 600), winter ? R.Rgb(235, 240, 248) : R.Rgb(70, 110, 55), solid: true));
 
         var roads = doc.Add(new Obj("Roads"));
         roads.Child(Parts.Box("South", new Vector3(0, 0.015f, -LoopD / 2), new Vector3(LoopW + Road, 0.01f, Road), R.Rgb(60, 60, 62)));
@@ -44,7 +47,7 @@ public static class SecondMapScene
             if (nearRoad || inVillage) continue;
             var tree = forest.Child(new Obj($"Tree{n++}").At(at));
             tree.Child(Parts.Box("Trunk", new Vector3(0, 2, 0), new Vector3(0.6f, 4, 0.6f), R.Rgb(95, 65, 40), solid: true, mesh: "cylinder"));
-            tree.Child(Parts.Box("Crown", new Vector3(0, 6, 0), new Vector3(4, 6, 4), R.Rgb(30, 90 + rnd.Next(40), 40), mesh: "sphere"));
+            tree.Child(Parts.Box("Crown", new Vector3(0, 6, 0), new Vector3(4, 6, 4), winter ? R.Rgb(215 + rnd.Next(30), 230, 240) : R.Rgb(30, 90 + rnd.Next(40), 40), mesh: "sphere"));
         }
 
         var village = doc.Add(new Obj("Village"));
