@@ -272,12 +272,14 @@ public static partial class Scenes
         var p = Box("Welcome", Anchor.Center, 0, 0, 780, 480, R.Rgb(14, 20, 34, 250)).Hidden();
         p.Kid(Label("Title", "Welcome, driver!", Anchor.Top, 0, 44, 700, 48, 36, Gold, bold: true))
          .Kid(Label("HowToPlay",
+             "Open the Route board, pick a route and accept it, then press START,\n" +
+             "choose your bus and the city.\n\n" +
              "Drive with the arrow keys or WASD, Space is the handbrake.\n" +
-             "Open and close the doors with O so that passengers can board.\n" +
-             "Change the camera with C.\n" +
-             "Follow the GPS line to each stop, then to the final stop.\n" +
-             "Every passenger you bring pays 500 to 999 $.",
-             Anchor.Center, 0, 0, 700, 220, 21, R.Rgb(255, 255, 255)))
+             "Follow the GPS line and the yellow marker to the bus stop,\n" +
+             "stop and open the doors with O so that the passengers board.\n" +
+             "Then on to the final stop, doors open again: each passenger pays 500 to 999 $.\n" +
+             "C changes the camera; the Menu button takes you back here.",
+             Anchor.Center, 0, 10, 740, 260, 20, R.Rgb(255, 255, 255)))
          .Kid(Btn("CloseButton", "Let's drive", Anchor.Bottom, 0, -54, 260, 60, Go, 26, new Bind("FirstTime", "script", "closeFirstTime")));
         return p;
     }
