@@ -291,7 +291,10 @@ public static partial class Scenes
         var c = Ui.Canvas("ShopCanvas", 10).Hidden();
         c.Kid(Cover("Background", R.Rgb(16, 22, 36)))
          .Kid(Label("Title", "BUS SHOP", Anchor.TopLeft, 200, 46, 320, 56, 42, Gold, TextAlign.Left, bold: true))
-         .Kid(Btn("DiscordButton", "Discord", Anchor.TopRight, -470, 44, 150, 46, R.Rgb(88, 101, 242), 20, ShopCall("openDiscord")));
+         .Kid(Btn("DiscordButton", "Discord", Anchor.TopRight, -470, 44, 150, 46, R.Rgb(88, 101, 242), 20, ShopCall("openDiscord")))
+         // Back to the menu's own start: the scene is loaded again, as when a map's Menu button is pressed.
+         .Kid(Btn("MenuButton", "< Menu", Anchor.BottomLeft, 90, -40, 140, 48, Slate, 20, new Bind("ShopCanvas", "backToMenu", "goMenu")));
+        c.With("backToMenu");
         c.Child(Balances("BalanceBar"));
 
         for (int i = 0; i < 7; i++) c.Child(ShopPage(i));
