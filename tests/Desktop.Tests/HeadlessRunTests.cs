@@ -56,6 +56,20 @@ public class HeadlessRunTests
         Assert.DoesNotContain("   at ", err);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_reported_not_thrown()
+    {
+        using var content = new TestContent();
+        var blocker = Path.Combine(content.Root, "a-file");
+        File.WriteAllText(blocker, "in the way");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = GameHost.Run(DesktopOptions.Parse(["--headless", "--frames", "2", "--content", content.Content, "--data-dir", Path.Combine(blocker, "data")]), stdout, stderr);
+        Assert.Equal(ExitCodes.DataFolder, code);
+        Assert.Contains("cannot use the data folder", stderr.ToString());
+        Assert.Contains("--data-dir", stderr.ToString());
+    }
+
     [Theory]
     [InlineData("at 2 click Canvas/Nowhere", ExitCodes.ScriptFailed, "line 1")]
     [InlineData("at 2 load NoSuchScene", ExitCodes.ScriptFailed, "no scene named 'NoSuchScene'")]

@@ -8,6 +8,8 @@ public static class ExitCodes
     public const int SceneLoad = 2;
     /// <summary>An input script command could not be carried out (nothing to click, no such scene).</summary>
     public const int ScriptFailed = 3;
+    /// <summary>The data folder cannot be created or written.</summary>
+    public const int DataFolder = 73;
     /// <summary>Bad command line or unreadable input script.</summary>
     public const int Usage = 64;
 }
