@@ -84,6 +84,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         else current = (clip, Raylib.LoadSoundAlias(sound));
         _sources[source] = current;
         Raylib.SetSoundVolume(current.Alias, volume);
+        Raylib.SetSoundPitch(current.Alias, Math.Clamp(source.Pitch, 0.1f, 4f));
         Raylib.PlaySound(current.Alias);
     }
 
@@ -104,10 +105,11 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
                 Raylib.UnloadSoundAlias(s.Alias);
                 _sources.Remove(source);
             }
-            else if (source.IsPlaying && source.Loop && !Raylib.IsSoundPlaying(s.Alias))
+            else if (source.IsPlaying)
             {
                 Raylib.SetSoundVolume(s.Alias, Math.Clamp(source.Volume, 0f, 1f));
-                Raylib.PlaySound(s.Alias);
+                Raylib.SetSoundPitch(s.Alias, Math.Clamp(source.Pitch, 0.1f, 4f));
+                if (source.Loop && !Raylib.IsSoundPlaying(s.Alias)) Raylib.PlaySound(s.Alias);
             }
         }
     }

@@ -12,6 +12,8 @@ public sealed class AudioSource : Component
 {
     public string? Clip;
     public float Volume = 1f;
+    /// <summary>Playback speed and pitch (1 = as recorded); the window follows changes while the sound plays.</summary>
+    public float Pitch = 1f;
     public bool Loop;
     public bool PlayOnAwake;
 

@@ -77,6 +77,30 @@ public sealed class CityDrivingTests
     }
 }
 
+/// <summary>The engine heard while driving the shipped city.</summary>
+public sealed class CityEngineSoundTests
+{
+    [Fact]
+    public void The_driven_bus_hums_higher_as_the_engine_revs_and_only_the_driven_bus_is_heard()
+    {
+        using var g = new GameWorld(seed: 3).WithShippedScenes();
+        g.Load("City");
+        g.Frames(60);
+        var bus = VehiclePackage.Of(g.World).ActiveVehicle!.GameObject;
+        var hum = bus.GetComponent<Engine.Audio.AudioSource>()!;
+        Assert.True(hum.IsPlaying);
+        Assert.Contains("engine", g.Platform.PlayedClips);
+        float idle = hum.Pitch;
+
+        g.World.Input.SetKey(Key.W, true);
+        g.Frames(120);
+        Assert.True(hum.Pitch > idle + 0.1f, $"pitch {hum.Pitch} at speed, {idle} at idle");
+
+        var others = g.World.FindObjectsOfType<EngineSound>().Where(e => e.GameObject != bus);
+        Assert.All(others, e => Assert.False(e.GameObject.GetComponent<Engine.Audio.AudioSource>()!.IsPlaying));
+    }
+}
+
 /// <summary>The shipped city's garage as the player sees it.</summary>
 public sealed class CityGarageTests
 {

@@ -91,7 +91,9 @@ public static class BusParts
         var bus = new Obj(look.Name).Tagged("Player")
             .With("Rigidbody", new { Mass = 12000f })
             .With("BoxCollider", new { Center = new Vector3(0, 1.75f, 0), Size = new Vector3(2.5f, 2.8f, look.Length) })
-            .With("VehicleController", new { ChassisSize = new Vector3(2.5f, 2.8f, look.Length), TankCapacity = 250f });
+            .With("VehicleController", new { ChassisSize = new Vector3(2.5f, 2.8f, look.Length), TankCapacity = 250f })
+            .With("AudioSource")
+            .With("EngineSound");
         if (stations) bus.With("trigger");
         Shell(bus, look, tagged: true);
         bus.Child(Parts.Box("Chassis", new Vector3(0, 0.5f, 0), new Vector3(2.3f, 0.3f, look.Length - 0.4f), R.Rgb(30, 30, 30))).Tagged("sasiu");
