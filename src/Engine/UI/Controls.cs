@@ -15,7 +15,7 @@ public sealed class Text : UIElement
 
     public Text() => RaycastTarget = false;
 
-    /// <summary>The spec-facing name of the label's content.</summary>
+    /// <summary>The name the game's components use for the label's content.</summary>
     public string text { get => Value; set => Value = value; }
 }
 
