@@ -64,11 +64,12 @@ public static class SecondMapScene
         var cars = ShopBuses.Select(b => buses.Child(BusParts.Template(b, stations: false).At(start).Hidden())).ToArray();
         buses.With("managerBus", new { cars });
 
-        doc.Add(new Obj("tork").At(start + new Vector3(0, 6, -14)).With("Camera", new { FarClip = 1500f }).With("VehicleCameraRig"));
+        var camera = doc.Add(new Obj("tork").At(start + new Vector3(0, 6, -14)).With("Camera", new { FarClip = 1500f }).With("VehicleCameraRig"));
 
         var hud = doc.Add(Ui.Canvas("canvas", 10));
         HudParts.Gauges(hud, "tork");
         HudParts.MenuButton(hud);
+        OnFootParts.Add(doc, hud, camera, start + new Vector3(4, 0, 0));
         return doc;
     }
 }
