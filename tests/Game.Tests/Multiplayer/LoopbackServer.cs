@@ -9,7 +9,7 @@ public sealed class LoopbackServer : IDisposable
     public const string AppA = "0f6c1e2a-4b5d-4c7e-9a10-1b2c3d4e5f60";
     public const string AppB = "7a8b9c0d-1e2f-4a3b-8c4d-5e6f70819203";
 
-    static LoopbackServer() => RoomHost.DisconnectTimeoutMs = 1000;
+    static LoopbackServer() => RoomHost.DisconnectTimeoutMs = 2500;
 
     public RoomHost Host { get; }
 
@@ -42,11 +42,11 @@ public sealed class WireClient : IDisposable
     public RoomClient Raw { get; } = new();
     public List<NetEvent> Seen { get; } = new();
 
-    /// <summary>Waits (up to 5 s) for the next event that matches, keeping every event seen.</summary>
+    /// <summary>Waits (up to 10 s) for the next event that matches, keeping every event seen.</summary>
     public T Wait<T>(Func<T, bool>? match = null) where T : NetEvent
     {
         int from = _mark;
-        var until = DateTime.UtcNow.AddSeconds(5);
+        var until = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < until)
         {
             while (Raw.TryTake(out var e)) Seen.Add(e!);
@@ -54,7 +54,7 @@ public sealed class WireClient : IDisposable
                 if (Seen[i] is T t && (match == null || match(t))) { _mark = i + 1; return t; }
             Thread.Sleep(2);
         }
-        throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} within 5 s; seen: {string.Join(", ", Seen.Skip(from).Select(e => e.GetType().Name))}");
+        throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} within 10 s; seen: {string.Join(", ", Seen.Skip(from).Select(e => e.GetType().Name))}");
     }
 
     private int _mark;

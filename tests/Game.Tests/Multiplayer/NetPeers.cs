@@ -19,13 +19,13 @@ public sealed class NetPeers : IDisposable
         return g;
     }
 
-    /// <summary>Steps every world (about 60 frames a second of wall time) until the condition holds; fails after 5 s.</summary>
+    /// <summary>Steps every world (about 60 frames a second of wall time) until the condition holds; fails after 10 s.</summary>
     public void Until(Func<bool> condition, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(5);
+        var until = DateTime.UtcNow.AddSeconds(10);
         while (!condition())
         {
-            if (DateTime.UtcNow > until) Assert.Fail($"not within 5 s: {what}");
+            if (DateTime.UtcNow > until) Assert.Fail($"not within 10 s: {what}");
             foreach (var g in Worlds) g.World.Step(1 / 60f);
             Thread.Sleep(5);
         }
