@@ -15,7 +15,8 @@ public class RoomServerTests
         var refused = Assert.IsType<DisconnectedEvent>(c.Seen.Last());
         Assert.True(refused.Refused);
         Assert.Contains(reason, refused.Reason);
-        Assert.Equal(1, server.Host.Stats.Dropped("refused"));
+        // The client repeats its request until answered, so a busy machine may see it refused more than once.
+        Assert.True(server.Host.Stats.Dropped("refused") >= 1);
     }
 
     [Fact]
