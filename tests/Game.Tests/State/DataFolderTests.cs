@@ -58,7 +58,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void The_lock_is_held_while_its_process_lives_and_taken_over_once_it_has_died()
     {
-        using var holder = Process.Start(new ProcessStartInfo("flock", ["--exclusive", folder.File(DataFolder.LockName), "sleep", "60"]))!;
+        using var holder = Process.Start(new ProcessStartInfo("flock", ["--exclusive", "--close", folder.File(DataFolder.LockName), "sleep", "60"]))!;
         try
         {
             for (int i = 0; i < 100 && !File.Exists(folder.File(DataFolder.LockName)); i++) Thread.Sleep(20);
