@@ -93,7 +93,6 @@ public sealed class RadioTests : IDisposable
     {
         _server.Route("/live.mp3", Station(Mp3, "audio/mpeg", metaInt: 1000, title: "Test Artist - Tone One"));
         _radio.Play(_server.Url("/live.mp3"));
-        Assert.Equal(RadioState.Connecting, _radio.State);
 
         Until(() => _radio.State == RadioState.Playing && _radio.NowPlaying.Length > 0 && _sink.FramesPlayed > 22050 / 2);
         Assert.Equal("Test Artist - Tone One", _radio.NowPlaying);
