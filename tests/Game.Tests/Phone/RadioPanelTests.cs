@@ -6,14 +6,15 @@ namespace Game.Tests.Phone;
 /// <summary>The radio panel and player of the shipped maps, against the fake radio.</summary>
 public sealed class RadioPanelTests
 {
-    private static GameWorld City()
+    private static GameWorld City(string scene = "City")
     {
         var g = new GameWorld(seed: 3).WithShippedScenes();
+        if (scene == SceneBuilder.HarbourTown.SceneName) g.WithScene(scene, SceneBuilder.HarbourTown.Build().ToJson());
         g.Settings.Set("radio.stations.0.name", "Home FM");
         g.Settings.Set("radio.stations.0.url", "content:radio");
         g.Settings.Set("radio.stations.1.name", "Net FM");
         g.Settings.Set("radio.stations.1.url", "https://radio.example.org/live.mp3");
-        g.Load("City");
+        g.Load(scene);
         g.Frames(5);
         return g;
     }
@@ -32,10 +33,13 @@ public sealed class RadioPanelTests
         Assert.Equal(0, g.Platform.RadioStops);
     }
 
-    [Fact]
-    public void The_panel_replaces_the_dashboard_plays_the_chosen_station_and_closing_it_leaves_the_radio_playing()
+    [Theory]
+    [InlineData("City")]
+    [InlineData("SecondMap")]
+    [InlineData("AdditionalMap")]
+    public void The_panel_replaces_the_dashboard_plays_the_chosen_station_and_closing_it_leaves_the_radio_playing(string scene)
     {
-        using var g = City();
+        using var g = City(scene);
         g.Click("canvas/SpeedPanel/RadioButton");
         Assert.True(g.IsShown("canvas/RadioPanel"));
         Assert.False(g.IsShown("canvas/SpeedPanel"));
