@@ -86,6 +86,7 @@ public static class CityScene
             ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)));
         camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
         camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
+        AdScenes.City(doc, hud);
         return doc;
     }
 

@@ -69,6 +69,7 @@ public static class SecondMapScene
         var hud = doc.Add(Ui.Canvas("canvas", 10));
         HudParts.Gauges(hud, "tork");
         HudParts.MenuButton(hud);
+        if (!winter) AdScenes.SecondMap(doc, buses, ShopBuses.Select(b => BusParts.Template(b, stations: false).At(start).Hidden()).ToArray());
         return doc;
     }
 }
