@@ -88,7 +88,7 @@ public static class GameHost
             world?.Log.Write($"scene failed to load: {e.Message}");
             code = ExitCodes.SceneLoad;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DataFolderException e)
         {
             // The data folder (progress, log, settings) cannot be made or written.
             stderr.WriteLine($"BusGame: cannot use the data folder '{options.DataDir}': {e.Message} (choose another with --data-dir)");
