@@ -29,14 +29,19 @@ public static class AdScenes
             .With("freeMoney", new { newAD = free, adUnitId = "menu-interstitial", money = line })
             .With("get2500free", new { button2500 = free }));
 
-        // The house video card: under the menu's panels (drawn first), beside the turning bus.
-        var promo = s.Add(Ui.Canvas("PromoCanvas", -1));
-        var mine = promo.Child(Ui.Panel("PromoPanel", Anchor.TopRight, -190, 318, 340, 260, Card));
-        mine.Child(Ui.Text("Title", "Our new video: +2500 $", Anchor.Top, 0, 20, 320, 28, 20, Gold));
-        var screen = mine.Child(Ui.Panel("Screen", Anchor.Top, 0, 124, 320, 180, R.Rgb(0, 0, 0), raycast: false));
-        var start = screen.Child(Ui.Button("PlayButton", "Play", Anchor.Center, 0, 0, 140, 56, Green, new Bind("HouseVideo", "SimpleYoutubeVideo", "clicktostartad")));
-        var site = mine.Child(Ui.Button("VisitButton", "Visit our page", Anchor.Bottom, -70, -24, 180, 36, Blue, new Bind("HouseVideo", "SimpleYoutubeVideo", "clicksite")).Hidden());
-        var close = mine.Child(Ui.Button("CloseButton", "Close", Anchor.Bottom, 110, -24, 100, 36, Red, new Bind("HouseVideo", "SimpleYoutubeVideo", "close")).Hidden());
+        // The house video: a panel opened from the menu, over it; the start button plays, pays and hides itself.
+        menuCanvas.Child(Ui.Button("VideoButton", "Our video: +2500 $", Anchor.TopRight, -190, 204, 340, 44, R.Rgb(200, 60, 90),
+            new Bind("PromoCanvas/PromoPanel", "PanelSwitch", "Show")));
+        var promo = s.Add(Ui.Canvas("PromoCanvas", 5));
+        var mine = promo.Child(Ui.Panel("PromoPanel", Anchor.Center, 0, 0, 660, 470, Card).Hidden());
+        mine.With("PanelSwitch", new { Target = mine });
+        var back = mine.Child(Ui.Button("BackButton", "X", Anchor.TopRight, -30, 30, 44, 44, Red, new Bind("PromoCanvas/PromoPanel", "PanelSwitch", "Hide")));
+        back.Components[0].Fields["Shortcut"] = Engine.Key.Escape;
+        mine.Child(Ui.Text("Title", "Our new video: watch it and get 2500 $", Anchor.Top, 0, 30, 520, 32, 22, Gold));
+        var screen = mine.Child(Ui.Panel("Screen", Anchor.Top, 0, 56 + 158, 560, 316, R.Rgb(0, 0, 0), raycast: false));
+        var start = screen.Child(Ui.Button("PlayButton", "Play", Anchor.Center, 0, 0, 160, 60, Green, new Bind("HouseVideo", "SimpleYoutubeVideo", "clicktostartad")));
+        var site = mine.Child(Ui.Button("VisitButton", "Visit our page", Anchor.Bottom, -90, -30, 220, 44, Blue, new Bind("HouseVideo", "SimpleYoutubeVideo", "clicksite")).Hidden());
+        var close = mine.Child(Ui.Button("CloseButton", "Close", Anchor.Bottom, 130, -30, 140, 44, Red, new Bind("HouseVideo", "SimpleYoutubeVideo", "close")).Hidden());
         s.Add(new Obj("HouseVideo")
             .With("VideoPlayer", new { Url = HouseVideo, PlayOnAwake = false, Panel = screen, Length = 30f })
             .With("SimpleYoutubeVideo", new { CloseButton = close, clickButton = site, all = menuCanvas, mine, startclip = start, videoUrl = HouseVideo }));
