@@ -160,6 +160,8 @@ public static class GameHost
                 if (paused && !wasPaused) store.Flush();
                 wasPaused = paused;
                 dt = window.BeginFrame(world);
+                // A script counts frames, so its frames step a fixed time: it plays the same on a busy machine.
+                if (runner != null && dt > 0f) dt = HeadlessFrameTime;
             }
             runner?.BeforeStep(frame);
             world.Step(dt);

@@ -83,9 +83,14 @@ public static class CityScene
         // Job points (while they take jobs) and the garage are marked on the minimap, so a new driver finds them.
         HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS", MinimapOffset,
             ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
-            ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)));
+            ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)),
+            ("FuelStations/FuelA", FuelParts.MapColor), ("FuelStations/FuelB", FuelParts.MapColor));
         camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
-        OnFootParts.Add(doc, hud, camera, Pozitie + new Vector3(4, 0, 0));
+        var onFoot = OnFootParts.Add(doc, hud, camera, Pozitie + new Vector3(4, 0, 0));
+        var fuel = doc.Add(new Obj("FuelStations"));
+        FuelParts.Station(fuel, onFoot, "FuelA", NS(0, 185) + new Vector3(3.5f, 0, 0), 0);
+        FuelParts.Station(fuel, onFoot, "FuelB", NS(4, 260) + new Vector3(3.5f, 0, 0), 0);
+        FuelParts.Warning(hud);
         // The phone; the free-drive bus it shows is the shop's seventh.
         PhoneParts.Add(doc, hud, 122, doc.Add(BusParts.Display("gle", BusParts.ShopBus7, Pozitie + new Vector3(-9, 0, 12)).Hidden()),
             new PhoneParts.MapView("GPS/minimapPlane/playerMarker", "GPS", "GPS/minimapPlane/MapCentre", Extent / 2 + 16, MinimapOffset,
