@@ -12,7 +12,7 @@ public static class SecondMapScene
     private const float LoopW = 320, LoopD = 200, Road = 12;
 
     /// <summary>The shop's seven buses, in its order.</summary>
-    private static readonly BusParts.Look[] ShopBuses =
+    internal static readonly BusParts.Look[] ShopBuses =
     [
         new("ShopBus1", R.Rgb(240, 200, 30), R.Rgb(250, 250, 250)),
         new("ShopBus2", R.Rgb(200, 40, 40), R.Rgb(230, 230, 230)),
