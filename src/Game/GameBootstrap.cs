@@ -29,6 +29,7 @@ public static class GameBootstrap
         [0] = "MainMenu",
         [1] = "City",
         [2] = "SecondMap",
+        [3] = "PaintShop",
         [5] = "Lobby",
         [6] = "RoomGame",
     };
@@ -69,6 +70,7 @@ public static class GameBootstrap
             AntiAliasing = settings.GetInt("graphics.antialiasing", 2),
         });
 
+        world.Services.Set(new TextureLibrary(Path.Combine(options.ContentRoot, "textures")));
         world.Services.Set(platform);
         world.Services.Set(platform.Web);
         world.Services.Set(platform.Reachability);

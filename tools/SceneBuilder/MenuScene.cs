@@ -99,6 +99,7 @@ public static partial class Scenes
         var menuCanvas = s.Add(MenuCanvas());
         var shopCanvas = s.Add(ShopCanvas());
         AdScenes.Menu(s, menuCanvas, shopCanvas);
+        PaintShopScene.AddToMenu(s);
         return s;
     }
 

@@ -16,6 +16,7 @@ Directory.CreateDirectory(scenesDir);
 var scenes = Scenes.All();
 using var world = new World();
 world.Components.Register(typeof(GameBootstrap).Assembly);
+world.Services.Set(new Engine.Rendering.TextureLibrary(Path.Combine(contentDir, "textures")));
 int failures = 0;
 foreach (var scene in scenes)
 {

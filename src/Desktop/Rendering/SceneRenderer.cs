@@ -24,6 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _material;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
     private readonly HashSet<string> _unknownMeshes = new();
+    private readonly TextureCache _textures = new();
     private RenderTexture2D _target;
     private bool _hasTarget;
 
@@ -174,7 +175,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // A plane has one face only; it is seen from either side.
         bool oneSided = r.Mesh == "plane";
         if (oneSided) Rlgl.DisableBackfaceCulling();
+        _textures.Bind(ref _material, r.Material?.Texture, world);
         foreach (var p in parts) Raylib.DrawMesh(p.Mesh, _material, ProjectionMath.GlModel(p.Offset * m));
+        _textures.Unbind(ref _material);
         if (oneSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -246,6 +249,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _textures.Dispose();
         _primitives.Dispose();
         Raylib.UnloadShader(_shader);
     }

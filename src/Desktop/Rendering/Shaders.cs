@@ -1,19 +1,22 @@
 namespace Desktop.Rendering;
 
-/// <summary>The scene shader: one directional light (Lambert) over an ambient term, distance fog, and an unlit mode for shadows.</summary>
+/// <summary>The scene shader: a material's texture times its colour, one directional light (Lambert) over an ambient term, distance fog, and an unlit mode for shadows.</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec2 fragTexCoord;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -24,6 +27,8 @@ internal static class Shaders
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -35,7 +40,8 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec3 color = colDiffuse.rgb;
+            // Untextured surfaces sample raylib's plain white texture.
+            vec3 color = colDiffuse.rgb * texture(texture0, fragTexCoord).rgb;
             if (unlit < 0.5)
             {
                 vec3 n = normalize(fragNormal);

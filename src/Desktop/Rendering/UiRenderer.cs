@@ -61,6 +61,8 @@ public sealed class UiRenderer : IDisposable
                 case Selector sel: DrawSelector(sel, r, s); break;
                 case InputField f: DrawInputField(world, f, r, s); break;
                 case MinimapView m: MinimapRenderer.Draw(world, m, r); break;
+                case ColorPicker cp: DrawColorPicker(cp, r, s); break;
+                case PickerImage pi when pi.Picker is { } owner: DrawPickerImage(owner, pi, r, s); break;
             }
         }
     }
@@ -147,6 +149,95 @@ public sealed class UiRenderer : IDisposable
             float x = inner.X + w + 2;
             Raylib.DrawRectangleRec(new Rectangle(x, r.Y + r.Height * 0.2f, MathF.Max(2, s * 2), r.Height * 0.6f), new RColor(20, 20, 30, 255));
         }
+    }
+
+    private static void DrawColorPicker(ColorPicker p, Rect r, float s)
+    {
+        Rounded(r, 0.08f, ToRl(p.Background));
+        // The chosen colour, top right, on a checker so that its alpha shows.
+        var preview = new Rect(r.X + r.Width - 58 * s, r.Y + 10 * s, 48 * s, 48 * s);
+        Checker(preview, 8 * s);
+        Raylib.DrawRectangleRec(Rl(preview), ToRl(p.Color));
+        Raylib.DrawRectangleLinesEx(Rl(preview), MathF.Max(1, 2 * s), RColor.White);
+    }
+
+    private static void DrawPickerImage(ColorPicker p, PickerImage img, Rect r, float s)
+    {
+        float line = MathF.Max(1.5f, 2 * s);
+        switch (img.Kind)
+        {
+            case PickerKind.HueRing:
+            {
+                var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                float outer = MathF.Min(r.Width, r.Height) / 2, inner = outer * 0.72f;
+                // Screen angles run clockwise from the right, as the picker reads them.
+                for (int a = 0; a < 360; a += 5)
+                    Raylib.DrawRing(c, inner, outer, a, a + 5.5f, 2, ToRl(ColorPicker.FromHsv(a + 2.5f, 1, 1)));
+                float rad = p.Hue * MathF.PI / 180f, mid = (inner + outer) / 2;
+                var at = c + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * mid;
+                Marker(at, (outer - inner) * 0.45f, line);
+                break;
+            }
+            case PickerKind.Square:
+            {
+                if (p.Mode == PickerMode.SaturationValue)
+                    Raylib.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, RColor.White, ToRl(ColorPicker.FromHsv(p.Hue, 1, 1)));
+                else
+                {
+                    const int bands = 24;
+                    float w = r.Width / bands;
+                    for (int k = 0; k < bands; k++)
+                        Raylib.DrawRectangleGradientH((int)(r.X + k * w), (int)r.Y, (int)MathF.Ceiling(w) + 1, (int)r.Height,
+                            ToRl(ColorPicker.FromHsv(k * 360f / bands, p.Saturation, 1)), ToRl(ColorPicker.FromHsv((k + 1) * 360f / bands, p.Saturation, 1)));
+                }
+                Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, new RColor(0, 0, 0, 0), RColor.Black);
+                float u = p.Mode == PickerMode.SaturationValue ? p.Saturation : p.Hue / 360f;
+                Marker(new Vector2(r.X + u * r.Width, r.Y + (1 - p.Value) * r.Height), 7 * s, line);
+                break;
+            }
+            case PickerKind.Alpha:
+            {
+                Checker(r, r.Height / 2);
+                var c = ToRl(p.Color);
+                Raylib.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, c with { A = 0 }, c with { A = 255 });
+                float x = r.X + p.Alpha * r.Width;
+                Raylib.DrawRectangleRec(new Rectangle(x - 3 * s, r.Y - 2 * s, 6 * s, r.Height + 4 * s), RColor.White);
+                Raylib.DrawRectangleLinesEx(new Rectangle(x - 3 * s, r.Y - 2 * s, 6 * s, r.Height + 4 * s), 1, RColor.Black);
+                break;
+            }
+            case PickerKind.Swatches:
+            {
+                int n = img.Swatches.Length;
+                if (n == 0) break;
+                float w = r.Width / n;
+                var chosen = p.Color;
+                for (int k = 0; k < n; k++)
+                {
+                    var box = new Rect(r.X + k * w + 2 * s, r.Y, w - 4 * s, r.Height);
+                    Rounded(box, 0.25f, ToRl(img.Swatches[k]));
+                    var sw = img.Swatches[k];
+                    if (sw.R == chosen.R && sw.G == chosen.G && sw.B == chosen.B)
+                        Raylib.DrawRectangleRoundedLinesEx(Rl(box), 0.25f, 6, line, RColor.White);
+                }
+                break;
+            }
+        }
+    }
+
+    /// <summary>A ring a marker shows where the chosen colour sits: white with a dark edge, seen on light and dark.</summary>
+    private static void Marker(Vector2 at, float radius, float line)
+    {
+        Raylib.DrawRing(at, radius - line, radius, 0, 360, 24, RColor.White);
+        Raylib.DrawRing(at, radius, radius + 1, 0, 360, 24, new RColor(0, 0, 0, 200));
+    }
+
+    private static void Checker(Rect r, float cell)
+    {
+        Raylib.DrawRectangleRec(Rl(r), new RColor(230, 230, 230, 255));
+        cell = MathF.Max(2, cell);
+        for (float y = 0; y < r.Height; y += cell)
+        for (float x = ((int)(y / cell) % 2) * cell; x < r.Width; x += 2 * cell)
+            Raylib.DrawRectangleRec(new Rectangle(r.X + x, r.Y + y, MathF.Min(cell, r.Width - x), MathF.Min(cell, r.Height - y)), new RColor(170, 170, 175, 255));
     }
 
     /// <summary>Text inside a rectangle: aligned horizontally, centred vertically, one line per '\n'.</summary>

@@ -88,7 +88,7 @@ public static class SceneLoader
                 {
                     Name = Str(ctx, m, "name", "materials"),
                     Color = m.TryGetProperty("color", out var col) ? ToColor(ctx, col, "materials", "color") : Color.White,
-                    Texture = m.TryGetProperty("texture", out var tex) && tex.ValueKind != JsonValueKind.Null ? Text(ctx, tex, "materials", "texture") : null,
+                    Texture = m.TryGetProperty("texture", out var tex) && tex.ValueKind != JsonValueKind.Null ? TextureName(ctx, Text(ctx, tex, "materials", "texture"), "materials", "texture") : null,
                 };
                 scene.Materials[mat.Name] = mat;
             }
@@ -227,6 +227,11 @@ public static class SceneLoader
                 var o = ResolveObject(ctx, v, path, field, owner);
                 return o.GetComponent(type) ?? throw Bad($"'{o.Path}' has no {type.Name} component");
             }
+            if (type == typeof(Texture))
+            {
+                var name = v.TryGetProperty("texture", out var tn) && tn.ValueKind == JsonValueKind.String ? tn.GetString()! : throw Bad("expected {\"texture\": name}");
+                return new Texture(TextureName(ctx, name, path, field));
+            }
             if (type == typeof(Material))
             {
                 var name = v.ValueKind == JsonValueKind.Object && v.TryGetProperty("material", out var mn) ? Text(ctx, mn, path, field) : throw Bad("expected {\"material\": name}");
@@ -336,6 +341,14 @@ public static class SceneLoader
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(prop, out var v) && v.ValueKind == JsonValueKind.String
             ? Text(ctx, v, path.Length == 0 ? null : path, prop)
             : throw new SceneLoadException(ctx.File, path.Length == 0 ? null : path, prop, "missing or not a string");
+
+    /// <summary>A texture name the content's texture folder holds (checked when the world has one).</summary>
+    private static string TextureName(Context ctx, string name, string? path, string field)
+    {
+        if (ctx.World.Services.TryGet<TextureLibrary>() is { } library && library.PathOf(name) == null)
+            throw new SceneLoadException(ctx.File, path, field, $"no texture named '{name}' in {library.Folder}");
+        return name;
+    }
 
     private static string Text(Context ctx, JsonElement v, string? path, string field)
     {

@@ -8,6 +8,9 @@ public sealed class UISystem
     private readonly World _world;
     private UIElement? _pressed;
     private InputField? _focused;
+    // The picker image held down since the press, and where the pointer last was for it: each move is a drag update.
+    private PickerImage? _dragging;
+    private Vector2 _dragAt;
     // Shown canvases in the order they were shown (scene order at load); kept by the canvases themselves so that
     // the overlay never has to scan the whole scene.
     private readonly List<Canvas> _canvases = new();
@@ -63,9 +66,21 @@ public sealed class UISystem
         if (_focused == null)
             foreach (var e in order)
                 if (e is Button { Shortcut: not Key.None } b && input.GetKeyDown(b.Shortcut)) b.Click();
-        if (input.GetMouseButtonDown(0)) _pressed = over;
+        if (input.GetMouseButtonDown(0))
+        {
+            _pressed = over;
+            _dragging = over as PickerImage;
+            _dragAt = input.MousePosition;
+            _dragging?.PointerAt(input.MousePosition);
+        }
+        else if (_dragging != null && input.GetMouseButton(0) && input.MousePosition != _dragAt)
+        {
+            _dragAt = input.MousePosition;
+            _dragging.PointerAt(input.MousePosition);
+        }
         if (input.GetMouseButtonUp(0))
         {
+            _dragging = null;
             if (over != null && over == _pressed) Activate(over, input.MousePosition);
             else if (over is not InputField) Unfocus();
             _pressed = null;
@@ -113,6 +128,7 @@ public sealed class UISystem
         var e = o?.GetComponent<UIElement>();
         if (e == null || !e.IsActiveAndEnabled) return false;
         if (e is Selector s) { s.Next(); return true; }
+        if (e is PickerImage p) { p.PointerAt(e.ScreenRect().Center); return true; }
         if (e is not (Button or Toggle or InputField)) return false;
         Activate(e, e.ScreenRect().Center);
         return true;

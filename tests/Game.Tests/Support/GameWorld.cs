@@ -37,6 +37,7 @@ public sealed class GameWorld : IDisposable
     {
         World.Scenes.AddSceneSource(new FolderSceneSource(Path.Combine(RepoRoot(), "content", "scenes")));
         Settings.Set("content.root", Path.Combine(RepoRoot(), "content"));
+        World.Services.Set(new TextureLibrary(Path.Combine(RepoRoot(), "content", "textures")));
         return this;
     }
 

@@ -10,6 +10,7 @@ public static partial class Scenes
     {
         list.Add(CityScene.Build());
         list.Add(SecondMapScene.Build());
+        list.Add(PaintShopScene.Build());
     }
 }
 

@@ -1,0 +1,122 @@
+using System.IO.Compression;
+
+namespace ContentMaker;
+
+/// <summary>
+/// The paint shop's three paint jobs as pictures, drawn pixel by pixel: racing stripes, a pattern of diamonds and
+/// dots, and a livery (a sweeping band with a number). They wrap the bodies' boxes, 256 x 256, written as PNG.
+/// </summary>
+public static class Pictures
+{
+    private const int Size = 256;
+
+    public static int WriteTextures(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        Write(Path.Combine(dir, "paint-stripes.png"), Stripes);
+        Write(Path.Combine(dir, "paint-pattern.png"), Pattern);
+        Write(Path.Combine(dir, "paint-livery.png"), Livery);
+        return 0;
+    }
+
+    private static (byte R, byte G, byte B) Stripes(int x, int y)
+    {
+        // Deep red with two white racing stripes and thin black pinstripes beside them.
+        int d = Math.Abs(x - Size / 2);
+        if (d is >= 14 and < 34) return (245, 245, 245);
+        if (d is >= 34 and < 38 || d is >= 10 and < 14) return (20, 20, 20);
+        float shade = 0.85f + 0.15f * MathF.Sin(y / (float)Size * MathF.PI);
+        return ((byte)(190 * shade), (byte)(22 * shade), (byte)(30 * shade));
+    }
+
+    private static (byte R, byte G, byte B) Pattern(int x, int y)
+    {
+        // Teal diamonds on navy, a gold dot in the middle of each.
+        const int cell = 32;
+        int cx = x % cell - cell / 2, cy = y % cell - cell / 2;
+        if (cx * cx + cy * cy < 16) return (250, 200, 40);
+        if (Math.Abs(cx) + Math.Abs(cy) < cell / 2 - 2) return ((y / cell + x / cell) % 2 == 0 ? (byte)20 : (byte)40, 150, 150);
+        return (18, 28, 70);
+    }
+
+    private static (byte R, byte G, byte B) Livery(int x, int y)
+    {
+        // White base, an orange band sweeping up across it with a blue edge, and a black number disc.
+        float wave = 150 + 40 * MathF.Sin(x / (float)Size * 2 * MathF.PI);
+        float dy = y - wave;
+        int dx = x - 70, dz = y - 80;
+        if (dx * dx + dz * dz < 38 * 38)
+        {
+            // "7" in white in the disc: its bar and its stroke.
+            bool bar = dz > -22 && dz < -12 && dx > -18 && dx < 18;
+            bool stroke = dz >= -12 && dz < 24 && Math.Abs(dx - (int)(10 - (dz + 12) * 0.55f)) < 5;
+            return bar || stroke ? ((byte)250, (byte)250, (byte)250) : ((byte)15, (byte)15, (byte)15);
+        }
+        if (dy is > -36 and < 0) return (240, 120, 20);
+        if (dy is >= 0 and < 10) return (30, 70, 190);
+        return (242, 242, 238);
+    }
+
+    private static void Write(string path, Func<int, int, (byte R, byte G, byte B)> pixel)
+    {
+        var raw = new byte[Size * (1 + Size * 3)];
+        int at = 0;
+        for (int y = 0; y < Size; y++)
+        {
+            raw[at++] = 0; // no filter
+            for (int x = 0; x < Size; x++)
+            {
+                var (r, g, b) = pixel(x, y);
+                raw[at++] = r;
+                raw[at++] = g;
+                raw[at++] = b;
+            }
+        }
+        using var file = File.Create(path);
+        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BigEndian(header, 0, Size);
+        BigEndian(header, 4, Size);
+        header[8] = 8;  // bits per channel
+        header[9] = 2;  // RGB
+        Chunk(file, "IHDR", header);
+        var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+        Chunk(file, "IDAT", packed.ToArray());
+        Chunk(file, "IEND", []);
+        Console.WriteLine($"wrote {path} ({file.Length / 1024} KiB)");
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BigEndian(len, 0, data.Length);
+        s.Write(len);
+        var body = new byte[4 + data.Length];
+        for (int i = 0; i < 4; i++) body[i] = (byte)type[i];
+        data.CopyTo(body, 4);
+        s.Write(body);
+        var crc = new byte[4];
+        BigEndian(crc, 0, (int)Crc(body));
+        s.Write(crc);
+    }
+
+    private static uint Crc(byte[] data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFF;
+    }
+
+    private static void BigEndian(byte[] b, int at, int v)
+    {
+        b[at] = (byte)(v >> 24);
+        b[at + 1] = (byte)(v >> 16);
+        b[at + 2] = (byte)(v >> 8);
+        b[at + 3] = (byte)v;
+    }
+}
