@@ -96,7 +96,8 @@ public static partial class Scenes
         s.Add(new Obj("FirstTime").With("script", new { firstTime = R.Of("MenuCanvas/Welcome") }));
         s.Add(new Obj("TransitionClip").Hidden().With("VideoPlayer", new { Clip = "transition", Length = 3.1f, PlayOnAwake = true }));
 
-        s.Add(MenuCanvas());
+        var menuCanvas = s.Add(MenuCanvas());
+        MultiplayerMenu(s, menuCanvas);
         s.Add(ShopCanvas());
         return s;
     }
