@@ -98,7 +98,8 @@ public static partial class Scenes
 
         var menuCanvas = s.Add(MenuCanvas());
         MultiplayerMenu(s, menuCanvas);
-        s.Add(ShopCanvas());
+        var shopCanvas = s.Add(ShopCanvas());
+        AdScenes.Menu(s, menuCanvas, shopCanvas);
         return s;
     }
 
