@@ -40,6 +40,7 @@ public static class CityScene
         var pozitie = starts.Child(Parts.Point("pozitie", Pozitie));
 
         var hud = doc.Add(Hud(out var doorButton, out var notices));
+        RadioParts.Add(doc, hud);
         // The controls line is for the outside views; from the driver's seat it would cover the dashboard.
         doc.Add(new Obj("ViewSwitch").With("script", new { a = R.Of("canvas/Controls") }));
         // Above the HUD: an open level panel covers the gauges and the minimap, not the other way round.
@@ -87,14 +88,20 @@ public static class CityScene
         // Job points (while they take jobs) and the garage are marked on the minimap, so a new driver finds them.
         HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS", MinimapOffset,
             ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
-            ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)));
-        OnFootParts.Add(doc, hud, camera, Pozitie + new Vector3(4, 0, 0));
+            ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)),
+            ("FuelStations/FuelA", FuelParts.MapColor), ("FuelStations/FuelB", FuelParts.MapColor));
+        var onFoot = OnFootParts.Add(doc, hud, camera, Pozitie + new Vector3(4, 0, 0));
+        var fuel = doc.Add(new Obj("FuelStations"));
+        FuelParts.Station(fuel, onFoot, "FuelA", NS(0, 185) + new Vector3(3.5f, 0, 0), 0);
+        FuelParts.Station(fuel, onFoot, "FuelB", NS(4, 260) + new Vector3(3.5f, 0, 0), 0);
+        FuelParts.Warning(hud);
         // The phone; the free-drive bus it shows is the shop's seventh.
         PhoneParts.Add(doc, hud, RouteHud.MenuTop, doc.Add(BusParts.Display("gle", BusParts.ShopBus7, Pozitie + new Vector3(-9, 0, 12)).Hidden()),
             new PhoneParts.MapView("GPS/minimapPlane/playerMarker", "GPS", "GPS/minimapPlane/MapCentre", Extent / 2 + 16, MinimapOffset,
                 ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
                 ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255))));
         camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
+        AdScenes.City(doc, hud);
         return doc;
     }
 

@@ -27,7 +27,8 @@ public static class OnFootParts
     /// Adds the figure, the on-foot canvas and <c>playerOut</c> to a map, the get-out button to its driving HUD
     /// (<paramref name="hud"/>, which becomes "torkCanvas") and the tag to its camera rig.
     /// </summary>
-    public static void Add(SceneDoc doc, Obj hud, Obj cameraRig, Vector3 at)
+    /// <returns>The on-foot canvas, for the fuel stations' refuel buttons.</returns>
+    public static Obj Add(SceneDoc doc, Obj hud, Obj cameraRig, Vector3 at)
     {
         hud.Tagged("torkCanvas");
         cameraRig.Tagged("torkCamera");
@@ -69,5 +70,6 @@ public static class OnFootParts
         getIn.Components[0].Fields["Shortcut"] = Key.F;
         canvas.Child(Ui.Text("Controls", "W/S walk   A/D step aside   Shift run   Q/E or right mouse drag look   F get in   G refuel (hold)",
             Anchor.Bottom, 0, -(6 + 10), 760, 20, 15, R.Rgb(235, 235, 235)));
+        return canvas;
     }
 }

@@ -13,9 +13,12 @@ public static class RouteHud
 
     private static readonly int[] PanelColor = R.Rgb(14, 18, 28, 215), Dim = R.Rgb(170, 180, 195), Gold = R.Rgb(255, 214, 40);
 
+    /// <summary>The route panel's top and bottom edges.</summary>
+    public const float PanelTop = MenuTop + 50 + 12, PanelBottom = PanelTop + 124;
+
     public static void Add(Obj hud, Obj finishPanel, Obj finishLabel, string agentPath)
     {
-        const float w = 360, h = 124, top = MenuTop + 50 + 12;
+        const float w = 360, h = PanelBottom - PanelTop, top = PanelTop;
         var panel = hud.Child(Ui.Panel("RoutePanel", Anchor.TopLeft, HudParts.MarginX + w / 2, top + h / 2, w, h, PanelColor, raycast: false).Hidden());
         var route = panel.Child(Ui.Text("Route", "", Anchor.TopLeft, 12 + 168, 8 + 14, 336, 28, 20, Gold, TextAlign.Left));
         var next = panel.Child(Ui.Text("NextStop", "", Anchor.TopLeft, 12 + 168, 38 + 13, 336, 26, 17, align: TextAlign.Left));

@@ -12,7 +12,7 @@ public static class SecondMapScene
     private const float LoopW = 320, LoopD = 200, Road = 12;
 
     /// <summary>The shop's seven buses, in its order.</summary>
-    private static readonly BusParts.Look[] ShopBuses =
+    internal static readonly BusParts.Look[] ShopBuses =
     [
         new("ShopBus1", R.Rgb(240, 200, 30), R.Rgb(250, 250, 250)),
         new("ShopBus2", R.Rgb(200, 40, 40), R.Rgb(230, 230, 230)),
@@ -69,11 +69,15 @@ public static class SecondMapScene
         var hud = doc.Add(Ui.Canvas("canvas", 10));
         HudParts.Gauges(hud, "tork");
         HudParts.MenuButton(hud);
-        OnFootParts.Add(doc, hud, camera, start + new Vector3(4, 0, 0));
+        var onFoot = OnFootParts.Add(doc, hud, camera, start + new Vector3(4, 0, 0));
+        FuelParts.Station(doc.Add(new Obj("FuelStations")), onFoot, "FuelA", new Vector3(-LoopW / 2 + 3, 0, 30), 0);
+        FuelParts.Warning(hud);
+        RadioParts.Add(doc, hud);
         var gle = doc.Add(BusParts.Display("gle", ShopBuses[6], start + new Vector3(10, 0, 20)).Hidden());
         PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.FlatMap(doc, 1000f, -200f, new System.Numerics.Vector2(-LoopW / 2 - 20, -LoopD / 2 - 20), new System.Numerics.Vector2(LoopW / 2 + 20, LoopD / 2 + 20),
             (-LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, LoopW + Road, Road), (-LoopW / 2 - Road / 2, LoopD / 2 - Road / 2, LoopW + Road, Road),
             (-LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, Road, LoopD + Road), (LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, Road, LoopD + Road)));
+        if (!winter) AdScenes.SecondMap(doc, buses, ShopBuses.Select(b => BusParts.Template(b, stations: false).At(start).Hidden()).ToArray());
         return doc;
     }
 }

@@ -75,6 +75,11 @@ public sealed class VehicleController : Component
             ChassisSize = ChassisSize,
             ChassisCenter = new Vector3(0f, 0.35f + ChassisSize.Y / 2f, 0f),
         };
+        // "fuel.consumption" scales the engine's own figures (1 without the setting); the shipped value makes a
+        // full tank last about half an hour of city driving.
+        float consumption = Math.Max(0f, World.Services.TryGet<GameSettings>()?.GetFloat("fuel.consumption", 1f) ?? 1f);
+        settings.IdleConsumption *= consumption;
+        settings.FullLoadConsumption *= consumption;
         var physics = PhysicsSystem.Of(World);
         Dynamics = new VehicleDynamics(physics.Space, GameObject.Position, GameObject.Rotation, settings);
         Dynamics.Fuel = CurrentFuel();
