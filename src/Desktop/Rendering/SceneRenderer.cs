@@ -16,7 +16,6 @@ namespace Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private const float ShadowGroundY = 0.02f;
     private static readonly RColor NoCameraBackground = new(18, 22, 32, 255);
 
     private readonly Primitives _primitives = new();
@@ -213,19 +212,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_locUnlit, 1);
         Rlgl.DisableDepthMask();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(0, 0, 0, 70);
-        float ly = MathF.Min(lightDir.Y, -0.2f);
         foreach (var (_, m) in casters)
         {
-            var center = m.Translation;
-            float halfY = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
-            float bottom = center.Y - halfY;
-            // Buildings and walls are left out (their ellipses would be huge), and so are parts high above the
-            // ground (roofs, heads, signs): one ellipse for the foot of each thing reads as its shadow.
-            if (halfY < 0.05f || halfY > 3.5f || bottom > 1f || center.Y < ShadowGroundY) continue;
-            float halfX = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31));
-            float halfZ = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
-            var ground = center + lightDir * (MathF.Max(center.Y - ShadowGroundY, 0) / -ly) * 0.5f;
-            var disc = Matrix4x4.CreateScale(halfX * 2.3f, 0.001f, halfZ * 2.3f) * Matrix4x4.CreateTranslation(ground.X, ShadowGroundY, ground.Z);
+            if (!BlobShadow.TryPlace(m, lightDir, out var disc)) continue;
             Raylib.DrawMesh(_primitives.Disc, _material, ProjectionMath.GlModel(disc));
         }
         Rlgl.EnableDepthMask();
