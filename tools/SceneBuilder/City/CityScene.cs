@@ -85,6 +85,11 @@ public static class CityScene
             ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
             ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)));
         camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
+        // The phone; the free-drive bus it shows is the shop's seventh.
+        PhoneParts.Add(doc, hud, 122, doc.Add(BusParts.Display("gle", BusParts.ShopBus7, Pozitie + new Vector3(-9, 0, 12)).Hidden()),
+            new PhoneParts.MapView("GPS/minimapPlane/playerMarker", "GPS", "GPS/minimapPlane/MapCentre", Extent / 2 + 16, MinimapOffset,
+                ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
+                ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255))));
         camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
         return doc;
     }
@@ -383,6 +388,7 @@ public static class CityScene
         var list = places.Select((p, k) => targets.Child(Parts.Point($"T{k:00}", new Vector3(p.X, p.Z + MinimapOffset, MinimapZ)))).ToArray();
         // The marker starts over the normal start point; GPSManager moves it over the bus from then on. The agent
         // rides on it (not walking), so the route line always starts at the bus.
+        minimap.Child(Parts.Point("MapCentre", new Vector3(Extent / 2, Extent / 2, 0)));
         var marker = minimap.Child(Parts.Point("playerMarker", new Vector3(Pozitie.X, Pozitie.Z, 0)));
         var agent = marker.Child(new Obj("Agent"));
         agent.With("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });

@@ -69,6 +69,10 @@ public static class SecondMapScene
         var hud = doc.Add(Ui.Canvas("canvas", 10));
         HudParts.Gauges(hud, "tork");
         HudParts.MenuButton(hud);
+        var gle = doc.Add(BusParts.Display("gle", ShopBuses[6], start + new Vector3(10, 0, 20)).Hidden());
+        PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.FlatMap(doc, 1000f, -200f, new System.Numerics.Vector2(-LoopW / 2 - 20, -LoopD / 2 - 20), new System.Numerics.Vector2(LoopW / 2 + 20, LoopD / 2 + 20),
+            (-LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, LoopW + Road, Road), (-LoopW / 2 - Road / 2, LoopD / 2 - Road / 2, LoopW + Road, Road),
+            (-LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, Road, LoopD + Road), (LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, Road, LoopD + Road)));
         return doc;
     }
 }
