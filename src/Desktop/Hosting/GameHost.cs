@@ -178,7 +178,7 @@ public static class GameHost
                     world.Log.Write($"screenshot skipped (headless): {options.ScreenshotPath}");
                 runner?.AfterDraw(frame);
             }
-            stats?.FrameEnded();
+            stats?.FrameEnded(window?.DrawCallsLastFrame ?? 0);
             if (runner?.QuitRequested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
