@@ -24,7 +24,7 @@ public interface IFixedStepHook
 /// <item>stepwise routines resumed;</item>
 /// <item>LateUpdate of every component;</item>
 /// <item>a requested scene load replaces the scene;</item>
-/// <item>the frame-ended event (store hand-off), then input edges are reset.</item>
+/// <item>the frame-ended event (store hand-off), the log's frame block is closed, then input edges are reset.</item>
 /// </list>
 /// Drawing is the host's business and happens after Step.
 /// </summary>
@@ -111,6 +111,7 @@ public sealed class World : IDisposable
 
         Scenes.PerformPendingLoad();
         FrameEnded?.Invoke();
+        Log.EndFrame();
         Input.EndFrame();
     }
 

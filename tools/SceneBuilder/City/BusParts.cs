@@ -135,6 +135,7 @@ public static class BusParts
         }
         bus.Child(Parts.Point("DoorStep", new Vector3(2.0f, 0.1f, 0.3f), "zone"));
         bus.Child(Parts.Point("Facing", new Vector3(0, 1, 0), "Respawn"));
+        OnFootParts.EntryVolume(bus, half);
         return bus;
     }
 
