@@ -16,12 +16,12 @@ public sealed class FrameStats
     private readonly List<double> _drawCalls = new(4096);
     private long _last = Stopwatch.GetTimestamp();
 
-    /// <summary>Ends a frame that sent <paramref name="drawCalls"/> meshes to the GPU (0 headless).</summary>
-    public void FrameEnded(int drawCalls = 0)
+    /// <summary>Ends a frame; a drawn one says how many meshes it sent to the GPU (headless frames draw nothing).</summary>
+    public void FrameEnded(int? drawCalls = null)
     {
         long now = Stopwatch.GetTimestamp();
         _ms.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
-        _drawCalls.Add(drawCalls);
+        if (drawCalls is int calls) _drawCalls.Add(calls);
         _last = now;
     }
 
