@@ -1,21 +1,24 @@
 namespace Desktop.Rendering;
 
-/// <summary>The scene shader: a material's texture times its colour, one directional light (Lambert) over an ambient term, distance fog, and an unlit mode for shadows.</summary>
+/// <summary>The scene shader: one directional light (Lambert) over an ambient term, vertex colours, a material's texture, distance fog, and an unlit mode for shadows.</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColor;
         out vec2 fragTexCoord;
         void main()
         {
+            fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
@@ -27,6 +30,7 @@ internal static class Shaders
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec4 fragColor;
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -40,8 +44,10 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            // Untextured surfaces sample raylib's plain white texture.
-            vec3 color = colDiffuse.rgb * texture(texture0, fragTexCoord).rgb;
+            // Merged chunks carry their colours per vertex (diffuse white); single meshes have white vertices.
+            // A material's texture multiplies in; untextured surfaces sample raylib's plain white texture.
+            vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
+            vec3 color = base.rgb;
             if (unlit < 0.5)
             {
                 vec3 n = normalize(fragNormal);
@@ -54,7 +60,7 @@ internal static class Shaders
                 float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 color = mix(color, fogColor, f);
             }
-            finalColor = vec4(color, colDiffuse.a);
+            finalColor = vec4(color, base.a);
         }
         """;
 }
