@@ -40,6 +40,7 @@ public static class CityScene
         var pozitie = starts.Child(Parts.Point("pozitie", Pozitie));
 
         var hud = doc.Add(Hud(out var doorButton, out var notices));
+        RadioParts.Add(doc, hud);
         // The controls line is for the outside views; from the driver's seat it would cover the dashboard.
         doc.Add(new Obj("ViewSwitch").With("script", new { a = R.Of("canvas/Controls") }));
         var jobUi = doc.Add(Ui.Canvas("JobUI", 5));
@@ -97,6 +98,7 @@ public static class CityScene
                 ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
                 ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255))));
         camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
+        AdScenes.City(doc, hud);
         return doc;
     }
 
