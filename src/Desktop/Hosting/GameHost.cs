@@ -179,7 +179,7 @@ public static class GameHost
                 runner?.AfterDraw(frame);
             }
             stats?.FrameEnded();
-            if (runner?.QuitRequested == true) break;
+            if (runner?.QuitRequested == true || world.QuitRequested) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
 
