@@ -103,15 +103,20 @@ internal sealed class QuitRun
 
     public static QuitRun Start(TestContent content, Dictionary<string, string> env)
     {
-        var shots = Path.Combine(content.Root, "shots");
-        Directory.CreateDirectory(shots);
-        var shot = Path.Combine(shots, "alive.png");
+        var shot = Path.Combine(content.Root, "shots", "alive.png");
         // The menu keeps running after the script: it only ends when the test quits it.
-        var script = content.WriteScript($"""
+        return Start(content, env, $"""
             at 20 click MenuCanvas/Welcome/CloseButton
             at 60 set-int MoneyCash 4242
             at 60 screenshot {shot}
-            """);
+            """, shot);
+    }
+
+    /// <summary>Starts the game with <paramref name="script"/>; <paramref name="aliveShot"/> is a screenshot it takes once it runs.</summary>
+    public static QuitRun Start(TestContent content, Dictionary<string, string> env, string script, string aliveShot)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(aliveShot)!);
+        var scriptPath = content.WriteScript(script);
         var marker = Path.Combine(content.Root, "run");
         var info = new ProcessStartInfo(WindowRun.XvfbRun!)
         {
@@ -125,37 +130,71 @@ internal sealed class QuitRun
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {WindowRun.Width}x{WindowRun.Height}x24", "sh", "-c",
                      "echo \"$DISPLAY\" > \"$0.display\"; echo \"$XAUTHORITY\" > \"$0.xauth\"; echo $$ > \"$0.pid\"; exec \"$@\"", marker,
                      "dotnet", Path.Combine(AppContext.BaseDirectory, "BusGame.dll"),
-                     "--content", content.Content, "--data-dir", content.Data, "--script", script })
+                     "--content", content.Content, "--data-dir", content.Data, "--script", scriptPath })
             info.ArgumentList.Add(a);
-        return new QuitRun(Process.Start(info)!, marker, shot);
+        return new QuitRun(Process.Start(info)!, marker, aliveShot);
     }
 
-    public (int ExitCode, string Errors) QuitBy(string way)
+    public int Pid => int.Parse(File.ReadAllText(_marker + ".pid").Trim());
+
+    /// <summary>Runs an X client (xdotool) against the game's display.</summary>
+    public void X(string exe, params string[] args)
+    {
+        var info = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = File.ReadAllText(_marker + ".display").Trim();
+        info.Environment["XAUTHORITY"] = File.ReadAllText(_marker + ".xauth").Trim();
+        using var p = Process.Start(info)!;
+        p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{exe} failed: {err}");
+    }
+
+    /// <summary>Waits until the game has taken its first screenshot (so it runs and its window is up).</summary>
+    public void WaitUntilAlive()
     {
         var deadline = DateTime.UtcNow.AddMinutes(2);
         while (!File.Exists(_shot) || !File.Exists(_marker + ".pid"))
         {
-            if (_process.HasExited) return (_process.ExitCode, "ended before being told to quit: " + _stderr.Result);
-            if (DateTime.UtcNow > deadline) { _process.Kill(entireProcessTree: true); throw new TimeoutException("the game did not reach frame 60"); }
+            if (_process.HasExited) throw new InvalidOperationException($"the game ended early (exit {_process.ExitCode}): {_stderr.Result}");
+            if (DateTime.UtcNow > deadline) { _process.Kill(entireProcessTree: true); throw new TimeoutException("the game did not reach its first screenshot"); }
             Thread.Sleep(50);
         }
-        int pid = int.Parse(File.ReadAllText(_marker + ".pid").Trim());
-        switch (way)
-        {
-            case "close": X11.Close(File.ReadAllText(_marker + ".display").Trim(), File.ReadAllText(_marker + ".xauth").Trim(), "City Bus"); break;
-            case "SIGINT": Assert.Equal(0, Posix.kill(pid, 2)); break;
-            case "SIGTERM": Assert.Equal(0, Posix.kill(pid, 15)); break;
-            default: throw new ArgumentException(way);
-        }
-        if (!_process.WaitForExit(TimeSpan.FromSeconds(60)))
+    }
+
+    public (int ExitCode, string Errors) WaitForExit()
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             _process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not end within a minute of {way}");
+            throw new TimeoutException("the game did not end");
         }
         return (_process.ExitCode, _stderr.Result);
     }
 
-    private static class Posix
+    public (int ExitCode, string Errors) QuitBy(string way)
+    {
+        WaitUntilAlive();
+        switch (way)
+        {
+            case "close": X11.Close(File.ReadAllText(_marker + ".display").Trim(), File.ReadAllText(_marker + ".xauth").Trim(), "City Bus"); break;
+            case "SIGINT": Assert.Equal(0, Posix.kill(Pid, 2)); break;
+            case "SIGTERM": Assert.Equal(0, Posix.kill(Pid, 15)); break;
+            default: throw new ArgumentException(way);
+        }
+        return WaitForExit();
+    }
+
+    /// <summary>Holds the game still (SIGSTOP) while <paramref name="act"/> runs, so everything it sends arrives in one frame.</summary>
+    public void Frozen(Action act)
+    {
+        Assert.Equal(0, Posix.kill(Pid, 19));
+        try { act(); Thread.Sleep(200); }
+        finally { Posix.kill(Pid, 18); }
+    }
+
+    internal static class Posix
     {
         [DllImport("libc", SetLastError = true)]
         public static extern int kill(int pid, int sig);
