@@ -23,7 +23,17 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitCodes.Ok;
         }
-        if (options.EmptyWindow) return EmptyWindow.Run(options);
-        return GameHost.Run(options, Console.Out, Console.Error);
+        try
+        {
+            if (options.EmptyWindow) return EmptyWindow.Run(options);
+            return GameHost.Run(options, Console.Out, Console.Error);
+        }
+        catch (Exception e)
+        {
+            // Components cannot get here (the world isolates them); this is a fault of the host itself.
+            Console.Error.WriteLine($"BusGame: internal error: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e.StackTrace);
+            return ExitCodes.Internal;
+        }
     }
 }

@@ -33,15 +33,30 @@ public static class GameBootstrap
         [6] = "RoomGame",
     };
 
+    /// <exception cref="DataFolderException">The data folder cannot be made or written.</exception>
     public static World CreateWorld(GameOptions options, IPlatform platform)
     {
-        Directory.CreateDirectory(options.DataDir);
-        var log = new GameLog(Path.Combine(options.DataDir, "game.log"), options.LogToConsole);
+        var data = DataFolder.Open(options.DataDir);
+        GameLog log;
+        try
+        {
+            log = new GameLog(data.LogPath, options.LogToConsole);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            data.Dispose();
+            throw new DataFolderException($"its log {data.LogPath} cannot be written: {e.Message}", e);
+        }
         var world = new World(log, options.Seed);
         world.Components.Register(typeof(GameBootstrap).Assembly);
 
-        var store = new ProgressStore(Path.Combine(options.DataDir, "progress.json"), log.Write);
+        var store = new ProgressStore(Path.Combine(data.Path, "progress.json"), log.Write, readOnly: data.InUse);
         world.Services.Set(store);
+        if (data.InUse)
+        {
+            log.Write($"data folder {data.Path}: {DataFolder.InUseNotice}");
+            DataFolderNotice.Show(world);
+        }
         world.FrameEnded += () => store.Tick(world.Time.TimeSinceStart);
 
         var settings = GameSettings.Load(options.ContentRoot, options.DataDir, options.Settings, log.Write);
@@ -61,6 +76,8 @@ public static class GameBootstrap
 
         world.Scenes.AddSceneSource(new FolderSceneSource(Path.Combine(options.ContentRoot, "scenes")));
         foreach (var (index, name) in SceneTable) world.Scenes.SetBuildIndex(index, name);
+        // Last, so that it is released after the store's final write when the world is disposed.
+        world.Services.Set(data);
         return world;
     }
 
@@ -73,7 +90,8 @@ public static class GameBootstrap
     public static void Shutdown(World world)
     {
         world.Services.TryGet<ProgressStore>()?.Flush();
-        if (world.Services.TryGet<RenderSettings>() is { } render && world.Services.TryGet<GameSettings>() is { } settings
+        if (world.Services.TryGet<DataFolder>() is not { InUse: true }
+            && world.Services.TryGet<RenderSettings>() is { } render && world.Services.TryGet<GameSettings>() is { } settings
             && settings.Get("data.dir") is { Length: > 0 } dataDir
             // Only a choice made in the game is kept; a start with other values (a --set option) leaves the file alone.
             && (render.QualityLevel != settings.GetInt("graphics.quality", 3) || render.AntiAliasing != settings.GetInt("graphics.antialiasing", 2)))

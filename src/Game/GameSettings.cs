@@ -26,6 +26,9 @@ public sealed class GameSettings
 
     public int GetInt(string key, int fallback) => int.TryParse(Get(key), out var v) ? v : fallback;
 
+    public float GetFloat(string key, float fallback) =>
+        float.TryParse(Get(key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : fallback;
+
     public void Set(string key, string value) => _values[key] = value;
 
     public IReadOnlyDictionary<string, string> All => _values;

@@ -1,4 +1,5 @@
 using Desktop.Hosting;
+using Engine.Tests.Support;
 
 namespace Desktop.Tests;
 
@@ -68,6 +69,28 @@ public class HeadlessRunTests
         Assert.Equal(ExitCodes.DataFolder, code);
         Assert.Contains("cannot use the data folder", stderr.ToString());
         Assert.Contains("--data-dir", stderr.ToString());
+    }
+
+    [TmpfsFact]
+    public void A_read_only_data_folder_exits_with_73_and_a_clear_message()
+    {
+        using var content = new TestContent();
+        using var readOnly = new Tmpfs(64 * 1024, readOnly: true);
+        var stderr = new StringWriter();
+        int code = GameHost.Run(DesktopOptions.Parse(["--headless", "--frames", "2", "--content", content.Content, "--data-dir", readOnly.Path]), new StringWriter(), stderr);
+        Assert.Equal(ExitCodes.DataFolder, code);
+        Assert.Contains("cannot use the data folder", stderr.ToString());
+        Assert.Contains("Read-only file system", stderr.ToString());
+        Assert.DoesNotContain("   at ", stderr.ToString());
+    }
+
+    [Fact]
+    public void A_script_that_never_ends_is_refused_by_its_size()
+    {
+        using var content = new TestContent();
+        var (code, _, err) = Run(content, "--script", "/dev/zero");
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("larger than", err);
     }
 
     [Theory]

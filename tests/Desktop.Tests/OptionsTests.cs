@@ -55,6 +55,9 @@ public class OptionsTests
     [InlineData(new[] { "--set", "=x" }, "KEY=VALUE")]
     [InlineData(new[] { "--width", "10" }, "at least 64")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a path")]
+    [InlineData(new[] { "--content", " " }, "--content needs a path")]
+    [InlineData(new[] { "--script", "" }, "--script needs a path")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string reason)
     {
         var e = Assert.Throws<UsageException>(() => DesktopOptions.Parse(args));

@@ -6,7 +6,7 @@ public static class SoundSynth
     public const int SampleRate = 22050;
 
     public static readonly IReadOnlyList<string> Names =
-        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "voice1", "voice2", "voice3" };
+        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "bump", "voice1", "voice2", "voice3" };
 
     public static short[] Make(string name) => name switch
     {
@@ -17,6 +17,8 @@ public static class SoundSynth
         // One second holding whole cycles of every partial, so the loop has no seam.
         "engine" => Render(1f, (t, rnd) => 0.35f * (Sine(t, 50) + 0.6f * Sine(t, 100) + 0.35f * Sine(t, 150) + 0.2f * Saw(t, 25)) / 2.15f + Noise(rnd) * 0.03f),
         "coin" => Render(0.45f, (t, _) => (t < 0.08f ? Sine(t, 988) : Sine(t, 1319)) * 0.5f * Decay(t < 0.08f ? t : t - 0.08f, 8)),
+        // A dull knock of the body against a wall: a low thud under a short burst of scrape.
+        "bump" => Render(0.35f, (t, rnd) => (Sine(t, 70) * 0.8f + Sine(t, 110) * 0.4f) * Decay(t, 14) * 0.6f + Noise(rnd) * 0.25f * Decay(t, 30)),
         "voice1" => Babble(0.9f, 130, seed: 1),
         "voice2" => Babble(1.1f, 190, seed: 2),
         "voice3" => Babble(0.8f, 240, seed: 3),

@@ -63,6 +63,14 @@ public sealed class DesktopOptions
                     throw new UsageException($"{arg} needs a value");
                 return args[++i];
             }
+            // A path may not be empty: "" would quietly mean the current folder, or nothing at all.
+            string PathValue()
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v) || v.Contains('\0'))
+                    throw new UsageException($"{arg} needs a path, not '{v}'");
+                return v;
+            }
             long Count(long min)
             {
                 var v = Value();
@@ -72,12 +80,12 @@ public sealed class DesktopOptions
             }
             switch (arg)
             {
-                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
-                case "--content": o.ContentDir = Path.GetFullPath(Value()); break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(PathValue()); break;
+                case "--content": o.ContentDir = Path.GetFullPath(PathValue()); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Count(1); break;
-                case "--script": o.ScriptPath = Value(); break;
-                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--script": o.ScriptPath = PathValue(); break;
+                case "--screenshot": o.ScreenshotPath = PathValue(); break;
                 case "--screenshot-frame": o.ScreenshotFrame = Count(1); break;
                 case "--dump-store": o.DumpStore = true; break;
                 case "--seed":

@@ -88,7 +88,7 @@ public static class GameHost
             world?.Log.Write($"scene failed to load: {e.Message}");
             code = ExitCodes.SceneLoad;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DataFolderException e)
         {
             // The data folder (progress, log, settings) cannot be made or written.
             stderr.WriteLine($"BusGame: cannot use the data folder '{options.DataDir}': {e.Message} (choose another with --data-dir)");
@@ -160,6 +160,8 @@ public static class GameHost
                 if (paused && !wasPaused) store.Flush();
                 wasPaused = paused;
                 dt = window.BeginFrame(world);
+                // A script counts frames, so its frames step a fixed time: it plays the same on a busy machine.
+                if (runner != null && dt > 0f) dt = HeadlessFrameTime;
             }
             runner?.BeforeStep(frame);
             world.Step(dt);

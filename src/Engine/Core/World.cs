@@ -24,7 +24,7 @@ public interface IFixedStepHook
 /// <item>stepwise routines resumed;</item>
 /// <item>LateUpdate of every component;</item>
 /// <item>a requested scene load replaces the scene;</item>
-/// <item>the frame-ended event (store hand-off), then input edges are reset.</item>
+/// <item>the frame-ended event (store hand-off), the log's frame block is closed, then input edges are reset.</item>
 /// </list>
 /// Drawing is the host's business and happens after Step.
 /// </summary>
@@ -61,7 +61,11 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public ComponentRegistry Components { get; }
 
-    /// <summary>When true (tests), an exception in a component is rethrown instead of only being logged.</summary>
+    /// <summary>
+    /// When true (the test worlds), an exception in a component is thrown out of <see cref="Step"/> after it is logged
+    /// and the component switched off, so a test fails at the fault. The game leaves it off: one broken component
+    /// must not end a run.
+    /// </summary>
     public bool RethrowComponentErrors { get; set; }
     public List<string> ComponentErrors { get; } = new();
 
@@ -99,7 +103,7 @@ public sealed class World : IDisposable
             Time.DeltaTime = fixedDt;
             foreach (var c in FrameList())
                 if (c.Started && c.IsActiveAndEnabled) Guard(c, "FixedUpdate", static x => x.RunFixedUpdate());
-            foreach (var hook in _fixedHooks.ToArray()) hook.FixedStep(fixedDt);
+            foreach (var hook in _fixedHooks.ToArray()) GuardHook(hook, fixedDt);
         }
 
         RunStarts();
@@ -113,6 +117,7 @@ public sealed class World : IDisposable
 
         Scenes.PerformPendingLoad();
         FrameEnded?.Invoke();
+        Log.EndFrame();
         Input.EndFrame();
     }
 
@@ -174,11 +179,44 @@ public sealed class World : IDisposable
 
     private void Report(Component c, string entry, Exception e)
     {
+        // A test's rethrow passes through the entries that called this one (a trigger inside the physics hook).
+        if (e is ComponentException) throw e;
         var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-        string message = $"{c.GetType().Name} on '{c.GameObject.Path}' failed in {entry}: {inner.GetType().Name}: {inner.Message}";
+        string message = $"{c.GetType().Name} on '{c.GameObject?.Path}' failed in {entry}: {inner.GetType().Name}: {inner.Message}; the component is switched off";
         ComponentErrors.Add(message);
         Log.Write(message);
+        SwitchOff(c);
         if (RethrowComponentErrors) throw new ComponentException(message, inner);
+    }
+
+    // A component that threw is left in an unknown state: it gets no further entries, delayed calls or routines.
+    // Its OnDisable still runs (guarded); a throw there finds it already off.
+    private void SwitchOff(Component c)
+    {
+        Scheduler.CancelInvokes(c);
+        Scheduler.StopAll(c);
+        if (c.GameObject != null && c.Enabled) c.Enabled = false;
+    }
+
+    private void GuardHook(IFixedStepHook hook, float dt)
+    {
+        try
+        {
+            hook.FixedStep(dt);
+        }
+        catch (ComponentException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            // A hook (the physics step) is switched off like a component; the frame goes on without it.
+            string message = $"fixed-step hook {hook.GetType().Name} failed: {e.GetType().Name}: {e.Message}; it is switched off";
+            ComponentErrors.Add(message);
+            Log.Write(message);
+            _fixedHooks.Remove(hook);
+            if (RethrowComponentErrors) throw new ComponentException(message, e);
+        }
     }
 
     // ---- objects ----

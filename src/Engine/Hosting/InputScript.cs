@@ -49,7 +49,21 @@ public sealed class InputScript
     /// <summary>Commands in frame order; lines of the same frame keep their file order.</summary>
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>Longest script read; a real one is a few kilobytes, and a device file (/dev/zero) never ends.</summary>
+    public const int MaxScriptBytes = 1 << 20;
+
+    public static InputScript Load(string path)
+    {
+        var source = Path.GetFileName(path);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxScriptBytes + 1];
+        int length = 0, n;
+        while (length < buffer.Length && (n = file.Read(buffer, length, buffer.Length - length)) > 0) length += n;
+        if (length > MaxScriptBytes)
+            throw new InputScriptException(source, 0, $"the script is larger than {MaxScriptBytes} bytes");
+        int start = buffer.AsSpan(0, length).StartsWith("\uFEFF"u8) ? 3 : 0;
+        return Parse(new System.Text.UTF8Encoding(false).GetString(buffer, start, length - start), source);
+    }
 
     public static InputScript Parse(string text, string source = "script")
     {

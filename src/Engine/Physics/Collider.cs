@@ -5,6 +5,22 @@ public abstract class Collider : Component
 {
     public bool IsTrigger;
 
+    /// <summary>Which of the 32 layers (0-31) this collider is on; 0 unless the scene says otherwise.</summary>
+    public int Layer;
+
+    /// <summary>
+    /// Bit mask of layers this collider does not meet as a trigger: a pair is not reported when either side ignores
+    /// the other's layer. Solid collisions are not filtered.
+    /// </summary>
+    public int IgnoreLayers;
+
+    /// <summary>True when a trigger overlap between the two is reported.</summary>
+    public static bool Meet(Collider a, Collider b) =>
+        (a.IgnoreLayers & LayerBit(b.Layer)) == 0 && (b.IgnoreLayers & LayerBit(a.Layer)) == 0;
+
+    /// <summary>The mask bit of a layer; layers outside 0-31 have none, so nothing ignores them.</summary>
+    public static int LayerBit(int layer) => layer is >= 0 and < 32 ? 1 << layer : 0;
+
     /// <summary>The body this collider moves with: the nearest rigidbody on its object or above it.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 }

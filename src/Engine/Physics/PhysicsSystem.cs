@@ -303,6 +303,7 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
                 if (i == j) continue;
                 var o = colliders[j];
                 if (bodies[i] != null && bodies[i] == bodies[j]) continue;
+                if (!Collider.Meet(t, o)) continue;
                 if (!RoughlyNear(boxes[i], boxes[j]) || !boxes[i].Overlaps(boxes[j])) continue;
                 var pair = (t, (Collider)o);
                 // Two triggers meet once, whichever was scanned first.

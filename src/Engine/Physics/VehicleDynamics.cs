@@ -5,9 +5,11 @@ using Jitter2.LinearMath;
 namespace Engine.Physics;
 
 /// <summary>
-/// A wheeled vehicle on one Jitter2 body: ray-cast suspension on four wheels, engine with a torque curve,
-/// automatic gearbox, reverse by holding the brake while standing, service brake, handbrake, speed-sensitive
-/// steering and a fuel tank. The chassis is an ordinary dynamic box, so it collides with the world.
+/// A wheeled vehicle on one Jitter2 body: ray-cast suspension on four wheels, engine with a torque curve and
+/// engine braking, automatic gearbox, reverse by pressing the brake afresh while standing, service brake, a
+/// handbrake that holds, speed-sensitive steering and a fuel tank. The chassis is an ordinary dynamic box, so it
+/// collides with the world; at a wall the tyres let it slide and it is pushed off, and each new impact is counted
+/// (<see cref="ImpactCount"/>, <see cref="LastImpactKmh"/>) for the sound and the camera.
 /// Wheel forces are applied as impulses before each physics step, wheel by wheel on the current velocity,
 /// which keeps the tyres stable at standstill and at the fixed 50 Hz step.
 /// </summary>
@@ -20,6 +22,10 @@ public sealed class VehicleDynamics : IDisposable
     private readonly Vector3 _inverseInertiaLocal;
     private float _throttle, _brake, _steer, _fuel;
     private float _reverseTimer, _shiftTimer;
+    private bool _reverseArmed;
+    private bool _inWallContact;
+    private float _sinceWallContact = float.MaxValue;
+    private Vector3 _lastVelocity;
     private bool _disposed;
 
     public VehicleDynamics(PhysicsSpace space, Vector3 position, Quaternion rotation, VehicleSettings? settings = null)
@@ -99,6 +105,13 @@ public sealed class VehicleDynamics : IDisposable
     /// <summary>Speed along the vehicle's forward axis in km/h; negative when rolling backwards.</summary>
     public float ForwardSpeedKmh => Vector3.Dot(Velocity, Forward) * MsToKmh;
 
+    /// <summary>How many separate wall impacts the body has had (a scrape that goes on counts once).</summary>
+    public int ImpactCount { get; private set; }
+    /// <summary>Speed into the wall at the last impact, in km/h.</summary>
+    public float LastImpactKmh { get; private set; }
+    /// <summary>True while the body touches something beside it (a wall, a building, another body).</summary>
+    public bool InWallContact => _inWallContact;
+
     public int WheelCount => _wheels.Length;
     public int GroundedWheels => _wheels.Count(w => w.Grounded);
 
@@ -109,6 +122,7 @@ public sealed class VehicleDynamics : IDisposable
         Body.Orientation = Quaternion.Normalize(rotation).ToJ();
         Body.Velocity = JVector.Zero;
         Body.AngularVelocity = JVector.Zero;
+        _lastVelocity = Vector3.Zero;
         foreach (var w in _wheels) w.Compression = 0;
     }
 
@@ -129,14 +143,19 @@ public sealed class VehicleDynamics : IDisposable
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         float fwdSpeed = Vector3.Dot(Velocity, fwd);
         float speedKmh = MathF.Abs(fwdSpeed) * MsToKmh;
+        bool standing = speedKmh < s.StandingSpeedKmh;
 
+        var wallPush = WallContacts(dt);
         UpdateSteering(dt, speedKmh);
         UpdateDirection(dt, speedKmh);
-        float drive = Gear < 0 ? _brake : _throttle;
+        // The handbrake holds against the engine: with it on, the throttle gives no drive.
+        float drive = Handbrake ? 0f : Gear < 0 ? _brake : _throttle;
         float pedalBrake = Gear < 0 ? _throttle : _brake;
         UpdateGearAndRpm(dt, fwdSpeed, drive);
 
         float driveForce = EngineRunning ? DriveForce(drive, speedKmh) : 0f;
+        // Engine braking: the released throttle drags the driven wheels, fading out at a crawl so the bus rolls to a stop.
+        float engineBrake = EngineRunning && drive < 0.05f ? s.EngineBrakeForce * Math.Clamp(speedKmh / 8f, 0f, 1f) : 0f;
         if (EngineRunning)
         {
             float burn = s.IdleConsumption + s.FullLoadConsumption * drive * (Rpm / s.MaxRpm);
@@ -165,7 +184,7 @@ public sealed class VehicleDynamics : IDisposable
             wheelFwd = Vector3.Normalize(wheelFwd - w.Normal * Vector3.Dot(wheelFwd, w.Normal));
             wheelRight = Vector3.Normalize(wheelRight - w.Normal * Vector3.Dot(wheelRight, w.Normal));
 
-            float grip = s.TireGrip * (Handbrake && !w.Front ? s.HandbrakeRearGrip : 1f);
+            float grip = s.TireGrip;
             float maxImpulse = grip * w.Load * dt;
             var point = w.ContactPoint;
 
@@ -175,14 +194,18 @@ public sealed class VehicleDynamics : IDisposable
                 longImpulse = driveForce / drivenGrounded * dt * (Gear < 0 ? -1f : 1f);
             float vLong = Vector3.Dot(VelocityAt(point), wheelFwd) + longImpulse / wheelMass;
             float resist = (pedalBrake * s.MaxBrakeForce / grounded + s.RollingResistance * w.Load) * dt;
-            if (Handbrake && !w.Front) resist = MathF.Max(resist, maxImpulse);
+            if (!w.Front && drivenGrounded > 0) resist += engineBrake / drivenGrounded * dt;
+            // The handbrake locks the rear wheels; standing, it holds all four, so the bus stays put.
+            if (Handbrake && (!w.Front || standing)) resist = MathF.Max(resist, maxImpulse);
             float stop = MathF.Min(resist, MathF.Abs(vLong) * EffectiveMass(point, wheelFwd));
             longImpulse -= MathF.Sign(vLong) * stop;
             longImpulse = Math.Clamp(longImpulse, -maxImpulse, maxImpulse);
 
             // Lateral: cancel the sideways slip at this wheel within what grip is left.
             float vLat = Vector3.Dot(VelocityAt(point), wheelRight);
-            float latBudget = MathF.Sqrt(MathF.Max(0f, maxImpulse * maxImpulse - longImpulse * longImpulse));
+            // Against a wall the tyres give way sideways, so the body slides off a corner instead of wedging on it.
+            float latMax = wallPush != Vector3.Zero ? maxImpulse * s.WallContactGrip : maxImpulse;
+            float latBudget = MathF.Sqrt(MathF.Max(0f, latMax * latMax - MathF.Min(latMax * latMax, longImpulse * longImpulse)));
             float latImpulse = Math.Clamp(-vLat * EffectiveMass(point, wheelRight), -latBudget, latBudget);
 
             var impulse = (wheelFwd * longImpulse + wheelRight * latImpulse).ToJ();
@@ -198,24 +221,79 @@ public sealed class VehicleDynamics : IDisposable
             var drag = (-v * (s.AirDrag * speed * dt)).ToJ();
             Body.ApplyImpulse(in drag);
         }
+        _lastVelocity = Velocity;
+    }
+
+    /// <summary>
+    /// Reads the contacts the last step left on the body and returns the horizontal direction that pushes it off
+    /// what it touches beside it (zero when it touches nothing there). A contact after a quarter second without one
+    /// is a new impact: it is counted and the body gets a push off the wall.
+    /// </summary>
+    private Vector3 WallContacts(float dt)
+    {
+        var push = Vector3.Zero;
+        foreach (var arbiter in Body.Contacts)
+        {
+            bool first = arbiter.Body1 == Body;
+            ref var data = ref arbiter.Handle.Data;
+            // Bits 0-3: contacts valid now; bits 4-7: contacts the last solve used (a brief touch breaks within the step).
+            uint slots = (uint)(data.UsageMask | (data.UsageMask >> 4));
+            for (int k = 0; k < 4; k++)
+            {
+                if ((slots & (1u << k)) == 0) continue;
+                var normal = k switch
+                {
+                    0 => data.Contact0.Normal, 1 => data.Contact1.Normal, 2 => data.Contact2.Normal, _ => data.Contact3.Normal,
+                };
+                // A positive contact impulse pushes body 1 against the normal and body 2 along it.
+                var n = normal.ToNumerics() * (first ? -1f : 1f);
+                // Floors and kerb tops carry the body; only what stands beside it is a wall.
+                if (MathF.Abs(n.Y) > 0.6f) continue;
+                push += new Vector3(n.X, 0f, n.Z);
+            }
+        }
+        bool touching = push.LengthSquared() > 1e-6f;
+        if (!touching)
+        {
+            _inWallContact = false;
+            if (_sinceWallContact < float.MaxValue) _sinceWallContact += dt;
+            return Vector3.Zero;
+        }
+        push = Vector3.Normalize(push);
+        if (!_inWallContact && _sinceWallContact > 0.25f)
+        {
+            float into = MathF.Max(0f, -Vector3.Dot(_lastVelocity, push));
+            ImpactCount++;
+            LastImpactKmh = into * MsToKmh;
+            float pushSpeed = MathF.Min(1.2f, Settings.WallPushSpeed + 0.1f * into);
+            var impulse = (push * (pushSpeed * Settings.Mass)).ToJ();
+            Body.ApplyImpulse(in impulse);
+        }
+        _inWallContact = true;
+        _sinceWallContact = 0f;
+        return push;
     }
 
     private void UpdateSteering(float dt, float speedKmh)
     {
         var s = Settings;
-        float t = Math.Clamp(speedKmh / s.TopSpeedKmh, 0f, 1f);
+        float t = Math.Clamp((speedKmh - s.FullLockBelowKmh) / MathF.Max(1f, s.TopSpeedKmh - s.FullLockBelowKmh), 0f, 1f);
         float lockAngle = s.MaxSteerAngle + (s.MinSteerAngle - s.MaxSteerAngle) * t;
         float target = _steer * lockAngle;
         float stepMax = s.SteerRate * dt;
         SteerAngle += Math.Clamp(target - SteerAngle, -stepMax, stepMax);
     }
 
-    // Standing with only the brake held engages reverse; standing with only the throttle held, first gear.
+    // Standing, a fresh press of only the brake engages reverse; standing with only the throttle held, first gear.
+    // The brake counts as fresh once it has been released while the bus stands, so braking to a stop and holding
+    // the pedal keeps the bus standing.
     private void UpdateDirection(float dt, float speedKmh)
     {
         var s = Settings;
         bool standing = speedKmh < s.StandingSpeedKmh;
-        bool wantsReverse = Gear > 0 && _brake > 0.1f && _throttle < 0.05f;
+        if (!standing) _reverseArmed = false;
+        else if (_brake < 0.05f) _reverseArmed = true;
+        bool wantsReverse = Gear > 0 && _reverseArmed && _brake > 0.1f && _throttle < 0.05f;
         bool wantsForward = Gear < 0 && _throttle > 0.1f && _brake < 0.05f;
         if (standing && (wantsReverse || wantsForward))
         {
@@ -262,7 +340,7 @@ public sealed class VehicleDynamics : IDisposable
         float governor = Math.Clamp((top - speedKmh) / 2f, 0f, 1f);
         if (Rpm >= s.MaxRpm) governor = 0f;
         float ratio = Gear < 0 ? s.ReverseRatio : s.GearRatios[Gear - 1];
-        float torque = drive * s.PeakTorque * TorqueFactor(Rpm) * governor;
+        float torque = drive * s.PeakTorque * TorqueFactor(Rpm) * governor * (Gear < 0 ? s.ReverseTorqueFactor : 1f);
         return torque * ratio * s.FinalDrive * s.DrivelineEfficiency / s.WheelRadius;
     }
 

@@ -20,8 +20,9 @@ public sealed class VehicleSettings
     public float SpringStiffness { get; set; } = 280000f;
     public float SpringDamping { get; set; } = 32000f;
     public float TrackHalfWidth { get; set; } = 1.05f;
-    public float FrontAxleZ { get; set; } = 3.8f;
-    public float RearAxleZ { get; set; } = -3.2f;
+    /// <summary>Axles under the drawn wheels: a 6.9 m wheelbase, as on a 12 m low-floor city bus.</summary>
+    public float FrontAxleZ { get; set; } = 3.6f;
+    public float RearAxleZ { get; set; } = -3.3f;
 
     /// <summary>Peak-normalised torque over rpm, as (rpm, factor) points sorted by rpm.</summary>
     public (float Rpm, float Factor)[] TorqueCurve { get; set; } =
@@ -39,24 +40,37 @@ public sealed class VehicleSettings
     public float ShiftInterval { get; set; } = 0.5f;
 
     public float TopSpeedKmh { get; set; } = 90f;
-    public float ReverseTopSpeedKmh { get; set; } = 20f;
+    /// <summary>A bus backs up at a walking pace.</summary>
+    public float ReverseTopSpeedKmh { get; set; } = 8f;
+    /// <summary>Share of the engine's torque given in reverse, so that backing up starts gently.</summary>
+    public float ReverseTorqueFactor { get; set; } = 0.2f;
 
-    /// <summary>Total service-brake force at full pedal (about 0.75 g for the default mass).</summary>
-    public float MaxBrakeForce { get; set; } = 90000f;
-    /// <summary>Holding the brake this long while standing engages reverse (and the throttle, forward again).</summary>
-    public float ReverseEngageTime { get; set; } = 0.3f;
+    /// <summary>Total service-brake force at full pedal: about 4.5 m/s² with the rolling and engine drag, a firm stop of a city bus.</summary>
+    public float MaxBrakeForce { get; set; } = 52000f;
+    /// <summary>Drag of the engine and gearbox with the throttle released in gear (about 0.35 m/s² for the default mass).</summary>
+    public float EngineBrakeForce { get; set; } = 4200f;
+    /// <summary>
+    /// Pressing the brake afresh while standing, and holding it this long, engages reverse (and the throttle, forward
+    /// again). Keeping the brake held from a stop never does: a driver holding the bus at a stop does not back away.
+    /// </summary>
+    public float ReverseEngageTime { get; set; } = 0.4f;
     /// <summary>Below this speed (km/h) the vehicle counts as standing for the reverse switch.</summary>
     public float StandingSpeedKmh { get; set; } = 1f;
 
-    public float MaxSteerAngle { get; set; } = 35f;
-    /// <summary>Steering lock left at top speed; the lock shrinks linearly in between.</summary>
+    /// <summary>Front-wheel lock at manoeuvring speed; with the default wheelbase a turning circle of about 22 m kerb to kerb.</summary>
+    public float MaxSteerAngle { get; set; } = 45f;
+    /// <summary>Up to this speed (km/h) the full lock is available.</summary>
+    public float FullLockBelowKmh { get; set; } = 12f;
+    /// <summary>Steering lock left at top speed; the lock shrinks linearly from the full-lock speed on.</summary>
     public float MinSteerAngle { get; set; } = 7f;
     /// <summary>Degrees per second the front wheels turn towards the asked angle.</summary>
     public float SteerRate { get; set; } = 120f;
 
     public float TireGrip { get; set; } = 1.0f;
-    /// <summary>Rear grip factor with the handbrake on (the rear breaks away).</summary>
-    public float HandbrakeRearGrip { get; set; } = 0.5f;
+    /// <summary>Lateral grip factor while the body scrapes a wall, so that it slides off a corner instead of wedging.</summary>
+    public float WallContactGrip { get; set; } = 0.1f;
+    /// <summary>Speed (m/s) the body is pushed off a wall with at a new impact, plus a share of the impact speed.</summary>
+    public float WallPushSpeed { get; set; } = 0.25f;
     public float RollingResistance { get; set; } = 0.012f;
     /// <summary>0.5 * air density * drag coefficient * frontal area.</summary>
     public float AirDrag { get; set; } = 3.2f;

@@ -27,6 +27,9 @@ public sealed class MinimapView : UIElement
 {
     public GameObject? Follow;
 
+    /// <summary>When set, the view stays centred on this plane point (a whole-map view); the marker still shows <see cref="Follow"/>.</summary>
+    public GameObject? CenterOn;
+
     /// <summary>Plane units from the centre to the nearer edge of the view.</summary>
     public float Radius = 60f;
 
@@ -54,7 +57,8 @@ public sealed class MinimapView : UIElement
     public Vector2 PlanePoint(GameObject worldObject) => new(worldObject.Position.X, worldObject.Position.Z + WorldToPlaneOffset);
 
     /// <summary>The plane point at the centre of the view.</summary>
-    public Vector2 Center => Follow is { IsDestroyed: false } f ? new Vector2(f.Position.X, f.Position.Y) : Vector2.Zero;
+    public Vector2 Center => CenterOn is { IsDestroyed: false } c ? new Vector2(c.Position.X, c.Position.Y)
+        : Follow is { IsDestroyed: false } f ? new Vector2(f.Position.X, f.Position.Y) : Vector2.Zero;
 
     /// <summary>Unit direction the followed marker points along in the plane (its local up); +y without a marker.</summary>
     public Vector2 Heading

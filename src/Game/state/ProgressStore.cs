@@ -26,6 +26,7 @@ public sealed class ProgressStore : IDisposable
     private readonly Dictionary<string, float> floats = new();
     private readonly string? filePath;
     private readonly Action<string>? log;
+    private readonly bool readOnly;
 
     // Frame thread only.
     private bool dirty;
@@ -46,18 +47,23 @@ public sealed class ProgressStore : IDisposable
     // Writer thread only: the bytes of the current good main file, which become the next backup.
     private byte[]? currentGood;
     private bool failing;
+    private bool backupFailing;
 
     private sealed record Snapshot(long Seq, KeyValuePair<string, int>[] Ints, KeyValuePair<string, float>[] Floats);
 
     /// <param name="filePath">Where the values live; null keeps them in memory only.</param>
     /// <param name="log">Receives load problems and write failures, always on the caller's thread.</param>
-    public ProgressStore(string? filePath, Action<string>? log = null)
+    /// <param name="readOnly">Read the file but never write, move or delete anything (another game owns it).</param>
+    public ProgressStore(string? filePath, Action<string>? log = null, bool readOnly = false)
     {
         this.filePath = filePath is null ? null : Path.GetFullPath(filePath);
         this.log = log;
+        this.readOnly = readOnly;
         if (this.filePath is null)
             return;
         Load(this.filePath);
+        if (readOnly)
+            return;
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "ProgressStore writer" };
         writer.Start();
     }
@@ -201,9 +207,10 @@ public sealed class ProgressStore : IDisposable
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
-            // The backup is replaced by rename too, so it is never seen half-written.
+            // The backup is replaced by rename too, so it is never seen half-written. It is a second chance, not a
+            // condition: a backup that cannot be written (something else in its place) must not stop the saves.
             if (currentGood is not null)
-                WriteReplacing(path + ".bak", currentGood);
+                KeepBackup(path + ".bak", currentGood);
             WriteReplacing(path, bytes);
             SyncDirectory(dir);
             currentGood = bytes;
@@ -223,6 +230,22 @@ public sealed class ProgressStore : IDisposable
         }
     }
 
+    private void KeepBackup(string bak, byte[] bytes)
+    {
+        try
+        {
+            WriteReplacing(bak, bytes);
+            backupFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(bak + ".tmp");
+            if (!backupFailing)
+                writerMessages.Enqueue($"progress store: could not keep the backup '{bak}': {e.Message}; saving without it");
+            backupFailing = true;
+        }
+    }
+
     private static void WriteReplacing(string path, byte[] bytes)
     {
         string tmp = path + ".tmp";
@@ -236,8 +259,9 @@ public sealed class ProgressStore : IDisposable
 
     private void Load(string path)
     {
-        foreach (var stale in new[] { path + ".tmp", path + ".bak.tmp" })
-            TryDelete(stale);
+        if (!readOnly)
+            foreach (var stale in new[] { path + ".tmp", path + ".bak.tmp" })
+                TryDelete(stale);
 
         var main = TryRead(path, out string mainReason);
         if (main is not null)
@@ -248,8 +272,7 @@ public sealed class ProgressStore : IDisposable
         bool mainExisted = mainReason.Length > 0;
         if (mainExisted)
         {
-            string aside = SetAside(path);
-            log?.Invoke($"progress store: '{path}' cannot be used because {mainReason}; it was moved to '{aside}'");
+            log?.Invoke($"progress store: '{path}' cannot be used because {mainReason}; {MoveAside(path)}");
         }
 
         string bak = path + ".bak";
@@ -262,8 +285,7 @@ public sealed class ProgressStore : IDisposable
         }
         if (bakReason.Length > 0)
         {
-            string aside = SetAside(bak);
-            log?.Invoke($"progress store: the backup '{bak}' cannot be used either because {bakReason}; it was moved to '{aside}'");
+            log?.Invoke($"progress store: the backup '{bak}' cannot be used either because {bakReason}; {MoveAside(bak)}");
         }
         if (mainExisted)
             log?.Invoke("progress store: starting with empty progress");
@@ -288,6 +310,12 @@ public sealed class ProgressStore : IDisposable
             var info = new FileInfo(path);
             if (!info.Exists)
                 return null;
+            // Not even opened: a special file (a FIFO) shows no length and would hang the read; a regular one is empty.
+            if (info.Length == 0)
+            {
+                reason = "the file is empty";
+                return null;
+            }
             // Real saves are a few kilobytes; do not pull a runaway file into memory.
             if (info.Length > MaxFileBytes)
             {
@@ -304,6 +332,9 @@ public sealed class ProgressStore : IDisposable
         var contents = ProgressFile.Decode(bytes, out reason);
         return contents is null ? null : (contents, bytes);
     }
+
+    private string MoveAside(string path) =>
+        readOnly ? "it is left in place (this game does not write the folder)" : $"it was moved to '{SetAside(path)}'";
 
     private static string SetAside(string path)
     {

@@ -170,4 +170,45 @@ public class PhysicsSystemTests
         Assert.Equal(["enter Sensor", "stay Sensor", "exit Sensor"], zoneLog.Events);
         Assert.Equal(["enter Zone", "stay Zone", "exit Zone"], sensorLog.Events);
     }
+
+    [Theory]
+    [InlineData(3, 1 << 3, 0, false)]   // the zone ignores the walker's layer
+    [InlineData(3, 1 << 4, 0, true)]    // it ignores another layer only
+    [InlineData(3, 0, 1 << 0, false)]   // the walker ignores the zone's layer: either side is enough
+    [InlineData(0, 1 << 3, 0, true)]    // the default layer is not ignored by a mask for another
+    [InlineData(40, -1, 0, true)]       // a layer out of range has no bit, so nothing ignores it
+    public void A_trigger_does_not_meet_colliders_on_layers_it_ignores(int walkerLayer, int zoneIgnores, int walkerIgnores, bool meets)
+    {
+        var w = TestWorld.Create();
+        var zone = Box(w, "Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        zone.GetComponent<BoxCollider>()!.IgnoreLayers = zoneIgnores;
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        var walker = Box(w, "Walker", Vector3.Zero, Vector3.One);
+        var c = walker.GetComponent<BoxCollider>()!;
+        c.Layer = walkerLayer;
+        c.IgnoreLayers = walkerIgnores;
+        Body(walker, kinematic: true);
+        var walkerLog = walker.AddComponent<TriggerLog>();
+        TestWorld.Frames(w, 3, Dt);
+        Assert.Equal(meets ? ["enter Walker", "stay Walker", "stay Walker"] : [], zoneLog.Events);
+        Assert.Equal(meets ? 3 : 0, walkerLog.Events.Count);
+    }
+
+    [Fact]
+    public void A_collider_that_moves_to_an_ignored_layer_inside_a_trigger_leaves_it_and_still_collides()
+    {
+        var w = TestWorld.Create();
+        Box(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var zone = Box(w, "Zone", new Vector3(0, 1, 0), new Vector3(4, 4, 4), trigger: true);
+        zone.GetComponent<BoxCollider>()!.IgnoreLayers = 1 << 5;
+        var log = zone.AddComponent<TriggerLog>();
+        var crate = Box(w, "Crate", new Vector3(0, 1, 0), Vector3.One);
+        Body(crate);
+        TestWorld.Frames(w, 2, Dt);
+        crate.GetComponent<BoxCollider>()!.Layer = 5;
+        TestWorld.Frames(w, 100, Dt);
+        Assert.Equal(["enter Crate", "stay Crate", "exit Crate"], log.Events);
+        // The ground is solid for every layer.
+        Assert.InRange(crate.Position.Y, 0.45f, 0.55f);
+    }
 }

@@ -128,13 +128,13 @@ public class VehicleDynamicsTests
     }
 
     [Fact]
-    public void Holding_the_brake_while_standing_engages_reverse_and_backs_up()
+    public void A_fresh_press_of_the_brake_while_standing_engages_reverse_and_backs_up()
     {
         var (space, bus) = FlatGround();
         bus.Brake = 1;
-        Run(space, 50 * 4);
+        Run(space, 50 * 6);
         Assert.Equal(-1, bus.Gear);
-        Assert.True(bus.ForwardSpeedKmh < -5, $"speed {bus.ForwardSpeedKmh}");
+        Assert.True(bus.ForwardSpeedKmh < -4, $"speed {bus.ForwardSpeedKmh}");
         Assert.True(bus.Position.Z < -3, $"z {bus.Position.Z}");
         Assert.True(bus.SpeedKmh <= bus.Settings.ReverseTopSpeedKmh + 1);
 
@@ -144,6 +144,48 @@ public class VehicleDynamicsTests
         Run(space, 50 * 6);
         Assert.True(bus.Gear >= 1, $"gear {bus.Gear}");
         Assert.True(bus.ForwardSpeedKmh > 3, $"speed {bus.ForwardSpeedKmh}");
+    }
+
+    [Fact]
+    public void Braking_to_a_stop_and_holding_the_pedal_keeps_the_bus_standing()
+    {
+        var (space, bus) = FlatGround();
+        bus.Throttle = 1;
+        StepsUntil(space, () => bus.SpeedKmh > 30, 2000);
+        bus.Throttle = 0;
+        bus.Brake = 1;
+        StepsUntil(space, () => bus.SpeedKmh < 0.5f, 50 * 10);
+        float stoppedAt = bus.Position.Z;
+        Run(space, 50 * 5);
+        Assert.Equal(1, bus.Gear);
+        Assert.True(bus.SpeedKmh < 0.5f, $"speed {bus.SpeedKmh}");
+        Assert.InRange(bus.Position.Z - stoppedAt, -0.1f, 0.1f);
+    }
+
+    [Fact]
+    public void The_handbrake_holds_the_bus_against_the_throttle()
+    {
+        var (space, bus) = FlatGround();
+        bus.Handbrake = true;
+        bus.Throttle = 1;
+        Run(space, 50 * 5);
+        Assert.True(bus.SpeedKmh < 0.5f, $"speed {bus.SpeedKmh}");
+        Assert.InRange(bus.Position.Z, -0.1f, 0.1f);
+    }
+
+    [Fact]
+    public void Glances_off_a_wall_it_drives_into_at_an_angle_and_counts_one_impact()
+    {
+        // Wall along z at x = 6; the bus heads 20 degrees towards it.
+        var (space, bus) = FlatGround(20f);
+        space.AddStaticBox(new Vector3(6.5f, 2, 100), new Vector3(1, 4, 300));
+        bus.Throttle = 0.5f;
+        Run(space, 50 * 12);
+        Assert.Equal(1, bus.ImpactCount);
+        Assert.True(bus.LastImpactKmh > 2f, $"impact {bus.LastImpactKmh}");
+        Assert.True(bus.Position.Z > 40, $"z {bus.Position.Z}");
+        Assert.True(bus.SpeedKmh > 5, $"speed {bus.SpeedKmh}");
+        Assert.True(bus.Position.X < 6f, $"x {bus.Position.X}");
     }
 
     [Fact]

@@ -31,7 +31,9 @@ public sealed class CityGpsTests
         // Entry 25 ("goToJob" = 1) leads to the zone-1 job point: its mark and the GPS target agree.
         var t25 = g.Obj("GPS/Targets/T25").Position;
         Assert.True(Vector2.Distance(view.PlanePoint(zone1.Target!), new Vector2(t25.X, t25.Y)) < 8f);
-        Assert.Equal(4, view.Landmarks.Count(l => l.Target!.ActiveInHierarchy));
+        // Three job points, the garage and the two fuel stations.
+        Assert.Equal(6, view.Landmarks.Count(l => l.Target!.ActiveInHierarchy));
+        Assert.Equal(2, view.Landmarks.Count(l => l.Target!.GetComponent<FuelStation>() != null));
 
         using var cooling = new GameWorld(seed: 3).WithShippedScenes();
         cooling.Store.setFloat("curentTime", 300f);

@@ -170,6 +170,35 @@ public class VehicleTests
     }
 
     [Fact]
+    public void Hitting_a_building_plays_one_bump_and_shakes_the_camera_briefly()
+    {
+        var city = Build();
+        var source = city.Bus.GameObject.AddComponent<Engine.Audio.AudioSource>();
+        var cam = city.World.CreateObject("Camera");
+        var rig = new VehicleCameraRig();
+        cam.AddComponent(rig);
+        var house = city.World.CreateObject("House");
+        house.Position = new Vector3(0, 5, 45);
+        house.AddComponent<BoxCollider>().Size = new Vector3(20, 10, 10);
+        city.Hold(Key.W);
+        bool shook = false;
+        for (int i = 0; i < 50 * 20 && source.PlayCount == 0; i++)
+        {
+            city.Frames(1);
+            shook |= rig.ShakeOffset != Vector3.Zero;
+        }
+        Assert.Equal("bump", source.LastPlayed);
+        city.Frames(10);
+        shook |= rig.ShakeOffset != Vector3.Zero;
+        Assert.True(shook, "the camera shook at the impact");
+        // Resting against the wall, the bus neither bumps again nor keeps shaking.
+        city.Hold(Key.W, false);
+        city.Frames(50 * 3);
+        Assert.True(source.PlayCount == 1, $"bumps {source.PlayCount}, last at {city.Bus.Dynamics!.LastImpactKmh} km/h, impacts {city.Bus.Dynamics.ImpactCount}");
+        Assert.Equal(Vector3.Zero, rig.ShakeOffset);
+    }
+
+    [Fact]
     public void Camera_views_cycle_with_C_and_publish_fps_in_chase_and_cockpit_only()
     {
         var city = Build();

@@ -15,6 +15,9 @@ public static class BusParts
         new("Bus4", R.Rgb(40, 150, 80), R.Rgb(240, 240, 240), 13.2f),
     ];
 
+    /// <summary>The bus shop's seventh bus, owned from the start; the phone shows it parked in free drive.</summary>
+    public static readonly Look ShopBus7 = new("ShopBus7", R.Rgb(120, 30, 140), R.Rgb(240, 240, 240), 13.2f);
+
     /// <summary>Body, windows and wheels. With <paramref name="tagged"/> the painted parts carry "paint" / "paint2".</summary>
     public static Obj Shell(Obj bus, Look look, bool tagged)
     {
@@ -132,6 +135,7 @@ public static class BusParts
         }
         bus.Child(Parts.Point("DoorStep", new Vector3(2.0f, 0.1f, 0.3f), "zone"));
         bus.Child(Parts.Point("Facing", new Vector3(0, 1, 0), "Respawn"));
+        OnFootParts.EntryVolume(bus, half);
         return bus;
     }
 

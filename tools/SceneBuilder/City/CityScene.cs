@@ -83,8 +83,19 @@ public static class CityScene
         // Job points (while they take jobs) and the garage are marked on the minimap, so a new driver finds them.
         HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS", MinimapOffset,
             ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
-            ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)));
+            ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)),
+            ("FuelStations/FuelA", FuelParts.MapColor), ("FuelStations/FuelB", FuelParts.MapColor));
         camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
+        var onFoot = OnFootParts.Add(doc, hud, camera, Pozitie + new Vector3(4, 0, 0));
+        var fuel = doc.Add(new Obj("FuelStations"));
+        FuelParts.Station(fuel, onFoot, "FuelA", NS(0, 185) + new Vector3(3.5f, 0, 0), 0);
+        FuelParts.Station(fuel, onFoot, "FuelB", NS(4, 260) + new Vector3(3.5f, 0, 0), 0);
+        FuelParts.Warning(hud);
+        // The phone; the free-drive bus it shows is the shop's seventh.
+        PhoneParts.Add(doc, hud, 122, doc.Add(BusParts.Display("gle", BusParts.ShopBus7, Pozitie + new Vector3(-9, 0, 12)).Hidden()),
+            new PhoneParts.MapView("GPS/minimapPlane/playerMarker", "GPS", "GPS/minimapPlane/MapCentre", Extent / 2 + 16, MinimapOffset,
+                ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
+                ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255))));
         camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
         return doc;
     }
@@ -207,7 +218,7 @@ public static class CityScene
     private static Obj JobPoint(JobPoint j, Obj jobUi, Obj routes, Obj ai, Obj slowDown)
     {
         var job = new Obj($"JobZone{j.Zone}").At(j.At).Rot(0, j.Yaw, 0)
-            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 4, 14), Center = new Vector3(0, 2, 0) })
+            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 4, 14), Center = new Vector3(0, 2, 0), IgnoreLayers = Game.CollisionLayers.OnFootMask })
             .With("AudioSource", new { Clip = "warning" });
         var sign = job.Child(new Obj("misiuni"));
         sign.Child(Parts.Box("Pad", new Vector3(0, 0.03f, 0), new Vector3(RoadWidth - 1, 0.02f, 12), R.Rgb(250, 200, 40, 160)));
@@ -294,7 +305,7 @@ public static class CityScene
     private static Obj Garage(out Obj showroom, out Obj camera, out Obj ui, out Obj[] models, out Obj[] pages, out Obj[] buy, out Obj[] select, out Obj noMoney, out Obj bought)
     {
         var garage = new Obj("Garage").At(CityLayout.Garage)
-            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 5, 14), Center = new Vector3(0, 2.5f, 0) });
+            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 5, 14), Center = new Vector3(0, 2.5f, 0), IgnoreLayers = Game.CollisionLayers.OnFootMask });
         garage.Child(Parts.Box("Hall", new Vector3(0, 4, -16), new Vector3(22, 8, 16), R.Rgb(110, 120, 140), solid: true));
         garage.Child(Parts.Box("Sign", new Vector3(0, 8.6f, -7.9f), new Vector3(10, 1.2f, 0.2f), R.Rgb(240, 200, 30)));
 
@@ -383,6 +394,7 @@ public static class CityScene
         var list = places.Select((p, k) => targets.Child(Parts.Point($"T{k:00}", new Vector3(p.X, p.Z + MinimapOffset, MinimapZ)))).ToArray();
         // The marker starts over the normal start point; GPSManager moves it over the bus from then on. The agent
         // rides on it (not walking), so the route line always starts at the bus.
+        minimap.Child(Parts.Point("MapCentre", new Vector3(Extent / 2, Extent / 2, 0)));
         var marker = minimap.Child(Parts.Point("playerMarker", new Vector3(Pozitie.X, Pozitie.Z, 0)));
         var agent = marker.Child(new Obj("Agent"));
         agent.With("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });

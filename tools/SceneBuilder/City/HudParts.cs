@@ -38,7 +38,7 @@ public static class HudParts
 
         hud.Child(Ui.Button("buttonCamera", "Camera (C)", Anchor.BottomRight, -(Margin + 170 + 12 + 75), -(Margin + 34), 150, 68, R.Rgb(60, 70, 90),
             new Bind(cameraRig, "VehicleCameraRig", "NextView")));
-        hud.Child(Ui.Text("Controls", "W/S throttle and brake   A/D steer   Space handbrake   O doors   C camera",
+        hud.Child(Ui.Text("Controls", "W/S throttle and brake   A/D steer   Space handbrake   O doors   C camera   F get out",
             Anchor.Bottom, 0, -(6 + 10), 620, 20, 15, R.Rgb(235, 235, 235)));
     }
 

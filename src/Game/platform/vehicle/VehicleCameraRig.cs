@@ -7,6 +7,7 @@ namespace Game;
 /// Places its object (the camera) around the active vehicle: behind and above it (chase), at the driver's
 /// seat (cockpit) or high above it looking down (top). C, or <see cref="NextView"/>, cycles the views.
 /// The chosen view is published as "fps" (0 chase, 1 cockpit) so the driving panels can follow it.
+/// A wall impact of the bus shakes the camera briefly, harder the faster the hit.
 /// </summary>
 public sealed class VehicleCameraRig : Component
 {
@@ -21,8 +22,17 @@ public sealed class VehicleCameraRig : Component
     public Vector3 CockpitOffset = new(-0.7f, 2.35f, 4.9f);
     public float TopHeight = 45f;
 
+    /// <summary>Largest shake offset in metres (at an impact of <see cref="ShakeFullKmh"/> or more) and how long it lasts.</summary>
+    public float ShakeAmplitude = 0.25f;
+    public float ShakeFullKmh = 20f;
+    public float ShakeSeconds = 0.4f;
+
     private bool _placed;
     private int _placedView = -1;
+    private VehicleController? _shakenBy;
+    private int _impactsSeen;
+    private float _shake, _shakeTime;
+    private Vector3 _appliedShake;
 
     public void NextView() => View = (View + 1) % ViewCount;
 
@@ -38,6 +48,9 @@ public sealed class VehicleCameraRig : Component
         if (View == Chase) store?.setInt("fps", 0);
         else if (View == Cockpit) store?.setInt("fps", 1);
 
+        // The chase view eases from where it was: take last frame's shake off first.
+        GameObject.Position -= _appliedShake;
+        _appliedShake = Vector3.Zero;
         var vehicle = VehiclePackage.Of(World).ActiveVehicle;
         if (vehicle == null) return;
         var bus = vehicle.GameObject;
@@ -61,6 +74,31 @@ public sealed class VehicleCameraRig : Component
         }
         _placed = true;
         _placedView = View;
+        Shake(vehicle);
+    }
+
+    /// <summary>The current shake offset; zero when the camera is still.</summary>
+    public Vector3 ShakeOffset { get; private set; }
+
+    private void Shake(VehicleController vehicle)
+    {
+        int impacts = vehicle.Dynamics?.ImpactCount ?? 0;
+        if (vehicle != _shakenBy) { _shakenBy = vehicle; _impactsSeen = impacts; }
+        if (impacts != _impactsSeen)
+        {
+            _impactsSeen = impacts;
+            float strength = Math.Clamp((vehicle.Dynamics?.LastImpactKmh ?? 0f) / ShakeFullKmh, 0f, 1f);
+            if (strength > 0.05f) { _shake = MathF.Max(_shake, strength); _shakeTime = 0f; }
+        }
+        if (_shake <= 0f) { ShakeOffset = Vector3.Zero; return; }
+        _shakeTime += World.Time.DeltaTime;
+        float fade = 1f - _shakeTime / ShakeSeconds;
+        if (fade <= 0f) { _shake = 0f; ShakeOffset = Vector3.Zero; return; }
+        // Two unrelated wobbles, so the shake is not a plain line.
+        float a = ShakeAmplitude * _shake * fade;
+        ShakeOffset = new Vector3(MathF.Sin(_shakeTime * 71f) * a, MathF.Sin(_shakeTime * 53f + 1.3f) * a * 0.7f, 0f);
+        _appliedShake = Vector3.Transform(ShakeOffset, GameObject.Rotation);
+        GameObject.Position += _appliedShake;
     }
 
     private void PlaceChase(Vector3 busPos, Vector3 busForward)

@@ -8,7 +8,7 @@ namespace Game;
 /// A bus driven by <see cref="VehicleDynamics"/> on its object. The object follows the simulated body; a
 /// rigidbody and (when the object has none) a box collider of the chassis are added so that trigger volumes
 /// see the bus. The player's vehicle reads the keyboard: W/Up throttle, S/Down brake (held while standing:
-/// reverse), A/D or Left/Right steer, Space handbrake.
+/// reverse), A/D or Left/Right steer, Space handbrake. A wall hit by the driven bus plays a bump.
 /// </summary>
 public sealed class VehicleController : Component
 {
@@ -23,7 +23,12 @@ public sealed class VehicleController : Component
     public float StartFuel = -1f;
     public Vector3 ChassisSize = new(2.5f, 2.8f, 11.5f);
 
+    /// <summary>Played once per wall impact of the driven bus at or above <see cref="BumpFromKmh"/>.</summary>
+    public string BumpClip = "bump";
+    public float BumpFromKmh = 3f;
+
     private float _fuel = -1f;
+    private int _impactsHeard;
 
     public VehicleDynamics? Dynamics { get; private set; }
 
@@ -70,9 +75,15 @@ public sealed class VehicleController : Component
             ChassisSize = ChassisSize,
             ChassisCenter = new Vector3(0f, 0.35f + ChassisSize.Y / 2f, 0f),
         };
+        // "fuel.consumption" scales the engine's own figures (1 without the setting); the shipped value makes a
+        // full tank last about half an hour of city driving.
+        float consumption = Math.Max(0f, World.Services.TryGet<GameSettings>()?.GetFloat("fuel.consumption", 1f) ?? 1f);
+        settings.IdleConsumption *= consumption;
+        settings.FullLoadConsumption *= consumption;
         var physics = PhysicsSystem.Of(World);
         Dynamics = new VehicleDynamics(physics.Space, GameObject.Position, GameObject.Rotation, settings);
         Dynamics.Fuel = CurrentFuel();
+        _impactsHeard = 0;
 
         var collider = GameObject.GetComponent<BoxCollider>();
         if (collider == null)
@@ -112,6 +123,13 @@ public sealed class VehicleController : Component
         d.Brake = input.GetKey(Key.S) || input.GetKey(Key.Down) ? 1f : 0f;
         d.Steer = input.Axis("Horizontal");
         d.Handbrake = input.GetKey(Key.Space);
+    }
+
+    protected override void Update()
+    {
+        if (Dynamics is not { } d || d.ImpactCount == _impactsHeard) return;
+        _impactsHeard = d.ImpactCount;
+        if (IsDriven && d.LastImpactKmh >= BumpFromKmh) GetComponent<Engine.Audio.AudioSource>()?.PlayOneShot(BumpClip);
     }
 
     protected override void OnCloned()

@@ -1,0 +1,402 @@
+using System.Net;
+using LiteNetLib;
+
+namespace RoomServer;
+
+/// <summary>
+/// The room server: accepts connections of the application ids it serves, keeps lobbies and rooms, and relays what
+/// the players of a room do to the others. It is the authority: a message is applied only when it fits who sent it
+/// (owner of the object, master client, the player whose properties they are), everything is length-checked and read
+/// strictly, and whatever does not fit is dropped and counted in <see cref="Stats"/> while the room goes on.
+/// Network events run on LiteNetLib's threads; one lock keeps the rooms consistent.
+/// </summary>
+public sealed class RoomHost : IDisposable
+{
+    private readonly ServerOptions _options;
+    private readonly NetManager _net;
+    private readonly object _gate = new();
+    private readonly Dictionary<int, Client> _clients = new();
+    private readonly Dictionary<(string App, string Name), Room> _rooms = new();
+    private readonly Dictionary<string, List<Client>> _lobbies = new(StringComparer.Ordinal);
+    private readonly MessageWriter _w = new();
+    private readonly MessageWriter _relay = new();
+    private readonly HashSet<string> _dirtyLobbies = new(StringComparer.Ordinal);
+
+    public IRoomDirectory Directory { get; }
+    public ServerStats Stats { get; } = new();
+    public int Port => _net.LocalPort;
+    public int ConnectionCount { get { lock (_gate) return _clients.Count; } }
+
+    private RoomHost(ServerOptions options, IRoomDirectory directory)
+    {
+        _options = options;
+        Directory = directory;
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += OnConnectionRequest;
+        listener.PeerDisconnectedEvent += OnDisconnected;
+        listener.NetworkReceiveEvent += OnReceive;
+        listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
+        _net = new NetManager(listener)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = DisconnectTimeoutMs,
+            UnconnectedMessagesEnabled = options.AnswerDiscovery,
+            BroadcastReceiveEnabled = options.AnswerDiscovery,
+        };
+    }
+
+    /// <summary>Milliseconds of silence after which a connection counts as gone (a client that vanished).</summary>
+    public static int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Starts listening; null when the port is taken (another process hosts there).</summary>
+    public static RoomHost? TryStart(ServerOptions options, IRoomDirectory? directory = null)
+    {
+        var host = new RoomHost(options, directory ?? new InMemoryRoomDirectory());
+        if (!host._net.Start(options.Bind, IPAddress.IPv6Any, options.Port))
+        {
+            host._net.Stop();
+            return null;
+        }
+        return host;
+    }
+
+    public void Dispose() => _net.Stop(true);
+
+    // ---- connections ----
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        var r = new MessageReader(request.Data.GetRemainingBytesSpan());
+        ushort magic = r.UShort();
+        ushort version = r.UShort();
+        string appId = r.Text(Protocol.MaxAppIdChars);
+        string nick = r.Text(Protocol.MaxNickChars);
+        string? reason =
+            !r.Done || magic != Protocol.Magic ? "not a room protocol client"
+            : version != Protocol.Version ? $"protocol version {version} is not served (this server speaks {Protocol.Version})"
+            : !_options.AppIds.Contains(appId) ? "application id not accepted by this server"
+            : null;
+        if (reason != null)
+        {
+            Stats.Drop("refused");
+            request.Reject(Protocol.StrictUtf8.GetBytes(reason));
+            return;
+        }
+        lock (_gate)
+        {
+            var peer = request.Accept();
+            if (peer != null) _clients[peer.Id] = new Client(peer, appId, nick, _options.MessagesPerSecond);
+        }
+    }
+
+    private void OnDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (_gate)
+        {
+            if (!_clients.Remove(peer.Id, out var c)) return;
+            SetLobby(c, false);
+            if (c.Room != null) Leave(c, notify: false);
+            FlushLobbies();
+        }
+        _net.TriggerUpdate();
+    }
+
+    private void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        // LAN discovery: a broadcast "find" is answered with our port.
+        if (type != UnconnectedMessageType.Broadcast) return;
+        var r = new MessageReader(reader.GetRemainingBytesSpan());
+        if (r.UShort() != Protocol.Magic || r.UShort() != Protocol.Version || !r.Done) return;
+        var w = new MessageWriter().UShort(Protocol.Magic).UShort(Protocol.Version).Int(Port);
+        _net.SendUnconnectedMessage(w.ToArray(), from);
+    }
+
+    // ---- messages ----
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        lock (_gate)
+        {
+            if (!_clients.TryGetValue(peer.Id, out var c)) return;
+            if (!c.TakeToken()) { Stats.Drop(ServerStats.RateLimited); return; }
+            var data = reader.GetRemainingBytesSpan();
+            if (data.Length > Protocol.MaxClientMessageBytes) { Stats.Drop(ServerStats.TooLong); return; }
+            var r = new MessageReader(data);
+            var op = (Op)r.Byte();
+            string? drop = op switch
+            {
+                Op.JoinLobby => JoinLobby(c, ref r),
+                Op.SetNickname => SetNickname(c, ref r),
+                Op.CreateRoom => CreateRoom(c, ref r),
+                Op.JoinRoom => JoinRoom(c, ref r),
+                Op.LeaveRoom => LeaveRoom(c, ref r),
+                Op.LoadLevel => LoadLevel(c, ref r),
+                Op.Spawn => Spawn(c, ref r),
+                Op.Destroy => DestroyObject(c, ref r),
+                Op.SetProperties => SetProperties(c, ref r),
+                Op.Transform => Transform(c, ref r),
+                Op.SetMaster => SetMaster(c, ref r),
+                _ => ServerStats.Malformed,
+            };
+            if (drop != null) Stats.Drop(drop);
+            FlushLobbies();
+        }
+        _net.TriggerUpdate();
+    }
+
+    private static string? Malformed(ref MessageReader r) => r.Done ? null : ServerStats.Malformed;
+
+    private string? JoinLobby(Client c, ref MessageReader r)
+    {
+        if (Malformed(ref r) is { } bad) return bad;
+        SetLobby(c, true);
+        Send(c, _w.Reset().Byte((byte)Ev.JoinedLobby));
+        c.ListedRevision = -1;
+        _dirtyLobbies.Add(c.AppId);
+        return null;
+    }
+
+    private string? SetNickname(Client c, ref MessageReader r)
+    {
+        string nick = r.Text(Protocol.MaxNickChars);
+        if (Malformed(ref r) is { } bad) return bad;
+        c.Nickname = nick;
+        return null;
+    }
+
+    private string? CreateRoom(Client c, ref MessageReader r)
+    {
+        string name = r.Text(Protocol.MaxRoomNameChars);
+        if (!r.Done)
+        {
+            // A name too long or with control characters is the player's typing, not an attack: say why.
+            Fail(c, Ev.CreateRoomFailed, Protocol.BadRoomName, $"A room name has 1 to {Protocol.MaxRoomNameChars} characters and no control characters");
+            return ServerStats.Malformed;
+        }
+        if (c.Room != null) { Fail(c, Ev.CreateRoomFailed, Protocol.AlreadyInRoom, "Already in a room"); return null; }
+        if (name.Length == 0) { Fail(c, Ev.CreateRoomFailed, Protocol.BadRoomName, "A room needs a name"); return null; }
+        if (!Directory.TryAdd(c.AppId, name, _options.HostName))
+        {
+            Fail(c, Ev.CreateRoomFailed, Protocol.RoomNameInUse, "A room with that name already exists");
+            return null;
+        }
+        var room = new Room(c.AppId, name);
+        _rooms[(c.AppId, name)] = room;
+        Enter(c, room);
+        return null;
+    }
+
+    private string? JoinRoom(Client c, ref MessageReader r)
+    {
+        string name = r.Text(Protocol.MaxRoomNameChars);
+        if (Malformed(ref r) is { } bad) return bad;
+        if (c.Room != null) { Fail(c, Ev.JoinRoomFailed, Protocol.AlreadyInRoom, "Already in a room"); return null; }
+        var entry = Directory.Find(c.AppId, name);
+        if (entry == null || !_rooms.TryGetValue((c.AppId, name), out var room))
+        {
+            Fail(c, Ev.JoinRoomFailed, Protocol.RoomNotFound, entry == null ? "Game does not exist" : $"The room is held by {entry.Value.Host}");
+            return null;
+        }
+        if (room.Players.Count >= _options.MaxPlayersPerRoom) { Fail(c, Ev.JoinRoomFailed, Protocol.RoomFull, "Game full"); return null; }
+        Enter(c, room);
+        return null;
+    }
+
+    private void Enter(Client c, Room room)
+    {
+        c.Room = room;
+        c.Actor = room.NextActor++;
+        room.Players.Add(c);
+        if (room.Players.Count == 1) room.Master = c.Actor;
+        Directory.SetPlayerCount(room.AppId, room.Name, room.Players.Count);
+        _dirtyLobbies.Add(room.AppId);
+
+        _w.Reset().Byte((byte)Ev.JoinedRoom).Text(room.Name).Int(c.Actor).Int(room.Master).Int(room.Level).Byte((byte)room.Players.Count);
+        foreach (var p in room.Players) _w.Player(p.Entry());
+        _w.UShort((ushort)room.Objects.Count);
+        foreach (var o in room.Objects.Values) _w.Object(o);
+        Send(c, _w);
+
+        _w.Reset().Byte((byte)Ev.PlayerEntered).Player(c.Entry());
+        SendRoom(room, _w, except: c);
+    }
+
+    private string? LeaveRoom(Client c, ref MessageReader r)
+    {
+        // The become-inactive flag is read and accepted; the player is removed at once either way.
+        r.Bool();
+        if (Malformed(ref r) is { } bad) return bad;
+        if (c.Room == null) return ServerStats.OutOfTurn;
+        Leave(c, notify: true);
+        return null;
+    }
+
+    private void Leave(Client c, bool notify)
+    {
+        var room = c.Room!;
+        room.Players.Remove(c);
+        c.Room = null;
+        foreach (var id in room.Objects.Where(kv => kv.Value.Owner == c.Actor).Select(kv => kv.Key).ToList()) room.Objects.Remove(id);
+        if (notify) Send(c, _w.Reset().Byte((byte)Ev.LeftRoom));
+        _dirtyLobbies.Add(room.AppId);
+        if (room.Players.Count == 0)
+        {
+            _rooms.Remove((room.AppId, room.Name));
+            Directory.Remove(room.AppId, room.Name);
+            return;
+        }
+        Directory.SetPlayerCount(room.AppId, room.Name, room.Players.Count);
+        SendRoom(room, _w.Reset().Byte((byte)Ev.PlayerLeft).Int(c.Actor), except: null);
+        if (room.Master == c.Actor)
+        {
+            room.Master = room.Players.Min(p => p.Actor);
+            SendRoom(room, _w.Reset().Byte((byte)Ev.MasterSwitched).Int(room.Master), except: null);
+        }
+    }
+
+    private string? LoadLevel(Client c, ref MessageReader r)
+    {
+        int level = r.Int();
+        if (Malformed(ref r) is { } bad || level is < 0 or > 255) return ServerStats.Malformed;
+        if (c.Room is not { } room) return ServerStats.OutOfTurn;
+        if (room.Master != c.Actor) return ServerStats.Forged;
+        room.Level = level;
+        // The objects belonged to the scene every client now leaves.
+        room.Objects.Clear();
+        SendRoom(room, _w.Reset().Byte((byte)Ev.LoadLevel).Int(level), except: c);
+        return null;
+    }
+
+    private string? Spawn(Client c, ref MessageReader r)
+    {
+        var o = r.Object();
+        if (!r.Done || o.Path.Length == 0) return ServerStats.Malformed;
+        if (c.Room is not { } room) return ServerStats.OutOfTurn;
+        if (o.Owner != c.Actor || o.ViewId / Protocol.ViewIdsPerActor != c.Actor || o.ViewId % Protocol.ViewIdsPerActor == 0 || room.Objects.ContainsKey(o.ViewId))
+            return ServerStats.Forged;
+        if (room.Objects.Values.Count(x => x.Owner == c.Actor) >= Protocol.MaxObjectsPerPlayer) return ServerStats.OutOfTurn;
+        room.Objects[o.ViewId] = o;
+        SendRoom(room, _w.Reset().Byte((byte)Ev.Spawned).Object(o), except: c);
+        return null;
+    }
+
+    private string? DestroyObject(Client c, ref MessageReader r)
+    {
+        int id = r.Int();
+        if (Malformed(ref r) is { } bad) return bad;
+        if (c.Room is not { } room) return ServerStats.OutOfTurn;
+        if (!room.Objects.TryGetValue(id, out var o) || o.Owner != c.Actor) return ServerStats.Forged;
+        room.Objects.Remove(id);
+        SendRoom(room, _w.Reset().Byte((byte)Ev.Destroyed).Int(id), except: c);
+        return null;
+    }
+
+    private string? SetProperties(Client c, ref MessageReader r)
+    {
+        int target = r.Int();
+        int n = r.Byte();
+        if (n > Protocol.MaxPropertiesPerMessage) return ServerStats.Malformed;
+        Span<(string, int)> props = new (string, int)[n];
+        for (int i = 0; i < n; i++) props[i] = (r.Text(Protocol.MaxPropertyKeyChars), r.Int());
+        if (!r.Done) return ServerStats.Malformed;
+        if (c.Room is not { } room) return ServerStats.OutOfTurn;
+        if (target != c.Actor) return ServerStats.Forged;
+        foreach (var (k, _) in props)
+            if (k.Length == 0 || (!c.Properties.ContainsKey(k) && c.Properties.Count >= Protocol.MaxPropertiesPerPlayer)) return ServerStats.Malformed;
+        _w.Reset().Byte((byte)Ev.Properties).Int(c.Actor).Byte((byte)n);
+        foreach (var (k, v) in props)
+        {
+            c.Properties[k] = v;
+            _w.Text(k).Int(v);
+        }
+        SendRoom(room, _w, except: null);
+        return null;
+    }
+
+    private string? Transform(Client c, ref MessageReader r)
+    {
+        int id = r.Int();
+        uint time = r.UInt();
+        var pos = r.Vec();
+        var rot = r.Quat();
+        int state = r.Int();
+        if (Malformed(ref r) is { } bad) return bad;
+        if (c.Room is not { } room) return ServerStats.OutOfTurn;
+        if (!room.Objects.TryGetValue(id, out var o) || o.Owner != c.Actor) return ServerStats.Forged;
+        room.Objects[id] = o with { Position = pos, Rotation = rot, State = state };
+        _relay.Reset().Byte((byte)Ev.Transform).Int(id).UInt(time).Vec(pos).Quat(rot).Int(state);
+        int sent = 0;
+        foreach (var p in room.Players)
+        {
+            if (p == c) continue;
+            p.Peer.Send(_relay.Span, 0, DeliveryMethod.Unreliable);
+            sent++;
+        }
+        Stats.Relayed(sent);
+        return null;
+    }
+
+    private string? SetMaster(Client c, ref MessageReader r)
+    {
+        int actor = r.Int();
+        if (Malformed(ref r) is { } bad) return bad;
+        if (c.Room is not { } room) return ServerStats.OutOfTurn;
+        if (room.Master != c.Actor || room.Player(actor) == null) return ServerStats.Forged;
+        room.Master = actor;
+        SendRoom(room, _w.Reset().Byte((byte)Ev.MasterSwitched).Int(actor), except: null);
+        return null;
+    }
+
+    // ---- lobbies ----
+
+    private void SetLobby(Client c, bool inLobby)
+    {
+        if (c.InLobby == inLobby) return;
+        c.InLobby = inLobby;
+        if (!_lobbies.TryGetValue(c.AppId, out var list)) _lobbies[c.AppId] = list = new List<Client>();
+        if (inLobby) list.Add(c);
+        else list.Remove(c);
+    }
+
+    /// <summary>
+    /// Sends each lobby member whose list is out of date every listed room, plus the rooms of its last list that are
+    /// gone, flagged as removed (the lobby rebuilds its list from each update). Players inside a room get none.
+    /// </summary>
+    private void FlushLobbies()
+    {
+        if (_dirtyLobbies.Count == 0) return;
+        foreach (var app in _dirtyLobbies)
+        {
+            if (!_lobbies.TryGetValue(app, out var members) || members.Count == 0) continue;
+            long revision = Directory.Revision(app);
+            var rooms = Directory.List(app);
+            foreach (var c in members)
+            {
+                if (c.Room != null || c.ListedRevision == revision) continue;
+                var now = new HashSet<string>(rooms.Select(x => x.Name), StringComparer.Ordinal);
+                var gone = c.Listed.Where(n => !now.Contains(n)).ToList();
+                _w.Reset().Byte((byte)Ev.RoomList).UShort((ushort)(rooms.Count + gone.Count));
+                foreach (var room in rooms) _w.Text(room.Name).UShort((ushort)Math.Min(room.PlayerCount, ushort.MaxValue)).Bool(false);
+                foreach (var name in gone) _w.Text(name).UShort(0).Bool(true);
+                Send(c, _w);
+                c.Listed = now;
+                c.ListedRevision = revision;
+            }
+        }
+        _dirtyLobbies.Clear();
+    }
+
+    // ---- sending ----
+
+    private void Fail(Client c, Ev ev, short code, string message) => Send(c, _w.Reset().Byte((byte)ev).Short(code).Text(message));
+
+    private static void Send(Client c, MessageWriter w) => c.Peer.Send(w.Span, 0, DeliveryMethod.ReliableOrdered);
+
+    private static void SendRoom(Room room, MessageWriter w, Client? except)
+    {
+        foreach (var p in room.Players)
+            if (p != except) p.Peer.Send(w.Span, 0, DeliveryMethod.ReliableOrdered);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game;
+
+namespace SceneBuilder;
+
+/// <summary>
+/// Leaving the bus on foot, on every drivable map: the driver figure with its camera, the on-foot controls, the
+/// get-out button on the driving HUD, the bus's exit point and entry volume, and <c>playerOut</c>.
+/// </summary>
+public static class OnFootParts
+{
+    public const string Root = "OnFoot";
+    private static readonly int[] PanelColor = R.Rgb(14, 18, 28, 200);
+
+    /// <summary>The bus's exit point beside the front door, which is also the volume the figure gets back in from.</summary>
+    public static Obj EntryVolume(Obj bus, float half) =>
+        bus.Child(new Obj("ExitPoint").Tagged("busToPlayer").At(2.4f, 0, half - 1.0f).Rot(0, 0, 0)
+            .With("BoxCollider", new
+            {
+                IsTrigger = true, Size = new Vector3(1.6f, 2.2f, 2.6f), Center = new Vector3(0, 1.1f, 0),
+                Layer = CollisionLayers.OnFoot, IgnoreLayers = CollisionLayers.AllButOnFoot,
+            }));
+
+    /// <summary>
+    /// Adds the figure, the on-foot canvas and <c>playerOut</c> to a map, the get-out button to its driving HUD
+    /// (<paramref name="hud"/>, which becomes "torkCanvas") and the tag to its camera rig.
+    /// </summary>
+    /// <returns>The on-foot canvas, for the fuel stations' refuel buttons.</returns>
+    public static Obj Add(SceneDoc doc, Obj hud, Obj cameraRig, Vector3 at)
+    {
+        hud.Tagged("torkCanvas");
+        cameraRig.Tagged("torkCamera");
+        var getOut = hud.Child(Ui.Button("buttonGetOut", "Get out (F)", Anchor.BottomRight, -(HudParts.Margin + 85), -(HudParts.Margin + 68 + 12 + 28), 170, 56,
+            R.Rgb(40, 120, 70), new Bind(Root, "playerOut", "buttonClick")));
+        getOut.Components[0].Fields["Shortcut"] = Key.F;
+        hud.With("ExitButton", new { button = getOut });
+
+        doc.Add(new Obj(Root).With("playerOut"));
+
+        var driver = new Obj("Driver").Tagged("playerCivil").At(at)
+            .With("Rigidbody", new { IsKinematic = true, UseGravity = false })
+            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(0.6f, 1.8f, 0.4f), Center = new Vector3(0, 0.95f, 0), Layer = CollisionLayers.OnFoot })
+            .With("Animator")
+            .With("ontrigger")
+            .With("OnFootController", new { cameraObject = R.Of("Driver/PlayerCamera") });
+        // The driver's uniform: dark blue shirt and a cap.
+        Parts.Figure(driver, R.Rgb(30, 50, 110));
+        driver.Child(Parts.Box("Cap", new Vector3(0, 1.86f, 0.03f), new Vector3(0.32f, 0.08f, 0.36f), R.Rgb(20, 30, 70)));
+        driver.Child(new Obj("PlayerCamera").At(0, 3, -4).With("Camera", new { FarClip = 1500f, Depth = 1f }));
+        doc.Add(driver);
+
+        var canvas = doc.Add(Ui.Canvas("playerCanvas", 10).Tagged("playerCanvas"));
+        // Money and the bus's fuel, as on the driving HUD, so refuelling shows.
+        const float w = 280, h = 60;
+        var block = canvas.Child(Ui.Panel("FuelPanel", Anchor.BottomLeft, HudParts.Margin + w / 2, -(HudParts.Margin + h / 2), w, h, PanelColor, raycast: false));
+        block.Child(Ui.Text("FuelLabel", "BUS FUEL", Anchor.Left, 12 + 36, 0, 72, 20, 14, R.Rgb(170, 180, 195), TextAlign.Left));
+        const float barW = 170, barH = 16;
+        block.Child(Ui.Panel("FuelBack", Anchor.Left, 94 + barW / 2, 0, barW, barH, R.Rgb(50, 50, 55, 230), raycast: false));
+        var fuel = block.Child(Ui.Panel("FuelBar", Anchor.Left, 94 + barW / 2, 0, barW, barH, R.Rgb(240, 180, 30), raycast: false));
+        var purse = canvas.Child(Ui.Panel("MoneyPanel", Anchor.TopRight, -(HudParts.Margin + 120), HudParts.Margin + 24, 240, 48, PanelColor, raycast: false));
+        var money = purse.Child(Ui.Text("Money", "0", Anchor.Center, 0, 0, 220, 40, 30, R.Rgb(120, 230, 120), TextAlign.Right));
+        purse.Child(Ui.Text("Sign", "$", Anchor.Left, 10 + 10, 0, 20, 40, 30, R.Rgb(120, 230, 120), TextAlign.Left));
+        canvas.With("DrivingHud", new { FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
+        HudParts.MenuButton(canvas);
+
+        var getIn = canvas.Child(Ui.Button("buttonGetIn", "Get in (F)", Anchor.BottomRight, -(HudParts.Margin + 85), -(HudParts.Margin + 34), 170, 68,
+            R.Rgb(40, 120, 70), new Bind(Root, "playerOut", "urca")).Tagged("busenterbutton"));
+        getIn.Components[0].Fields["Shortcut"] = Key.F;
+        canvas.Child(Ui.Text("Controls", "W/S walk   A/D step aside   Shift run   Q/E or right mouse drag look   F get in   G refuel (hold)",
+            Anchor.Bottom, 0, -(6 + 10), 760, 20, 15, R.Rgb(235, 235, 235)));
+        return canvas;
+    }
+}
