@@ -49,6 +49,9 @@ internal static class ShippedWorld
         public IWebPages Web => this;
         public IReachability Reachability => this;
         public IAudioOutput Audio => this;
+        public IAdvertising Ads => Unavailable.Instance;
+        public IReviewService Review => Unavailable.Instance;
+        public IAndroidBridge Bridge => Unavailable.Instance;
         public NetworkReachability Current => NetworkReachability.NotReachable;
         public void Open(string url) { }
         public void Play(AudioSource source, string clip, bool oneShot) { }

@@ -73,6 +73,9 @@ public static class GameBootstrap
         world.Services.Set(platform.Web);
         world.Services.Set(platform.Reachability);
         world.Services.Set(platform.Audio);
+        world.Services.Set(platform.Ads);
+        world.Services.Set(platform.Review);
+        world.Services.Set(platform.Bridge);
 
         world.Scenes.AddSceneSource(new FolderSceneSource(Path.Combine(options.ContentRoot, "scenes")));
         foreach (var (index, name) in SceneTable) world.Scenes.SetBuildIndex(index, name);

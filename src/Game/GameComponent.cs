@@ -11,6 +11,9 @@ public abstract class GameComponent : Component
     protected IWebPages WebPages => World.Services.Get<IWebPages>();
     protected IReachability Reachability => World.Services.Get<IReachability>();
     protected GameSettings Settings => World.Services.Get<GameSettings>();
+    protected IAdvertising Ads => World.Services.Get<IAdvertising>();
+    protected IReviewService ReviewService => World.Services.Get<IReviewService>();
+    protected IAndroidBridge Bridge => World.Services.Get<IAndroidBridge>();
 
     /// <summary>Speed of the active player vehicle in km/h (0 without one).</summary>
     protected float PlayerSpeed => World.Services.TryGet<IVehicleSpeed>()?.SpeedKmh ?? 0f;

@@ -55,6 +55,6 @@ public static class Archives
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>The additional map: the second map under snow, with the same buses, HUD and way back to the menu.</summary>
-    private static SceneDoc AdditionalMap() => SecondMapScene.Build("AdditionalMap", winter: true);
+    /// <summary>The additional map: Porto Verde, a harbour town of its own with six route jobs.</summary>
+    private static SceneDoc AdditionalMap() => HarbourTown.Build();
 }

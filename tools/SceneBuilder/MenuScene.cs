@@ -96,8 +96,9 @@ public static partial class Scenes
         s.Add(new Obj("FirstTime").With("script", new { firstTime = R.Of("MenuCanvas/Welcome") }));
         s.Add(new Obj("TransitionClip").Hidden().With("VideoPlayer", new { Clip = "transition", Length = 3.1f, PlayOnAwake = true }));
 
-        s.Add(MenuCanvas());
-        s.Add(ShopCanvas());
+        var menuCanvas = s.Add(MenuCanvas());
+        var shopCanvas = s.Add(ShopCanvas());
+        AdScenes.Menu(s, menuCanvas, shopCanvas);
         return s;
     }
 

@@ -14,7 +14,7 @@ public sealed class ClipRenderer(UiRenderer ui) : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         foreach (var player in world.FindObjectsOfType<VideoPlayer>())
         {
-            if (!player.IsPlaying || !player.Enabled) continue;
+            if (!player.IsPlaying || !player.Enabled || player.Url.Length > 0) continue;
             if (Clips.Draw(player.Clip, player.Time, player.Length, w, h)) continue;
             if (_unknown.Add(player.Clip)) world.Log.Write($"video: no clip named '{player.Clip}'");
             Raylib.DrawRectangle(0, 0, w, h, Color.Black);

@@ -1,14 +1,21 @@
 namespace Engine.Animation;
 
 /// <summary>
-/// Plays a clip on its object. Clips are drawn by the window (a named clip in content/clips); the game only needs to
-/// start them and know when they end.
+/// Plays a video on its object: either a named clip drawn by the window (content/clips, such as the menu's
+/// "transition") or a video file of the game's own format (<see cref="Url"/>, a path under content). Without a
+/// <see cref="Panel"/> the picture covers the window; with one it fills that UI element's rectangle while the element
+/// is shown. The game only starts it and asks whether it still plays; the window decodes and draws.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
     public string Clip = "";
+    /// <summary>A video file under content ("videos/house.cbv"); when set it is played instead of <see cref="Clip"/>.</summary>
+    public string Url = "";
+    /// <summary>Seconds; a file's own length replaces it once the window has opened the file.</summary>
     public float Length = 3.1f;
     public bool PlayOnAwake = true;
+    public bool Loop;
+    public GameObject? Panel;
 
     public bool IsPlaying { get; private set; }
     public float Time { get; private set; }
@@ -32,6 +39,8 @@ public sealed class VideoPlayer : Component
     {
         if (!IsPlaying) return;
         Time += DeltaTime;
-        if (Time >= Length) IsPlaying = false;
+        if (Time < Length) return;
+        if (Loop && Length > 0) Time %= Length;
+        else IsPlaying = false;
     }
 }

@@ -6,8 +6,8 @@ namespace Engine.Content;
 
 /// <summary>
 /// A checked zip of scene data. Every check runs in <see cref="Open"/> and every entry is decompressed there,
-/// through a bounded read, so nothing of a refused archive is ever used and sizes are the real ones,
-/// not the ones the zip headers claim.
+/// after the declared sizes have passed the limits and into exactly that many bytes, so nothing of a refused archive
+/// is ever used and an entry whose real size differs from its header is refused.
 /// </summary>
 public sealed class SceneArchive
 {
@@ -82,13 +82,32 @@ public sealed class SceneArchive
             if (count > limits.MaxEntries)
                 throw new ArchiveRejectedException($"{count} entries, more than the limit of {limits.MaxEntries}");
 
+            // Sizes as the headers declare them: cheap to check before anything is inflated. A header that lies is
+            // caught while reading, since every entry must inflate to exactly its declared size.
+            long declaredTotal = 0, compressedTotal = 0;
+            foreach (var entry in archive.Entries)
+            {
+                if (entry.Length < 0 || entry.Length > limits.MaxEntryBytes)
+                    throw new ArchiveRejectedException($"entry '{Printable(entry.FullName)}' declares {entry.Length} bytes, more than the limit of {limits.MaxEntryBytes}");
+                declaredTotal += entry.Length;
+                compressedTotal += entry.CompressedLength;
+            }
+            if (declaredTotal > limits.MaxTotalBytes)
+                throw new ArchiveRejectedException($"archive content is larger than the limit of {limits.MaxTotalBytes} bytes ({declaredTotal} declared)");
+            // Many entries each under the per-entry check still add up to a bomb; the archive as a whole is held to it too.
+            if (declaredTotal > limits.RatioCheckFloorBytes && declaredTotal > limits.MaxCompressionRatio * Math.Max(1, compressedTotal))
+                throw new ArchiveRejectedException(
+                    $"the archive expands {declaredTotal} bytes from {compressedTotal}, beyond the compression ratio limit of {limits.MaxCompressionRatio}");
+
             var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             var seenFolded = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-            long total = 0;
+            var probe = new byte[1];
             foreach (var entry in archive.Entries)
             {
                 var name = entry.FullName;
                 CheckEntryName(name, limits);
+                if (IsSymbolicLink(entry))
+                    throw new ArchiveRejectedException($"entry '{name}' is a symbolic link; archives carry plain files only");
                 if (name.EndsWith('/'))
                 {
                     if (entry.Length != 0)
@@ -103,12 +122,7 @@ public sealed class SceneArchive
                 if (CodeExtensions.Contains(Path.GetExtension(name)))
                     throw new ArchiveRejectedException($"entry '{name}' is executable code; archives carry data only");
 
-                if (entry.Length > limits.MaxEntryBytes)
-                    throw new ArchiveRejectedException($"entry '{name}' declares {entry.Length} bytes, more than the limit of {limits.MaxEntryBytes}");
-
-                var bound = Math.Min(limits.MaxEntryBytes, limits.MaxTotalBytes - total);
-                var data = ReadBounded(entry, bound, limits);
-                total += data.Length;
+                var data = ReadExact(entry, probe);
 
                 if (data.Length > limits.RatioCheckFloorBytes &&
                     data.Length > limits.MaxCompressionRatio * Math.Max(1, entry.CompressedLength))
@@ -128,30 +142,24 @@ public sealed class SceneArchive
         }
     }
 
-    private static byte[] ReadBounded(ZipArchiveEntry entry, long bound, ArchiveLimits limits)
+    // Unix file type bits in the upper half of the external attributes (zips made on Unix carry them).
+    private static bool IsSymbolicLink(ZipArchiveEntry entry) => ((entry.ExternalAttributes >> 16) & 0xF000) == 0xA000;
+
+    /// <summary>
+    /// Inflates an entry into an array of exactly its declared size (already bounded), and refuses it if it holds a
+    /// byte more or less. No per-entry buffers beyond the data itself, so thousands of small entries stay cheap.
+    /// </summary>
+    private static byte[] ReadExact(ZipArchiveEntry entry, byte[] probe)
     {
         var name = entry.FullName;
         try
         {
             using var input = entry.Open();
-            using var output = new MemoryStream((int)Math.Min(Math.Max(entry.Length, 0), Math.Min(bound, 1 << 20)));
-            var buffer = new byte[81920];
-            long read = 0;
-            int n;
-            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                read += n;
-                if (read > bound)
-                {
-                    throw read > limits.MaxEntryBytes
-                        ? new ArchiveRejectedException($"entry '{name}' is larger than the limit of {limits.MaxEntryBytes} bytes")
-                        : new ArchiveRejectedException($"archive content is larger than the limit of {limits.MaxTotalBytes} bytes");
-                }
-                output.Write(buffer, 0, n);
-            }
-            if (read != entry.Length)
-                throw new ArchiveRejectedException($"entry '{name}' holds {read} bytes but declares {entry.Length}");
-            var data = output.ToArray();
+            var data = new byte[entry.Length];
+            int read = 0, n;
+            while (read < data.Length && (n = input.Read(data, read, data.Length - read)) > 0) read += n;
+            if (read != data.Length || input.Read(probe, 0, 1) != 0)
+                throw new ArchiveRejectedException($"entry '{name}' does not hold the {entry.Length} bytes it declares");
             // The zip reader stops at the declared size, so a lowered size shows only as a checksum mismatch.
             if (Crc32.Compute(data) != entry.Crc32)
                 throw new ArchiveRejectedException($"entry '{name}' fails its checksum");
@@ -225,6 +233,13 @@ public sealed class SceneArchive
                     throw new ArchiveRejectedException($"manifest.json names scene '{Printable(path)}' which is not in the archive");
                 if (paths.Contains(path))
                     throw new ArchiveRejectedException($"manifest.json names scene '{Printable(path)}' twice");
+                // A scene is read as text whatever its file is called.
+                if (!IsUtf8(entries[path]))
+                    throw new ArchiveRejectedException($"scene '{Printable(path)}' is not UTF-8 text");
+                // Scenes are loaded by name (the file name without folder and extension), so each name once.
+                var name = Path.GetFileNameWithoutExtension(path);
+                if (paths.Any(p => Path.GetFileNameWithoutExtension(p) == name))
+                    throw new ArchiveRejectedException($"manifest.json names two scenes called '{Printable(name)}'");
                 paths.Add(path);
             }
             if (paths.Count == 0)

@@ -45,6 +45,8 @@ public abstract class Component
     protected virtual void OnTriggerEnter(Collider other) { }
     protected virtual void OnTriggerStay(Collider other) { }
     protected virtual void OnTriggerExit(Collider other) { }
+    /// <summary>The game's window gained or lost the input focus (see <see cref="World.ReportFocus"/>).</summary>
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
 
     internal void RunAwake() => Awake();
     internal void RunStart() => Start();
@@ -57,6 +59,7 @@ public abstract class Component
     internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void RunTriggerStay(Collider other) => OnTriggerStay(other);
     internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void RunApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
 
     // ---- helpers for game code ----
 

@@ -24,11 +24,28 @@ public sealed class InputState
     private readonly HashSet<Key> _tapped = new();
     private readonly bool[] _mouseTapped = new bool[3];
 
-    public Vector2 MousePosition { get; set; }
-    public float ScrollDelta { get; set; }
+    private Vector2 _mouse;
+    private float _scroll;
+    private string _typed = "";
+
+    /// <summary>
+    /// While true (a full-screen advertisement or a sheet of the platform is in front of the game), the game sees
+    /// no keys, no buttons, no typing and a pointer off the screen; the overlay reads the real input through the
+    /// Raw members. The host sets it before each frame.
+    /// </summary>
+    public bool Blocked { get; set; }
+
+    public Vector2 MousePosition { get => Blocked ? new Vector2(-1e6f, -1e6f) : _mouse; set => _mouse = value; }
+    public float ScrollDelta { get => Blocked ? 0 : _scroll; set => _scroll = value; }
 
     /// <summary>Text typed this frame, for input fields.</summary>
-    public string TypedText { get; set; } = "";
+    public string TypedText { get => Blocked ? "" : _typed; set => _typed = value; }
+
+    public Vector2 RawMousePosition => _mouse;
+    public string RawTypedText => _typed;
+    public bool RawKeyDown(Key key) => (_held.Contains(key) && !_previous.Contains(key)) || _tapped.Contains(key);
+    public bool RawMouseButtonDown(int b) => (_mouseHeld[b] && !_mousePrevious[b]) || _mouseTapped[b];
+    public bool RawMouseButtonUp(int b) => (!_mouseHeld[b] && _mousePrevious[b]) || _mouseTapped[b];
 
     public void SetKey(Key key, bool held)
     {
@@ -42,12 +59,12 @@ public sealed class InputState
         _mouseHeld[button] = held;
     }
 
-    public bool GetKey(Key key) => _held.Contains(key);
-    public bool GetKeyDown(Key key) => (_held.Contains(key) && !_previous.Contains(key)) || _tapped.Contains(key);
-    public bool GetKeyUp(Key key) => (!_held.Contains(key) && _previous.Contains(key)) || _tapped.Contains(key);
-    public bool GetMouseButton(int b) => _mouseHeld[b];
-    public bool GetMouseButtonDown(int b) => (_mouseHeld[b] && !_mousePrevious[b]) || _mouseTapped[b];
-    public bool GetMouseButtonUp(int b) => (!_mouseHeld[b] && _mousePrevious[b]) || _mouseTapped[b];
+    public bool GetKey(Key key) => !Blocked && _held.Contains(key);
+    public bool GetKeyDown(Key key) => !Blocked && RawKeyDown(key);
+    public bool GetKeyUp(Key key) => !Blocked && ((!_held.Contains(key) && _previous.Contains(key)) || _tapped.Contains(key));
+    public bool GetMouseButton(int b) => !Blocked && _mouseHeld[b];
+    public bool GetMouseButtonDown(int b) => !Blocked && RawMouseButtonDown(b);
+    public bool GetMouseButtonUp(int b) => !Blocked && RawMouseButtonUp(b);
 
     /// <summary>"Horizontal" (A/D, left/right) and "Vertical" (W/S, up/down) in -1..1.</summary>
     public float Axis(string name) => name switch
@@ -65,7 +82,7 @@ public sealed class InputState
         Array.Copy(_mouseHeld, _mousePrevious, 3);
         _tapped.Clear();
         Array.Clear(_mouseTapped);
-        ScrollDelta = 0;
-        TypedText = "";
+        _scroll = 0;
+        _typed = "";
     }
 }

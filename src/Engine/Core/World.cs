@@ -79,6 +79,24 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
+    /// <summary>Whether the game has the input focus, as the host last reported it; false until the first report.</summary>
+    public bool HasFocus { get; private set; }
+
+    /// <summary>
+    /// The host reports the focus between frames: at start, when the window gains or loses it, and while a sheet of
+    /// the platform's own (share targets) stands in front of the game. Every active component hears of each change.
+    /// </summary>
+    public void ReportFocus(bool hasFocus)
+    {
+        if (hasFocus == HasFocus && _focusReported) return;
+        _focusReported = true;
+        HasFocus = hasFocus;
+        foreach (var c in FrameList())
+            if (c.Awoken && c.IsActiveAndEnabled) Guard(c, "OnApplicationFocus", x => x.RunApplicationFocus(hasFocus));
+    }
+
+    private bool _focusReported;
+
     public void AddFixedStepHook(IFixedStepHook hook) => _fixedHooks.Add(hook);
     public void RemoveFixedStepHook(IFixedStepHook hook) => _fixedHooks.Remove(hook);
 

@@ -6,18 +6,23 @@ namespace Engine.Net;
 /// One download running on the thread pool, polled by the game once per frame; nothing here blocks the caller.
 /// http and https addresses are fetched; a file address reads an archive shipped in the content folder and
 /// may not point outside it. Any other address fails at once without a request.
+/// <para>Every download ends: redirects are followed only to http and https addresses, a whole-download deadline
+/// stops a server that trickles bytes for ever, and every error becomes a failed download with its reason.</para>
 /// </summary>
 public sealed class Download : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>Longest a whole download may take, however steadily bytes arrive.</summary>
+    public static readonly TimeSpan DefaultDeadline = TimeSpan.FromMinutes(10);
+    public const int MaxRedirects = 5;
 
     // Without a Content-Length the bar still moves: half way after this many bytes, then ever closer to full.
     private const double UnknownLengthHalfWay = 256 * 1024;
 
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        // Followed by hand, so that a redirect to another kind of address is refused with a reason.
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = DefaultTimeout,
     })
@@ -28,6 +33,7 @@ public sealed class Download : IDisposable
     private readonly CancellationTokenSource cancel = new();
     private readonly long maxBytes;
     private readonly TimeSpan timeout;
+    private readonly TimeSpan deadline;
     private long received;
     private long total = -1;
     private volatile bool done;
@@ -35,11 +41,12 @@ public sealed class Download : IDisposable
     private string error = "";
     private byte[]? bytes;
 
-    private Download(string url, long maxBytes, TimeSpan timeout)
+    private Download(string url, long maxBytes, TimeSpan timeout, TimeSpan deadline)
     {
         Url = url;
         this.maxBytes = maxBytes;
         this.timeout = timeout;
+        this.deadline = deadline;
     }
 
     public string Url { get; }
@@ -68,11 +75,12 @@ public sealed class Download : IDisposable
 
     /// <param name="contentRoot">Folder that relative file addresses resolve against and that file addresses must stay inside.</param>
     /// <param name="timeout">Longest wait for the connection, the response, or the next piece of the body.</param>
-    public static Download Start(string url, long maxBytes, string? contentRoot = null, TimeSpan? timeout = null)
+    /// <param name="deadline">Longest the whole download may take.</param>
+    public static Download Start(string url, long maxBytes, string? contentRoot = null, TimeSpan? timeout = null, TimeSpan? deadline = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
-        var d = new Download(url, maxBytes, timeout ?? DefaultTimeout);
+        var d = new Download(url, maxBytes, timeout ?? DefaultTimeout, deadline ?? DefaultDeadline);
 
         if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
         {
@@ -152,12 +160,20 @@ public sealed class Download : IDisposable
 
     private async Task RunFile(string path)
     {
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
         try
         {
+            whole.CancelAfter(deadline);
             var info = new FileInfo(path);
             if (!info.Exists)
             {
                 Fail($"file '{Url}' not found");
+                return;
+            }
+            // Not opened: a FIFO or a device shows no length, and opening a FIFO waits for a writer for ever.
+            if (info.Length == 0)
+            {
+                Fail($"'{Url}' is empty or not a regular file");
                 return;
             }
             if (info.Length > maxBytes)
@@ -167,13 +183,13 @@ public sealed class Download : IDisposable
             }
             Interlocked.Exchange(ref total, info.Length);
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
-            await ReadBody(stream, info.Length, cancel.Token, null);
+            await ReadBody(stream, info.Length, whole.Token, null);
         }
         catch (OperationCanceledException)
         {
-            Fail("cancelled");
+            Fail(cancel.IsCancellationRequested ? "cancelled" : $"reading '{Url}' did not finish within {deadline.TotalSeconds:0.###} s");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Fail($"could not read '{Url}': {e.Message}");
         }
@@ -185,12 +201,39 @@ public sealed class Download : IDisposable
 
     private async Task RunHttp(Uri uri)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(whole.Token);
+        HttpResponseMessage? response = null;
         try
         {
+            whole.CancelAfter(deadline);
             idle.CancelAfter(timeout);
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+            for (int redirects = 0; ; redirects++)
+            {
+                using (var request = new HttpRequestMessage(HttpMethod.Get, uri))
+                    response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+                if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308)) break;
+                var location = response.Headers.Location;
+                response.Dispose();
+                response = null;
+                if (location is null)
+                {
+                    Fail($"{uri} redirects without saying where");
+                    return;
+                }
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                {
+                    Fail($"{uri} redirects to '{next}', which is not an http or https address; refused");
+                    return;
+                }
+                if (redirects == MaxRedirects)
+                {
+                    Fail($"{Url} redirects more than {MaxRedirects} times");
+                    return;
+                }
+                uri = next;
+            }
             if (!response.IsSuccessStatusCode)
             {
                 Fail($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {Url}");
@@ -210,12 +253,13 @@ public sealed class Download : IDisposable
         }
         catch (OperationCanceledException)
         {
-            Fail(cancel.IsCancellationRequested
-                ? "cancelled"
+            Fail(cancel.IsCancellationRequested ? "cancelled"
+                : whole.IsCancellationRequested ? $"download of {Url} did not finish within {deadline.TotalSeconds:0.###} s"
                 : $"timed out after {timeout.TotalSeconds:0.###} s without data from {Url}");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException)
+        catch (Exception e)
         {
+            // Anything at all: a download that never reports its end would block every later press.
             var got = Interlocked.Read(ref received);
             var length = Interlocked.Read(ref total);
             Fail(length > 0
@@ -224,6 +268,7 @@ public sealed class Download : IDisposable
         }
         finally
         {
+            response?.Dispose();
             cancel.Dispose();
         }
     }

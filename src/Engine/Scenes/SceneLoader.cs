@@ -35,6 +35,9 @@ public static class SceneLoader
         public BuiltScene Scene { get; } = scene;
         public List<PendingField> Fields { get; } = new();
         public Dictionary<GameObject, GameObject> TemplateRootOf { get; } = new();
+        // Where the loader is, so that a value no check foresaw is still refused with its place named.
+        public string? Where { get; set; }
+        public string? Field { get; set; }
     }
 
     public static BuiltScene Build(World world, string text, string file)
@@ -52,38 +55,59 @@ public static class SceneLoader
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new SceneLoadException(file, null, null, "the scene must be a JSON object");
-            var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : System.IO.Path.GetFileNameWithoutExtension(file);
-            var scene = new BuiltScene(name) { SceneName = name };
+            var fallbackName = System.IO.Path.GetFileNameWithoutExtension(file);
+            var scene = new BuiltScene(fallbackName) { SceneName = fallbackName };
             var ctx = new Context(file, world, scene);
-
-            if (root.TryGetProperty("materials", out var mats))
-                foreach (var m in Array(ctx, mats, "materials", null))
+            try
+            {
+                if (root.TryGetProperty("name", out var n))
                 {
-                    var mat = new Material
-                    {
-                        Name = Str(ctx, m, "name", "materials"),
-                        Color = m.TryGetProperty("color", out var col) ? ToColor(ctx, col, "materials", "color") : Color.White,
-                        Texture = m.TryGetProperty("texture", out var tex) ? tex.GetString() : null,
-                    };
-                    scene.Materials[mat.Name] = mat;
+                    var name = Text(ctx, n, null, "name");
+                    scene = new BuiltScene(name) { SceneName = name };
+                    ctx = new Context(file, world, scene);
                 }
-
-            if (root.TryGetProperty("templates", out var templates))
-                foreach (var t in Array(ctx, templates, "templates", null))
-                {
-                    var obj = BuildObject(ctx, t, null, template: true, "");
-                    if (scene.Templates.ContainsKey(obj.Name)) throw new SceneLoadException(file, obj.Name, null, "two templates share this name");
-                    scene.Templates[obj.Name] = obj;
-                    foreach (var d in obj.SelfAndDescendants()) ctx.TemplateRootOf[d] = obj;
-                }
-
-            if (root.TryGetProperty("objects", out var objects))
-                foreach (var o in Array(ctx, objects, "objects", null))
-                    scene.Roots.Add(BuildObject(ctx, o, null, template: false, ""));
-
-            foreach (var pf in ctx.Fields) SetMember(ctx, pf);
-            return scene;
+                return BuildParts(ctx, root);
+            }
+            catch (Exception e) when (e is not SceneLoadException)
+            {
+                // Every shape the checks below foresee has its own message; anything else is still a refusal.
+                throw new SceneLoadException(file, ctx.Where, ctx.Field, $"a value cannot be used ({e.GetType().Name}: {e.Message})");
+            }
         }
+    }
+
+    private static BuiltScene BuildParts(Context ctx, JsonElement root)
+    {
+        var scene = ctx.Scene;
+        var file = ctx.File;
+        if (root.TryGetProperty("materials", out var mats))
+            foreach (var m in Array(ctx, mats, "materials", null))
+            {
+                if (m.ValueKind != JsonValueKind.Object) throw new SceneLoadException(file, "materials", null, "a material must be a JSON object");
+                var mat = new Material
+                {
+                    Name = Str(ctx, m, "name", "materials"),
+                    Color = m.TryGetProperty("color", out var col) ? ToColor(ctx, col, "materials", "color") : Color.White,
+                    Texture = m.TryGetProperty("texture", out var tex) && tex.ValueKind != JsonValueKind.Null ? Text(ctx, tex, "materials", "texture") : null,
+                };
+                scene.Materials[mat.Name] = mat;
+            }
+
+        if (root.TryGetProperty("templates", out var templates))
+            foreach (var t in Array(ctx, templates, "templates", null))
+            {
+                var obj = BuildObject(ctx, t, null, template: true, "");
+                if (scene.Templates.ContainsKey(obj.Name)) throw new SceneLoadException(file, obj.Name, null, "two templates share this name");
+                scene.Templates[obj.Name] = obj;
+                foreach (var d in obj.SelfAndDescendants()) ctx.TemplateRootOf[d] = obj;
+            }
+
+        if (root.TryGetProperty("objects", out var objects))
+            foreach (var o in Array(ctx, objects, "objects", null))
+                scene.Roots.Add(BuildObject(ctx, o, null, template: false, ""));
+
+        foreach (var pf in ctx.Fields) SetMember(ctx, pf);
+        return scene;
     }
 
     /// <summary>Makes a built scene the world's scene: its roots become live and wake up.</summary>
@@ -96,16 +120,20 @@ public static class SceneLoader
     private static GameObject BuildObject(Context ctx, JsonElement e, GameObject? parent, bool template, string parentPath)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new SceneLoadException(ctx.File, parentPath, null, "an object must be a JSON object");
+        ctx.Where = parentPath.Length == 0 ? null : parentPath;
+        ctx.Field = "name";
         var name = Str(ctx, e, "name", parentPath);
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        ctx.Where = path;
         var o = new GameObject(name, ctx.World) { IsTemplate = template };
         foreach (var p in e.EnumerateObject())
         {
+            ctx.Field = p.Name;
             switch (p.Name)
             {
                 case "name": break;
-                case "tag": o.Tag = p.Value.GetString() ?? "Untagged"; break;
-                case "active": o.SetActiveRaw(p.Value.ValueKind != JsonValueKind.False); break;
+                case "tag": o.Tag = p.Value.ValueKind == JsonValueKind.Null ? "Untagged" : Text(ctx, p.Value, path, "tag"); break;
+                case "active": o.SetActiveRaw(Bool(ctx, p.Value, path, "active")); break;
                 case "position": o.LocalPosition = ToVector3(ctx, p.Value, path, "position"); break;
                 case "rotation": o.LocalRotation = MathUtil.FromEuler(ToVector3(ctx, p.Value, path, "rotation")); break;
                 case "scale": o.LocalScale = ToVector3(ctx, p.Value, path, "scale"); break;
@@ -120,12 +148,16 @@ public static class SceneLoader
         if (e.TryGetProperty("components", out var comps))
             foreach (var ce in Array(ctx, comps, path, "components"))
             {
+                ctx.Where = path;
+                ctx.Field = "components";
+                if (ce.ValueKind != JsonValueKind.Object) throw new SceneLoadException(ctx.File, path, "components", "a component entry must be a JSON object");
                 var typeName = Str(ctx, ce, "type", path);
                 var type = ctx.World.Components.Find(typeName)
                            ?? throw new SceneLoadException(ctx.File, path, null, $"unknown component type '{typeName}'");
+                ctx.Field = typeName;
                 var c = (Component)Activator.CreateInstance(type)!;
                 o.AddComponentRaw(c);
-                if (ce.TryGetProperty("enabled", out var en)) c.EnabledRaw = en.ValueKind != JsonValueKind.False;
+                if (ce.TryGetProperty("enabled", out var en)) c.EnabledRaw = Bool(ctx, en, path, $"{typeName}.enabled");
                 if (ce.TryGetProperty("fields", out var fields))
                 {
                     if (fields.ValueKind != JsonValueKind.Object) throw new SceneLoadException(ctx.File, path, "fields", "must be an object");
@@ -157,6 +189,8 @@ public static class SceneLoader
     {
         var type = pf.Member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)pf.Member).PropertyType;
         var label = $"{pf.Target.GetType().Name}.{pf.Member.Name}";
+        ctx.Where = pf.ObjectPath;
+        ctx.Field = label;
         var value = Convert(ctx, pf.Value, type, pf.ObjectPath, label, pf.Owner);
         if (pf.Member is FieldInfo f) f.SetValue(pf.Target, value);
         else ((PropertyInfo)pf.Member).SetValue(pf.Target, value);
@@ -169,14 +203,16 @@ public static class SceneLoader
         {
             if (v.ValueKind == JsonValueKind.Null)
                 return type.IsValueType ? throw Bad("null is not allowed here") : null;
-            if (type == typeof(int)) return v.GetInt32();
-            if (type == typeof(float)) return v.GetSingle();
-            if (type == typeof(double)) return v.GetDouble();
-            if (type == typeof(long)) return v.GetInt64();
-            if (type == typeof(bool)) return v.ValueKind == JsonValueKind.True ? true : v.ValueKind == JsonValueKind.False ? false : throw Bad("expected true or false");
-            if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad("expected a string");
+            if (type == typeof(int)) return Whole(v, int.MinValue, int.MaxValue) is { } i ? (int)i : throw Bad($"{Raw(v)} does not fit an Int32 (a whole number is needed)");
+            if (type == typeof(long)) return Whole(v, long.MinValue, long.MaxValue) is { } l ? l : throw Bad($"{Raw(v)} does not fit an Int64 (a whole number is needed)");
+            if (type == typeof(float)) return Number(ctx, v, path, field);
+            if (type == typeof(double))
+                return v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw Bad($"{Raw(v)} does not fit: a finite number is needed");
+            if (type == typeof(bool)) return Bool(ctx, v, path, field);
+            if (type == typeof(string)) return Text(ctx, v, path, field);
             if (type.IsEnum)
-                return Enum.TryParse(type, v.GetString(), ignoreCase: false, out var ev) ? ev : throw Bad($"'{v}' is not one of {string.Join(", ", Enum.GetNames(type))}");
+                return v.ValueKind == JsonValueKind.String && Enum.TryParse(type, Text(ctx, v, path, field), ignoreCase: false, out var ev) && Enum.IsDefined(type, ev!)
+                    ? ev : throw Bad($"{Raw(v)} is not one of {string.Join(", ", Enum.GetNames(type))}");
             if (type == typeof(Vector3)) return ToVector3(ctx, v, path, field);
             if (type == typeof(Vector2))
             {
@@ -193,7 +229,7 @@ public static class SceneLoader
             }
             if (type == typeof(Material))
             {
-                var name = v.TryGetProperty("material", out var mn) ? mn.GetString()! : throw Bad("expected {\"material\": name}");
+                var name = v.ValueKind == JsonValueKind.Object && v.TryGetProperty("material", out var mn) ? Text(ctx, mn, path, field) : throw Bad("expected {\"material\": name}");
                 return ctx.Scene.Materials.TryGetValue(name, out var m) ? m : throw Bad($"no material named '{name}'");
             }
             if (type == typeof(UIBinding)) return ToBinding(ctx, v, path, field, owner);
@@ -213,7 +249,7 @@ public static class SceneLoader
                 foreach (var item in Array(ctx, v, path, field)) list.Add(Convert(ctx, item, et, path, $"{field}[{i++}]", owner));
                 return list;
             }
-            if (type.IsClass && v.ValueKind == JsonValueKind.Object && type.GetConstructor(Type.EmptyTypes) != null)
+            if (type.IsClass && !type.IsAbstract && v.ValueKind == JsonValueKind.Object && type.GetConstructor(Type.EmptyTypes) != null)
             {
                 // A plain data record (an animation clip, a price row): its public fields by name.
                 var obj = Activator.CreateInstance(type)!;
@@ -231,7 +267,7 @@ public static class SceneLoader
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or KeyNotFoundException)
         {
-            throw Bad($"'{v}' does not fit a {type.Name} ({e.Message})");
+            throw Bad($"{Raw(v)} does not fit a {type.Name} ({e.Message})");
         }
     }
 
@@ -240,11 +276,11 @@ public static class SceneLoader
         if (v.ValueKind != JsonValueKind.Object) throw new SceneLoadException(ctx.File, path, field, "expected {\"ref\": path} or {\"template\": name}");
         if (v.TryGetProperty("template", out var tn))
         {
-            var name = tn.GetString()!;
+            var name = Text(ctx, tn, path, field);
             return ctx.Scene.Templates.TryGetValue(name, out var t) ? t : throw new SceneLoadException(ctx.File, path, field, $"no template named '{name}'");
         }
         if (!v.TryGetProperty("ref", out var rn)) throw new SceneLoadException(ctx.File, path, field, "expected {\"ref\": path} or {\"template\": name}");
-        var refPath = rn.GetString()!;
+        var refPath = Text(ctx, rn, path, field);
         return Resolve(ctx, refPath, owner) ?? throw new SceneLoadException(ctx.File, path, field, $"reference '{refPath}' names no object");
     }
 
@@ -277,9 +313,11 @@ public static class SceneLoader
     {
         if (v.ValueKind != JsonValueKind.Object) throw new SceneLoadException(ctx.File, path, field, "a binding must be an object");
         var target = v.TryGetProperty("target", out var t) ? ResolveObject(ctx, t, path, field, owner) : owner;
-        var compName = v.TryGetProperty("component", out var cn) ? cn.GetString()! : throw new SceneLoadException(ctx.File, path, field, "a binding needs \"component\"");
-        var method = v.TryGetProperty("method", out var mn) ? mn.GetString()! : throw new SceneLoadException(ctx.File, path, field, "a binding needs \"method\"");
-        int? arg = v.TryGetProperty("arg", out var an) ? an.GetInt32() : null;
+        var compName = v.TryGetProperty("component", out var cn) ? Text(ctx, cn, path, field) : throw new SceneLoadException(ctx.File, path, field, "a binding needs \"component\"");
+        var method = v.TryGetProperty("method", out var mn) ? Text(ctx, mn, path, field) : throw new SceneLoadException(ctx.File, path, field, "a binding needs \"method\"");
+        int? arg = null;
+        if (v.TryGetProperty("arg", out var an) && an.ValueKind != JsonValueKind.Null)
+            arg = Whole(an, int.MinValue, int.MaxValue) is { } a ? (int)a : throw new SceneLoadException(ctx.File, path, field, $"the binding's arg {Raw(an)} does not fit an Int32 (a whole number is needed)");
         var type = ctx.World.Components.Find(compName) ?? throw new SceneLoadException(ctx.File, path, field, $"unknown component type '{compName}'");
         var component = target.GetComponent(type) ?? throw new SceneLoadException(ctx.File, path, field, $"'{target.Path}' has no {compName} component");
         var binding = new UIBinding { Target = component, Method = method, Arg = arg };
@@ -295,15 +333,54 @@ public static class SceneLoader
     }
 
     private static string Str(Context ctx, JsonElement e, string prop, string path) =>
-        e.TryGetProperty(prop, out var v) && v.ValueKind == JsonValueKind.String
-            ? v.GetString()!
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(prop, out var v) && v.ValueKind == JsonValueKind.String
+            ? Text(ctx, v, path.Length == 0 ? null : path, prop)
             : throw new SceneLoadException(ctx.File, path.Length == 0 ? null : path, prop, "missing or not a string");
+
+    private static string Text(Context ctx, JsonElement v, string? path, string field)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw new SceneLoadException(ctx.File, path, field, $"expected a string, not {Raw(v)}");
+        try
+        {
+            return v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new SceneLoadException(ctx.File, path, field, "the string is not valid text (a lone surrogate)");
+        }
+    }
+
+    private static bool Bool(Context ctx, JsonElement v, string path, string field) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new SceneLoadException(ctx.File, path, field, $"expected true or false, not {Raw(v)}"),
+    };
+
+    // Infinity and NaN never reach the game: "1e39" reads as infinity in a float and breaks the physics later.
+    private static float Number(Context ctx, JsonElement v, string path, string field) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue
+            ? (float)d
+            : throw new SceneLoadException(ctx.File, path, field, $"{Raw(v)} does not fit: a finite number is needed");
+
+    private static long? Whole(JsonElement v, long min, long max) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n >= min && n <= max ? n : null;
+
+    /// <summary>The value as written, shortened, for messages (never decodes it, so it cannot fail).</summary>
+    private static string Raw(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        return raw.Length <= 60 ? raw : raw[..57] + "...";
+    }
 
     private static float[] Floats(Context ctx, JsonElement e, int n, string path, string field)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n)
             throw new SceneLoadException(ctx.File, path, field, $"expected an array of {n} numbers");
-        return e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var result = new float[n];
+        int i = 0;
+        foreach (var x in e.EnumerateArray()) result[i++] = Number(ctx, x, path, field);
+        return result;
     }
 
     private static Vector3 ToVector3(Context ctx, JsonElement e, string path, string field)
@@ -316,7 +393,11 @@ public static class SceneLoader
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is not (3 or 4))
             throw new SceneLoadException(ctx.File, path, field, "expected [r, g, b] or [r, g, b, a] (0-255)");
-        var a = e.EnumerateArray().Select(x => x.GetInt32()).ToArray();
-        return new Color((byte)a[0], (byte)a[1], (byte)a[2], a.Length == 4 ? (byte)a[3] : (byte)255);
+        var a = new byte[4];
+        a[3] = 255;
+        int i = 0;
+        foreach (var x in e.EnumerateArray())
+            a[i++] = Whole(x, 0, 255) is { } c ? (byte)c : throw new SceneLoadException(ctx.File, path, field, $"colour channel {Raw(x)} is not a whole number from 0 to 255");
+        return new Color(a[0], a[1], a[2], a[3]);
     }
 }

@@ -42,7 +42,14 @@ public sealed class SceneManager
     public string? SceneNameAt(int index) => _table.GetValueOrDefault(index);
     public IReadOnlyDictionary<int, string> Table => _table;
 
+    /// <summary>Adds a source searched before the ones added earlier (content folders, test scenes).</summary>
     public void AddSceneSource(ISceneSource source) => _sources.Insert(0, source);
+
+    /// <summary>
+    /// Adds a downloaded source, searched after every other: a downloaded scene can add to the game but never take
+    /// the place of one the game ships.
+    /// </summary>
+    public void AddDownloadedSceneSource(ISceneSource source) => _sources.Add(source);
 
     public bool HasScene(string name) => _sources.Any(s => s.TryGetSceneText(name) != null);
 

@@ -107,6 +107,8 @@ public sealed class UISystem
     /// <summary>Clicks the control of the object at that path (scripts, tests). False when there is none to click.</summary>
     public bool Click(string path)
     {
+        // Nothing below a full-screen overlay can be pressed, by the pointer or by a script.
+        if (_world.Input.Blocked) return false;
         var o = _world.Find(path);
         var e = o?.GetComponent<UIElement>();
         if (e == null || !e.IsActiveAndEnabled) return false;

@@ -79,9 +79,10 @@ public class playGameScript : GameComponent
                 yield break;
             }
 
+            SceneArchive opened;
             try
             {
-                assetBundle = SceneArchive.Open(download.Bytes!, pin, ArchiveLimits.Default);
+                opened = SceneArchive.Open(download.Bytes!, pin, ArchiveLimits.Default);
             }
             catch (ArchiveRejectedException e)
             {
@@ -92,6 +93,14 @@ public class playGameScript : GameComponent
             {
                 Release(download);
             }
+            // An archive adds maps; one that names a scene the game ships is refused whole.
+            var shipped = opened.ScenePaths.Select(Path.GetFileNameWithoutExtension).FirstOrDefault(n => World.Scenes.HasScene(n!));
+            if (shipped is not null)
+            {
+                Log($"map archive from {address} refused: it holds a scene named '{shipped}', which is a scene of the game");
+                yield break;
+            }
+            assetBundle = opened;
         }
 
         loadingStart = false;
@@ -100,7 +109,7 @@ public class playGameScript : GameComponent
             bundleScenes = new ArchiveSceneSource(archive, "map archive");
         if (!registeredIn.TryGetValue(World.Scenes, out var registered) || registered != bundleScenes)
         {
-            World.Scenes.AddSceneSource(bundleScenes);
+            World.Scenes.AddDownloadedSceneSource(bundleScenes);
             registeredIn.AddOrUpdate(World.Scenes, bundleScenes);
         }
 

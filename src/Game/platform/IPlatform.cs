@@ -8,4 +8,7 @@ public interface IPlatform
     IWebPages Web { get; }
     IReachability Reachability { get; }
     IAudioOutput Audio { get; }
+    IAdvertising Ads { get; }
+    IReviewService Review { get; }
+    IAndroidBridge Bridge { get; }
 }

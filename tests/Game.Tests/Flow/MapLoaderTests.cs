@@ -199,6 +199,8 @@ public sealed class MapLoaderTests : IDisposable
         { "wrong hash", "SHA-256" },
         { "escaping entry", ".." },
         { "code entry", "executable code" },
+        { "shipped scene name", "'Menu', which is a scene of the game" },
+        { "redirect elsewhere", "not an http or https address" },
     };
 
     [Theory]
@@ -211,9 +213,11 @@ public sealed class MapLoaderTests : IDisposable
             "wrong hash" => Archive(("scenes/CityNight.json", """{ "objects": [ { "name": "Forged" } ] }""")),
             "escaping entry" => MapLoaderZips.WithEntry(goodZip, "../evil.json"),
             "code entry" => MapLoaderZips.WithEntry(goodZip, "plugins/Evil.dll"),
+            "shipped scene name" => Archive(("anything/Menu.json", """{ "objects": [ { "name": "TakenOver" } ] }"""),
+                                            ("scenes/CityNight.json", """{ "objects": [ { "name": "NightThing" } ] }""")),
             _ => goodZip,
         };
-        if (failure is "escaping entry" or "code entry") Pin(SceneArchiveWriter.Sha256Hex(bad));
+        if (failure is "escaping entry" or "code entry" or "shipped scene name") Pin(SceneArchiveWriter.Sha256Hex(bad));
         var attempts = 0;
         server.Route("/map0.zip", async (s, ct) =>
         {
@@ -221,6 +225,11 @@ public sealed class MapLoaderTests : IDisposable
             if (attempts == 1 && failure == "404")
             {
                 await TinyHttpServer.WriteHead(s, 404, 0, ct);
+                return;
+            }
+            if (attempts == 1 && failure == "redirect elsewhere")
+            {
+                await s.WriteAsync("HTTP/1.1 302 Found\r\nLocation: ftp://127.0.0.1/map0.zip\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray(), ct);
                 return;
             }
             await TinyHttpServer.WriteHead(s, 200, body.Length, ct);

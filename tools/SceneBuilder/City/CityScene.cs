@@ -97,6 +97,7 @@ public static class CityScene
                 ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
                 ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255))));
         camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
+        AdScenes.City(doc, hud);
         return doc;
     }
 

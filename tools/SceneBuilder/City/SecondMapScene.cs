@@ -12,7 +12,7 @@ public static class SecondMapScene
     private const float LoopW = 320, LoopD = 200, Road = 12;
 
     /// <summary>The shop's seven buses, in its order.</summary>
-    private static readonly BusParts.Look[] ShopBuses =
+    internal static readonly BusParts.Look[] ShopBuses =
     [
         new("ShopBus1", R.Rgb(240, 200, 30), R.Rgb(250, 250, 250)),
         new("ShopBus2", R.Rgb(200, 40, 40), R.Rgb(230, 230, 230)),
@@ -76,6 +76,7 @@ public static class SecondMapScene
         PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.FlatMap(doc, 1000f, -200f, new System.Numerics.Vector2(-LoopW / 2 - 20, -LoopD / 2 - 20), new System.Numerics.Vector2(LoopW / 2 + 20, LoopD / 2 + 20),
             (-LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, LoopW + Road, Road), (-LoopW / 2 - Road / 2, LoopD / 2 - Road / 2, LoopW + Road, Road),
             (-LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, Road, LoopD + Road), (LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, Road, LoopD + Road)));
+        if (!winter) AdScenes.SecondMap(doc, buses, ShopBuses.Select(b => BusParts.Template(b, stations: false).At(start).Hidden()).ToArray());
         return doc;
     }
 }

@@ -1,0 +1,84 @@
+using Engine.Animation;
+using Game.Tests.Support;
+
+namespace Game.Tests.Ads;
+
+public sealed class HouseVideoTests
+{
+    private static GameWorld Start()
+    {
+        var game = new GameWorld().WithScene("Menu", """
+            { "objects": [
+              { "name": "All" },
+              { "name": "Mine", "children": [ { "name": "Start" }, { "name": "Site", "active": false }, { "name": "Close", "active": false } ] },
+              { "name": "Video", "components": [
+                { "type": "VideoPlayer", "fields": { "Url": "videos/house.cbv", "PlayOnAwake": false, "Length": 30 } },
+                { "type": "SimpleYoutubeVideo", "fields": { "CloseButton": { "ref": "Mine/Close" }, "clickButton": { "ref": "Mine/Site" },
+                  "all": { "ref": "All" }, "mine": { "ref": "Mine" }, "startclip": { "ref": "Mine/Start" } } } ] } ] }
+            """);
+        game.Settings.Set("links.promoted", "https://example.org/promo");
+        game.World.Time.MaximumDeltaTime = 0.25f; // quarter-second frames land on every whole second
+        game.Load("Menu");
+        game.Frames(1, 0.25f);
+        return game;
+    }
+
+    private static SimpleYoutubeVideo Panel(GameWorld g) => g.Obj("Video").GetComponent<SimpleYoutubeVideo>()!;
+
+    private static string State(GameWorld g) =>
+        string.Join(" ", new[] { "All", "Mine", "Mine/Start", "Mine/Site", "Mine/Close" }.Select(p => g.IsShown(p) ? p : "-"));
+
+    [Fact]
+    public void Left_alone_the_panel_plays_pays_once_and_returns_to_normal_at_36_seconds()
+    {
+        using var game = Start();
+        Panel(game).clicktostartad();
+        Assert.Equal(2500, game.Store.getInt("MoneyCash"));
+        Assert.True(game.Obj("Video").GetComponent<VideoPlayer>()!.IsPlaying);
+        Assert.Contains("Loading video...", game.World.Log.Recent);
+
+        var at = new Dictionary<int, string>();
+        for (int s = 1; s <= 37; s++)
+        {
+            game.Frames(4, 0.25f);
+            at[s] = State(game);
+        }
+        Assert.Equal("All Mine - - -", at[1]);
+        Assert.Equal("- Mine - - -", at[2]);
+        Assert.Equal("- Mine - Mine/Site -", at[5]);
+        Assert.Equal("- Mine - Mine/Site Mine/Close", at[15]);
+        Assert.Equal("- Mine - Mine/Site Mine/Close", at[35]);
+        Assert.Equal("All - - - -", at[37]);
+        Assert.Equal(2500, game.Store.getInt("MoneyCash"));
+    }
+
+    [Fact]
+    public void Closing_at_3_seconds_shows_the_menu_at_once_and_the_steps_already_set_still_run()
+    {
+        using var game = Start();
+        Panel(game).clicktostartad();
+        game.Frames(12, 0.25f);
+        Panel(game).close();
+        Assert.True(game.IsShown("All"));
+        Assert.False(game.World.RootObjects.First(o => o.Name == "Mine").ActiveSelf);
+
+        game.Frames(8, 0.25f);
+        var site = game.World.RootObjects.First(o => o.Name == "Mine").FindChild("Site")!;
+        Assert.True(site.ActiveSelf);
+        game.Frames(4 * 32, 0.25f);
+        Assert.False(site.ActiveSelf);
+        Assert.True(game.IsShown("All"));
+    }
+
+    [Fact]
+    public void The_page_button_opens_the_promoted_page_and_ends_the_panel()
+    {
+        using var game = Start();
+        Panel(game).clicktostartad();
+        game.Frames(24, 0.25f);
+        Panel(game).clicksite();
+        Assert.Equal(["https://example.org/promo"], game.Platform.OpenedPages);
+        Assert.Equal("All - - - -", State(game));
+        Assert.Equal(2500, game.Store.getInt("MoneyCash"));
+    }
+}

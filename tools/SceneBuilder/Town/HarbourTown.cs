@@ -1,0 +1,198 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game;
+
+namespace SceneBuilder;
+
+/// <summary>
+/// The additional map: Porto Verde, a harbour town in autumn. A quay road along the sea, two streets above it and
+/// four streets climbing from the harbour; pastel houses with terracotta roofs, a lighthouse on the pier, a church on
+/// the hill. Six route jobs from the in-town job list (<c>jobManager</c>), its own GPS and a fuel station. It ships
+/// only inside the map archive.
+/// </summary>
+public static class HarbourTown
+{
+    public const string SceneName = "AdditionalMap";
+    public const float Road = 12f, Walk = 3f;
+    public static readonly float[] StreetsX = [0, 100, 220, 320];
+    public static readonly float[] StreetsZ = [0, 120, 240];
+    public const float MinimapOffset = 1000f, MinimapZ = -200f;
+
+    public static readonly Vector3 Start = new(3, 0, 25);
+
+    /// <summary>Route N's pick-up (passengers wait on the kerb of a northbound lane) and its final point.</summary>
+    public static readonly (Vector3 PickUp, Vector3 Final, float FinalYaw, string Name)[] Routes =
+    [
+        (new(3, 0, 60), new(160, 0, 243), 90, "Quay to Hilltop"),
+        (new(103, 0, 180), new(323, 0, 60), 0, "Market to East Gate"),
+        (new(223, 0, 60), new(60, 0, 3), 90, "Old Town to Harbour"),
+        (new(323, 0, 180), new(3, 0, 180), 0, "East Gate to Lighthouse Road"),
+        (new(103, 0, 60), new(270, 0, 123), 90, "Fish Market to Church Square"),
+        (new(223, 0, 180), new(270, 0, 3), 90, "Church Hill to the Pier"),
+    ];
+
+    private static readonly int[] Asphalt = R.Rgb(62, 60, 64), Pavement = R.Rgb(196, 180, 150);
+
+    public static SceneDoc Build()
+    {
+        var doc = new SceneDoc(SceneName);
+        doc.Add(new Obj("Sun").Rot(35, 60, 0).With("Light", new { Intensity = 1.05f, Color = R.Rgb(255, 230, 200) }));
+        doc.Add(Ground());
+        doc.Add(Houses());
+        doc.Add(Landmarks());
+
+        var buses = doc.Add(new Obj("Buses"));
+        var cars = SecondMapScene.ShopBuses.Select(b => buses.Child(BusParts.Template(b, stations: false).With("triggersscript").At(Start).Hidden())).ToArray();
+        buses.With("managerBus", new { cars });
+
+        var camera = doc.Add(new Obj("tork").At(Start + new Vector3(0, 6, -14)).With("Camera", new { FarClip = 1500f, Background = R.Rgb(170, 200, 230) }).With("VehicleCameraRig"));
+        var hud = doc.Add(Ui.Canvas("canvas", 10));
+        HudParts.Gauges(hud, "tork");
+        var doorButton = hud.Child(new Obj("buttonDoors"));
+        doc.Add(new Obj("DoorSystem")
+            .With("AudioSource")
+            .With("openDoor", new { open = "door_open", close = "door_close" })
+            .Kid(new Obj("OpenSound").With("AudioSource", new { Clip = "door_open" }))
+            .Kid(new Obj("CloseSound").With("AudioSource", new { Clip = "door_close" }))
+            .With("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
+        doorButton.With("Button", HudParts.DoorButton(new[] { new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked") }));
+
+        var onFoot = OnFootParts.Add(doc, hud, camera, Start + new Vector3(4, 0, 0));
+        var fuel = doc.Add(new Obj("FuelStations"));
+        FuelParts.Station(fuel, onFoot, "FuelA", new Vector3(3, 0, 150), 0);
+        FuelParts.Warning(hud);
+
+        doc.Add(Gps());
+        HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS", MinimapOffset, ("FuelStations/FuelA", FuelParts.MapColor));
+        camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
+        camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
+        hud.Child(Ui.Panel("WaypointMarker", Anchor.TopLeft, -200, -200, 104, 44, R.Rgb(255, 214, 40, 235), raycast: false).Hidden())
+            .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
+
+        TownJobs.Add(doc, hud);
+        return doc;
+    }
+
+    /// <summary>Road strips (x, z, width, depth) of the town's streets.</summary>
+    public static IEnumerable<(float X, float Z, float W, float D)> Strips(float width)
+    {
+        float half = width / 2, east = StreetsX[^1], north = StreetsZ[^1];
+        foreach (var x in StreetsX) yield return (x - half, -half, width, north + width);
+        foreach (var z in StreetsZ) yield return (-half, z - half, east + width, width);
+    }
+
+    private static Obj Ground()
+    {
+        var g = new Obj("Ground");
+        g.Child(Parts.Box("Land", new Vector3(160, -0.5f, 160), new Vector3(700, 1, 560), R.Rgb(150, 140, 80), solid: true));
+        // The sea below the quay; the quay wall keeps buses out of it.
+        g.Child(Parts.Box("Sea", new Vector3(160, 0.03f, -120), new Vector3(700, 0.02f, 200), R.Rgb(40, 110, 160)));
+        g.Child(Parts.Box("QuayWall", new Vector3(160, 0.6f, -18), new Vector3(700, 1.2f, 1.0f), R.Rgb(120, 115, 105), solid: true));
+        int n = 0;
+        foreach (var (x, z, w, d) in Strips(Road + 2 * Walk))
+            g.Child(Parts.Box($"Walk{n++}", new Vector3(x + w / 2, 0.005f, z + d / 2), new Vector3(w, 0.01f, d), Pavement));
+        n = 0;
+        foreach (var (x, z, w, d) in Strips(Road))
+            g.Child(Parts.Box($"Road{n++}", new Vector3(x + w / 2, 0.015f, z + d / 2), new Vector3(w, 0.01f, d), Asphalt));
+        // Autumn trees along the streets' outer edges.
+        var rnd = new Random(909);
+        for (int k = 0; k < 60; k++)
+        {
+            var at = new Vector3(rnd.Next(-60, 380), 0, rnd.Next(270, 330));
+            if (k % 2 == 1) at = new Vector3(rnd.Next(360, 420), 0, rnd.Next(-10, 260));
+            var tree = g.Child(new Obj($"Tree{k}").At(at));
+            tree.Child(Parts.Box("Trunk", new Vector3(0, 1.6f, 0), new Vector3(0.5f, 3.2f, 0.5f), R.Rgb(90, 60, 35), solid: true, mesh: "cylinder"));
+            int[][] leaves = [R.Rgb(210, 110, 30), R.Rgb(190, 60, 30), R.Rgb(220, 170, 40), R.Rgb(120, 120, 40)];
+            tree.Child(Parts.Box("Crown", new Vector3(0, 4.4f, 0), new Vector3(3.6f, 3.4f, 3.6f), leaves[k % leaves.Length], mesh: "sphere"));
+        }
+        return g;
+    }
+
+    private static readonly int[][] Pastels =
+    [
+        R.Rgb(240, 200, 170), R.Rgb(170, 210, 200), R.Rgb(240, 230, 160), R.Rgb(200, 180, 220), R.Rgb(250, 250, 240), R.Rgb(230, 160, 140),
+    ];
+
+    /// <summary>Rows of narrow houses facing every block's streets, their roofs terracotta.</summary>
+    private static Obj Houses()
+    {
+        var root = new Obj("Houses");
+        var rnd = new Random(4242);
+        float edge = Road / 2 + Walk + 1;
+        for (int i = 0; i + 1 < StreetsX.Length; i++)
+        for (int j = 0; j + 1 < StreetsZ.Length; j++)
+        {
+            float x0 = StreetsX[i] + edge, x1 = StreetsX[i + 1] - edge, z0 = StreetsZ[j] + edge, z1 = StreetsZ[j + 1] - edge;
+            var block = root.Child(new Obj($"Block{i}_{j}"));
+            int n = 0;
+            // A row along the south and the north side of the block.
+            foreach (var (z, depth) in new[] { (z0 + 5f, 10f), (z1 - 5f, 10f) })
+                for (float x = x0 + 5; x + 5 <= x1; x += 11)
+                {
+                    float h = rnd.Next(6, 15);
+                    var at = new Vector3(x, 0, z);
+                    block.Child(Parts.Building($"House{n}", at, new Vector3(9.5f, h, depth), Pastels[rnd.Next(Pastels.Length)]));
+                    block.Child(Parts.Box($"Roof{n}", at + new Vector3(0, h + 0.5f, 0), new Vector3(10.2f, 1.0f, depth + 0.6f), R.Rgb(180, 80, 50)));
+                    n++;
+                }
+        }
+        return root;
+    }
+
+    private static Obj Landmarks()
+    {
+        var l = new Obj("Landmarks");
+        // The pier and its lighthouse, red and white.
+        l.Child(Parts.Box("Pier", new Vector3(150, 0.4f, -50), new Vector3(10, 0.8f, 60), R.Rgb(140, 120, 90)));
+        var house = l.Child(new Obj("Lighthouse").At(150, 0, -78));
+        for (int k = 0; k < 5; k++)
+            house.Child(Parts.Box($"Ring{k}", new Vector3(0, 1.6f + 3.2f * k, 0), new Vector3(3.2f - 0.2f * k, 3.2f, 3.2f - 0.2f * k), k % 2 == 0 ? R.Rgb(210, 40, 40) : R.Rgb(245, 245, 245), mesh: "cylinder"));
+        house.Child(Parts.Box("Lamp", new Vector3(0, 17.2f, 0), new Vector3(2.4f, 1.6f, 2.4f), R.Rgb(255, 240, 150), mesh: "cylinder"));
+        // The church on the hill, at the top of the town.
+        var church = l.Child(new Obj("Church").At(160, 0, 290));
+        church.Child(Parts.Box("Nave", new Vector3(0, 6, 0), new Vector3(14, 12, 26), R.Rgb(235, 225, 200), solid: true));
+        church.Child(Parts.Box("Tower", new Vector3(0, 14, -16), new Vector3(6, 28, 6), R.Rgb(225, 215, 190), solid: true));
+        church.Child(Parts.Box("Spire", new Vector3(0, 31, -16), new Vector3(4.5f, 6, 4.5f), R.Rgb(90, 110, 120)));
+        // Fishing boats moored along the quay.
+        int[][] hulls = [R.Rgb(30, 90, 170), R.Rgb(220, 190, 40), R.Rgb(200, 60, 40), R.Rgb(40, 140, 90)];
+        for (int k = 0; k < 8; k++)
+        {
+            var boat = l.Child(new Obj($"Boat{k}").At(30 + k * 38, 0, -30 - (k % 2) * 6));
+            boat.Child(Parts.Box("Hull", new Vector3(0, 0.6f, 0), new Vector3(3, 1.2f, 8), hulls[k % hulls.Length]));
+            boat.Child(Parts.Box("Cabin", new Vector3(0, 1.8f, -1), new Vector3(2, 1.4f, 2.5f), R.Rgb(245, 245, 245)));
+            boat.Child(Parts.Box("Mast", new Vector3(0, 4, 1.5f), new Vector3(0.15f, 6, 0.15f), R.Rgb(120, 90, 60), mesh: "cylinder"));
+        }
+        return l;
+    }
+
+    /// <summary>The GPS: the minimap plane above the town, its road grid, the 39 targets (27-38 are the routes') and the player marker.</summary>
+    private static Obj Gps()
+    {
+        var gps = new Obj("GPS");
+        var mapPlane = gps.Child(new Obj("mapPlane"));
+        var minimap = gps.Child(new Obj("minimapPlane").At(0, MinimapOffset, MinimapZ));
+        const float tile = 4f;
+        int tiles = (int)((StreetsX[^1] + 60) / tile);
+        gps.With("NavGridArea", new
+        {
+            GridIndex = 0, Width = tiles, Height = tiles, TileSize = tile,
+            Origin = new Vector2(-20, MinimapOffset - 20), WalkableRects = Strips(Road).SelectMany(s => new[] { s.X, s.Z + MinimapOffset, s.W, s.D }).ToArray(),
+        });
+        var places = Enumerable.Repeat(Start, 39).ToArray();
+        for (int n = 1; n <= 6; n++)
+        {
+            places[25 + 2 * n] = Routes[n - 1].PickUp;
+            places[26 + 2 * n] = Routes[n - 1].Final;
+        }
+        var targets = gps.Child(new Obj("Targets"));
+        var list = places.Select((p, k) => targets.Child(Parts.Point($"T{k:00}", new Vector3(p.X, p.Z + MinimapOffset, MinimapZ)))).ToArray();
+        var marker = minimap.Child(Parts.Point("playerMarker", new Vector3(Start.X, Start.Z, 0)));
+        marker.Child(new Obj("Agent")).With("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });
+        gps.With("GPSManager", new { mapPlane, playerMarker = marker, minimapPlane = minimap });
+        gps.Child(new Obj("RouteLine").At(0, 0, MinimapZ - 1))
+            .With("LineRenderer", new { OnMinimap = true, Width = 0.8f, Color = R.Rgb(40, 175, 255) })
+            .With("PathVizualizer", new { lineRenderer = R.Of("GPS/RouteLine"), agent = R.Of("GPS/minimapPlane/playerMarker/Agent") });
+        return gps;
+    }
+}
