@@ -40,6 +40,7 @@ public static class CityScene
         var pozitie = starts.Child(Parts.Point("pozitie", Pozitie));
 
         var hud = doc.Add(Hud(out var doorButton, out var notices));
+        RadioParts.Add(doc, hud);
         // The controls line is for the outside views; from the driver's seat it would cover the dashboard.
         doc.Add(new Obj("ViewSwitch").With("script", new { a = R.Of("canvas/Controls") }));
         var jobUi = doc.Add(Ui.Canvas("JobUI", 5));
