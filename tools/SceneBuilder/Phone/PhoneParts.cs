@@ -25,7 +25,7 @@ public static class PhoneParts
         var phoneObj = new Obj(root);
         Bind P(string method) => new(root, "phone", method);
 
-        SetShortcut(hud.Child(Ui.Button("PhoneButton", "Phone (P)", Anchor.TopLeft, HudParts.Margin + 150 + 70, top + 25, 140, 50, R.Rgb(40, 40, 52), P("onButtonClick"))), Key.P);
+        SetShortcut(hud.Child(Ui.Button("PhoneButton", "Phone (P)", Anchor.TopLeft, HudParts.MarginX + 150 + 70, top + 25, 140, 50, R.Rgb(40, 40, 52), P("onButtonClick"))), Key.P);
 
         var canvas = doc.Add(Ui.Canvas("PhoneCanvas", 30).Hidden());
         canvas.Child(new Obj("Shade").With("Image", new { Anchor = Anchor.Stretch, Color = R.Rgb(0, 0, 0, 110), CornerRadius = 0f }));

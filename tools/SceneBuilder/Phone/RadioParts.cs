@@ -25,7 +25,7 @@ public static class RadioParts
         open.Components[0].Fields["FontSize"] = 18f;
 
         const float w = 470, h = 170;
-        var panel = hud.Child(Ui.Panel("RadioPanel", Anchor.BottomLeft, HudParts.Margin + w / 2, -(HudParts.Margin + h / 2), w, h, R.Rgb(14, 18, 28, 230)).Hidden());
+        var panel = hud.Child(Ui.Panel("RadioPanel", Anchor.BottomLeft, HudParts.MarginX + w / 2, -(HudParts.MarginY + h / 2), w, h, R.Rgb(14, 18, 28, 230)).Hidden());
         var display = panel.Child(Ui.Panel("Display", Anchor.Top, 0, 10 + 46, w - 20, 92, Lcd, raycast: false));
         display.Components[0].Fields["Outline"] = R.Rgb(60, 110, 85);
         var station = display.Child(Ui.Text("Station", "", Anchor.Top, 0, 6 + 14, w - 40, 28, 22, LcdText));
