@@ -187,7 +187,7 @@ public static class GameHost
                     world.Log.Write($"screenshot skipped (headless): {options.ScreenshotPath}");
                 runner?.AfterDraw(frame);
             }
-            stats?.FrameEnded();
+            stats?.FrameEnded(window?.DrawCallsLastFrame);
             if (runner?.QuitRequested == true || world.QuitRequested) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
