@@ -71,6 +71,7 @@ public static class HarbourTown
             .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
 
         TownJobs.Add(doc, hud);
+        AdScenes.AdditionalMap(doc);
         return doc;
     }
 
