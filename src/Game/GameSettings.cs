@@ -45,13 +45,23 @@ public sealed class GameSettings
             JsonObject root = new();
             if (File.Exists(path))
             {
+                JsonObject? read = null;
+                string why = "it is not a JSON object";
                 try
                 {
-                    root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject ?? new JsonObject();
+                    read = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
                 }
-                catch (JsonException)
+                catch (JsonException e)
                 {
-                    log($"settings: {path} is not valid JSON; writing a fresh one");
+                    why = $"it is not valid JSON ({e.Message})";
+                }
+                if (read != null) root = read;
+                else
+                {
+                    // The player's file may hold more than we understand: keep it for them rather than overwrite it.
+                    var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+                    File.Move(path, aside, overwrite: false);
+                    log($"settings: {path} cannot be used because {why}; it was moved to {aside} and a fresh one written");
                 }
             }
             if (root["graphics"] is not JsonObject graphics) root["graphics"] = graphics = new JsonObject();
@@ -70,7 +80,8 @@ public sealed class GameSettings
 
     private void Merge(string path, Action<string> log)
     {
-        if (!File.Exists(path)) return;
+        // An empty length is also what a FIFO shows, and reading one would wait for ever.
+        if (!File.Exists(path) || new FileInfo(path).Length == 0) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -66,7 +66,7 @@ public static class AdScenes
 
     public static void City(SceneDoc s, Obj hud)
     {
-        var earn = hud.Child(Ui.Button("WatchAndEarn", "Watch a video: +10000 $", Anchor.TopLeft, HudParts.Margin + 130, 215, 260, 46, R.Rgb(150, 90, 230),
+        var earn = hud.Child(Ui.Button("WatchAndEarn", "Watch a video: +10000 $", Anchor.TopLeft, HudParts.MarginX + 130, RouteHud.PanelBottom + 12 + 23, 260, 46, R.Rgb(150, 90, 230),
             new Bind("Rewards", "WATCHANDEARN", "Earn")));
         s.Add(new Obj("Rewards").With("WATCHANDEARN", new { off = earn }));
         Connectivity(s);

@@ -25,16 +25,7 @@ public static partial class Scenes
     const string Shop = "ShopController";
 
     static readonly (string Name, int Zone, string Stops, string Length)[] Routes =
-    {
-        ("Old Town Loop", 1, "Central Station → Market Square → Clock Tower → Old Bridge", "3.2 km"),
-        ("Harbour Line", 1, "Central Station → Fish Market → Harbour Gate → Lighthouse", "4.1 km"),
-        ("University Shuttle", 1, "Library → Campus North → Science Park → Student Halls", "2.8 km"),
-        ("Riverside Express", 2, "River Park → Mill Street → Water Works → East Pier", "5.6 km"),
-        ("Hospital Route", 2, "Green Square → Pharmacy → City Hospital → Rose Gardens", "4.7 km"),
-        ("Stadium Special", 2, "Fan Zone → Arena Road → Stadium → Sports Hall", "5.1 km"),
-        ("Airport Link", 3, "Hill Top → Business Park → Cargo Gate → Airport Terminal", "8.4 km"),
-        ("Industrial Night Line", 3, "Depot → Steel Works → Freight Yard → Power Plant", "7.3 km"),
-    };
+        RouteBook.Routes.Select(r => (r.Name, r.Zone, r.StopLine, r.Length)).ToArray();
 
     static readonly (string Name, string Price, string Stats, int[] Paint)[] Buses =
     {

@@ -70,12 +70,18 @@ public static class GameHost
         }
 
         World? world = null;
+        Desktop.Radio.RadioService? radio = null;
         int code = ExitCodes.Ok;
         try
         {
             var prepared = preparing.GetAwaiter().GetResult();
             world = prepared.World;
             if (audio is RaylibAudio ra) ra.AttachLog(world.Log);
+            radio = new Desktop.Radio.RadioService(
+                !options.Headless && Raylib_cs.Raylib.IsAudioDeviceReady() ? new Desktop.Radio.RaylibPcmSink() : new Desktop.Radio.NullPcmSink(), options.ContentDir);
+            radio.AttachLog(world.Log.Write);
+            world.Services.Set<IRadio>(radio);
+            world.FrameEnded += radio.Update;
             if (platform.Web is DesktopWebPages web) web.Log = world.Log.Write;
             world.Services.Get<Engine.UI.Screen>().Width = options.Width;
             world.Services.Get<Engine.UI.Screen>().Height = options.Height;
@@ -104,6 +110,7 @@ public static class GameHost
                     foreach (var line in StoreDump.Lines(store)) stdout.WriteLine(line);
                 GameBootstrap.Shutdown(world);
             }
+            radio?.Dispose();
             (audio as IDisposable)?.Dispose();
             services.Dispose();
             window?.Dispose();
@@ -185,7 +192,7 @@ public static class GameHost
                     world.Log.Write($"screenshot skipped (headless): {options.ScreenshotPath}");
                 runner?.AfterDraw(frame);
             }
-            stats?.FrameEnded();
+            stats?.FrameEnded(window?.DrawCallsLastFrame);
             if (runner?.QuitRequested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());

@@ -228,7 +228,15 @@ public sealed class SceneArchive
             {
                 if (item.ValueKind != JsonValueKind.String)
                     throw new ArchiveRejectedException("manifest.json \"scenes\" must hold only strings");
-                var path = item.GetString()!;
+                string path;
+                try
+                {
+                    path = item.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    throw new ArchiveRejectedException("manifest.json \"scenes\" holds a string that is not valid text (a lone surrogate)");
+                }
                 if (!entries.ContainsKey(path))
                     throw new ArchiveRejectedException($"manifest.json names scene '{Printable(path)}' which is not in the archive");
                 if (paths.Contains(path))

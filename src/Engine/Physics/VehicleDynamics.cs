@@ -155,7 +155,7 @@ public sealed class VehicleDynamics : IDisposable
 
         float driveForce = EngineRunning ? DriveForce(drive, speedKmh) : 0f;
         // Engine braking: the released throttle drags the driven wheels, fading out at a crawl so the bus rolls to a stop.
-        float engineBrake = EngineRunning && drive < 0.05f ? s.EngineBrakeForce * Math.Clamp(speedKmh / 8f, 0f, 1f) : 0f;
+        float engineBrake = EngineRunning && drive < 0.05f ? s.EngineBrakeForce * Math.Clamp(speedKmh / 3f, 0f, 1f) : 0f;
         if (EngineRunning)
         {
             float burn = s.IdleConsumption + s.FullLoadConsumption * drive * (Rpm / s.MaxRpm);

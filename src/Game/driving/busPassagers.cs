@@ -26,6 +26,9 @@ public class busPassagers : GameComponent
     public GameObject? s;
     public GameObject? t;
 
+    /// <summary>True once the passenger has been sent into the bus (it no longer waits at the stop).</summary>
+    public bool Sent { get; private set; }
+
     protected override void Start()
     {
         store.setInt("finished1", 0);
@@ -55,6 +58,7 @@ public class busPassagers : GameComponent
 
     public void location()
     {
+        Sent = true;
         anim?.Play("walk");
         if (s != null) nma?.SetDestination(s.Position);
         store.setInt("statia1", 0);

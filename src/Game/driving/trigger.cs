@@ -23,6 +23,7 @@ public class trigger : GameComponent
     public int abc;
 
     private double slowDownUntil;
+    private RouteFeedback? _feedback;
 
     protected override void Start()
     {
@@ -49,6 +50,7 @@ public class trigger : GameComponent
         store.setInt("statia2L3", 0);
         store.setInt("statia1L3", 0);
 
+        _feedback = FindObjectOfType<RouteFeedback>();
         Show(finish, false);
         Invoke("activeFalse", 0.3f);
         store.setInt("timer", 0);
@@ -121,12 +123,15 @@ public class trigger : GameComponent
             if (PlayerSpeed < 1f)
             {
                 store.setInt("statia1", 1);
+                int sent = 0;
                 for (i = 0; i <= 10 && i < FindObjectsOfType<busPassagers>().Length; i++)
                 {
                     a = FindObjectsOfType<busPassagers>();
                     a[i].location();
                     a[i].setPosition();
+                    sent++;
                 }
+                _feedback?.BoardingStarted(sent);
             }
             else
             {
@@ -152,6 +157,7 @@ public class trigger : GameComponent
             }
             if (handled > 0)
             {
+                _feedback?.RouteCompleted(handled, handled * abc);
                 destroy = FindGameObjectsWithTag("People");
                 foreach (var person in destroy) Destroy(person);
                 store.setInt("finished1", 1);

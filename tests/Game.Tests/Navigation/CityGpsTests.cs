@@ -60,12 +60,14 @@ public sealed class CityGpsTests
         var view = g.Obj("canvas/Minimap").GetComponent<MinimapView>()!;
         Assert.Same(agent.Target, view.CurrentTarget());
 
-        var waypoint = g.Obj("tork").GetComponent<MissionWaypoint>()!;
+        // The marker is the driven bus's: it measures from the bus.
+        var driven = VehiclePackage.Of(g.World).ActiveVehicle!.GameObject;
+        var waypoint = driven.GetComponent<MissionWaypoint>()!;
         var stop = g.Obj("Routes/Zone1/L0/Route1/Boarding/Volume").Position;
         Assert.NotNull(waypoint.target);
         Assert.True(Vector3.Distance(new Vector3(stop.X, 0, stop.Z), waypoint.target!.Position) < 0.01f);
         Assert.True(g.IsShown("canvas/WaypointMarker"));
-        int metres = (int)Vector3.Distance(waypoint.target.Position, g.Obj("tork").Position);
+        int metres = (int)Vector3.Distance(waypoint.target.Position, driven.Position);
         Assert.Equal($"{metres}m", g.Obj("canvas/WaypointMarker/Distance").GetComponent<Text>()!.Value);
     }
 

@@ -16,6 +16,8 @@ public sealed class PhoneTests
         g.Settings.Set("links.facebook", "https://example.org/face");
         g.Settings.Set("links.youtube", "https://example.org/tube");
         before?.Invoke(g.Store);
+        // The additional map ships in an archive; its scene is built here the way the archive's is.
+        if (scene == SceneBuilder.HarbourTown.SceneName) g.WithScene(scene, SceneBuilder.HarbourTown.Build().ToJson());
         g.Load(scene);
         g.Frames(frames);
         return g;
@@ -51,6 +53,7 @@ public sealed class PhoneTests
     [Theory]
     [InlineData("City")]
     [InlineData("SecondMap")]
+    [InlineData("AdditionalMap")]
     public void The_phone_button_and_key_swap_the_driving_hud_for_the_phone_which_shows_the_balance(string scene)
     {
         using var g = Map(scene, s => s.setInt("MoneyCash", 4321));

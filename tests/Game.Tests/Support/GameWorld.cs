@@ -24,6 +24,7 @@ public sealed class GameWorld : IDisposable
         World.Services.Set<IWebPages>(Platform);
         World.Services.Set<IReachability>(Platform);
         World.Services.Set<Engine.Audio.IAudioOutput>(Platform);
+        World.Services.Set<IRadio>(Platform);
         World.Services.Set<IAdvertising>(Platform.FakeAds);
         World.Services.Set<IReviewService>(Platform.FakeReview);
         World.Services.Set<IAndroidBridge>(Platform.FakeBridge);

@@ -40,9 +40,11 @@ public static class CityScene
         var pozitie = starts.Child(Parts.Point("pozitie", Pozitie));
 
         var hud = doc.Add(Hud(out var doorButton, out var notices));
+        RadioParts.Add(doc, hud);
         // The controls line is for the outside views; from the driver's seat it would cover the dashboard.
         doc.Add(new Obj("ViewSwitch").With("script", new { a = R.Of("canvas/Controls") }));
-        var jobUi = doc.Add(Ui.Canvas("JobUI", 5));
+        // Above the HUD: an open level panel covers the gauges and the minimap, not the other way round.
+        var jobUi = doc.Add(Ui.Canvas("JobUI", 15));
         var routes = doc.Add(new Obj("Routes"));
         var ai = doc.Add(new Obj("AIManager"));
         var jobs = doc.Add(new Obj("JobPoints"));
@@ -50,7 +52,10 @@ public static class CityScene
         ai.With("aiManager", new { AI = new[] { R.Template("Walker1"), R.Template("Walker2"), R.Template("Walker3") } });
         for (int k = 0; k < 3; k++) doc.AddTemplate(Parts.Walker($"Walker{k + 1}", k));
 
-        foreach (var look in BusParts.CityBuses) doc.AddTemplate(BusParts.Template(look, stations: true));
+        // The target marker measures from the bus, so its distance is the same in every camera view.
+        foreach (var look in BusParts.CityBuses)
+            doc.AddTemplate(BusParts.Template(look, stations: true)
+                .With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) }));
 
         var camera = doc.Add(new Obj("tork").At(Pozitie + new Vector3(0, 6, -14))
             .With("Camera", new { FarClip = 1500f }).With("VehicleCameraRig"));
@@ -85,18 +90,17 @@ public static class CityScene
             ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
             ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)),
             ("FuelStations/FuelA", FuelParts.MapColor), ("FuelStations/FuelB", FuelParts.MapColor));
-        camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
         var onFoot = OnFootParts.Add(doc, hud, camera, Pozitie + new Vector3(4, 0, 0));
         var fuel = doc.Add(new Obj("FuelStations"));
         FuelParts.Station(fuel, onFoot, "FuelA", NS(0, 185) + new Vector3(3.5f, 0, 0), 0);
         FuelParts.Station(fuel, onFoot, "FuelB", NS(4, 260) + new Vector3(3.5f, 0, 0), 0);
         FuelParts.Warning(hud);
         // The phone; the free-drive bus it shows is the shop's seventh.
-        PhoneParts.Add(doc, hud, 122, doc.Add(BusParts.Display("gle", BusParts.ShopBus7, Pozitie + new Vector3(-9, 0, 12)).Hidden()),
+        PhoneParts.Add(doc, hud, RouteHud.MenuTop, doc.Add(BusParts.Display("gle", BusParts.ShopBus7, Pozitie + new Vector3(-9, 0, 12)).Hidden()),
             new PhoneParts.MapView("GPS/minimapPlane/playerMarker", "GPS", "GPS/minimapPlane/MapCentre", Extent / 2 + 16, MinimapOffset,
                 ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
                 ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255))));
-        camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
+        camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
         AdScenes.City(doc, hud);
         return doc;
     }
@@ -199,19 +203,22 @@ public static class CityScene
             .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
         HudParts.Gauges(hud, "tork");
         // Under the route's station map, which takes the top-left corner while a route runs.
-        HudParts.MenuButton(hud, top: 122);
+        HudParts.MenuButton(hud, top: RouteHud.MenuTop);
         doorButton = hud.Child(new Obj("buttonDoors"));
 
-        // Notices: centred under the top edge, one below the other, each wide enough for its words.
-        var slow = hud.Child(Ui.Panel("SlowDown", Anchor.Top, 0, 96 + 35, 520, 70, R.Rgb(200, 60, 30, 230)).Tagged("slowDown").Hidden());
+        // Notices: centred under the top edge (below the job points' countdowns), one below the other, each wide
+        // enough for its words.
+        var slow = hud.Child(Ui.Panel("SlowDown", Anchor.Top, 0, 150 + 35, 520, 70, R.Rgb(200, 60, 30, 230)).Tagged("slowDown").Hidden());
         slow.Child(Ui.Text("Label", "Slow down!", Anchor.Center, 0, 0, 500, 60, 34));
-        hud.Child(Ui.Panel("FinishPanel", Anchor.Center, 0, -40, 600, 200, R.Rgb(20, 110, 60, 235)).Tagged("finishgameobject").Hidden())
-            .Kid(Ui.Text("Label", "Route complete - you were paid", Anchor.Center, 0, 0, 560, 80, 32));
-        hud.Child(Ui.Panel("OpenDoorsNotice", Anchor.Top, 0, 180 + 35, 560, 70, R.Rgb(30, 80, 170, 230)).Tagged("finishOpenDoorsGameObject").Hidden())
+        var finishPanel = hud.Child(Ui.Panel("FinishPanel", Anchor.Center, 0, -40, 600, 200, R.Rgb(20, 110, 60, 235)).Tagged("finishgameobject").Hidden());
+        var finishLabel = finishPanel.Child(Ui.Text("Label", "Route complete - you were paid", Anchor.Center, 0, 0, 540, 80, 30));
+        hud.Child(Ui.Panel("OpenDoorsNotice", Anchor.Top, 0, 230 + 35, 560, 70, R.Rgb(30, 80, 170, 230)).Tagged("finishOpenDoorsGameObject").Hidden())
             .Kid(Ui.Text("Label", "Stop and open the doors", Anchor.Center, 0, 0, 540, 60, 30));
-        hud.Child(Ui.Panel("InfoIcon", Anchor.TopLeft, HudParts.Margin + 40, HudParts.Margin + 40, 80, 80, R.Rgb(250, 200, 40, 240)).Tagged("infoIcons").Hidden())
+        // Beside the station map.
+        hud.Child(Ui.Panel("InfoIcon", Anchor.TopLeft, HudParts.MarginX + 260 + 12 + 40, HudParts.MarginY + 40, 80, 80, R.Rgb(250, 200, 40, 240)).Tagged("infoIcons").Hidden())
             .Kid(Ui.Text("Label", "i", Anchor.Center, 0, 0, 70, 70, 56, R.Rgb(20, 20, 20)));
 
+        RouteHud.Add(hud, finishPanel, finishLabel, "GPS/minimapPlane/playerMarker/Agent");
         notices = new Notices(slow);
         return hud;
     }
@@ -233,18 +240,18 @@ public static class CityScene
         foreach (var route in Routes.Where(r => r.Zone == j.Zone)) l[route.LIndex].Child(RouteObjects(route));
 
         var ui = jobUi.Child(new Obj($"Zone{j.Zone}"));
-        var countdown = ui.Child(Ui.Text("Countdown", "", Anchor.Top, (j.Zone - 2) * 200, 12 + 20, 180, 40, 26, R.Rgb(255, 220, 0)));
-        var caption = ui.Child(Ui.Text("CountdownCaption", $"zone {j.Zone} job point opens in (s)", Anchor.Top, (j.Zone - 2) * 200, 12 + 46, 190, 20, 13, R.Rgb(235, 235, 235)).Hidden());
+        var countdown = ui.Child(Ui.Text("Countdown", "", Anchor.Top, (j.Zone - 2) * 200, HudParts.MarginY + 20, 180, 40, 26, R.Rgb(255, 220, 0)));
+        var caption = ui.Child(Ui.Text("CountdownCaption", $"zone {j.Zone} job point opens in (s)", Anchor.Top, (j.Zone - 2) * 200, HudParts.MarginY + 46, 190, 20, 13, R.Rgb(235, 235, 235)).Hidden());
         ui.With("CountdownCaption", new { countdown = R.Of(countdown.Path), caption = R.Of(caption.Path) });
         var maps = Enumerable.Range(0, 3).Select(k =>
         {
             var levels = Routes.Where(r => r.Zone == j.Zone && r.LIndex == k).Select(r => r.Level).ToArray();
-            var map = ui.Child(Ui.Panel($"Map{k}", Anchor.TopLeft, 112 + 130, HudParts.Margin + 45, 260, 90, R.Rgb(20, 24, 36, 200), raycast: false).Hidden());
+            var map = ui.Child(Ui.Panel($"Map{k}", Anchor.TopLeft, HudParts.MarginX + 130, HudParts.MarginY + 45, 260, 90, R.Rgb(20, 24, 36, 200), raycast: false).Hidden());
             map.Child(Ui.Text("Label", levels.Length == 0 ? "" : "Route " + string.Join("/", levels) + ": stop, two stages, final", Anchor.Center, 0, 0, 250, 80, 18));
             return map;
         }).ToArray();
 
-        var pages = new[] { "levels", "level2", "level3" }.Select(n => ui.Child(Ui.Panel(n, Anchor.Center, 0, 0, 520, 320).Hidden())).ToArray();
+        var pages = new[] { "levels", "level2", "level3" }.Select(n => ui.Child(Ui.Panel(n, Anchor.Center, 0, 0, 560, 360).Hidden())).ToArray();
         var target = "JobPoints/" + job.Name;
         Bind B(string method) => new(target, "Misiuni", method);
         string Accept(int level) => level == 1 ? "levelOneMissionAccept" : $"level{level}MissionAccept";
@@ -252,19 +259,31 @@ public static class CityScene
         int PageOf(int level) => level switch { 2 or 5 or 7 => 1, 3 or 8 => 2, _ => 0 };
         for (int p = 0; p < 3; p++)
         {
-            pages[p].Child(Ui.Text("Title", $"Job zone {j.Zone} - page {p + 1}", Anchor.Top, 0, 16 + 20, 500, 40, 28));
+            var page = pages[p];
+            page.Child(Ui.Text("Title", $"Job zone {j.Zone} - page {p + 1} of 3", Anchor.Top, 0, 14 + 18, 460, 36, 26));
+            // Closing leaves the job point as it is: the panel opens again on the next slow entry.
+            page.With("PanelSwitch", new { Target = page });
+            page.Child(Ui.Button("CloseButton", "X", Anchor.TopRight, -(10 + 22), 10 + 22, 44, 44, R.Rgb(196, 58, 58), new Bind(page.Path, "PanelSwitch", "Hide")));
             int slot = 0;
             foreach (var r in Routes.Where(r => r.Zone == j.Zone && PageOf(r.Level) == p))
-                pages[p].Child(Ui.Button($"Accept{r.Level}", $"Accept route {r.Level}", Anchor.Center, 0, -40 + 70 * slot++, 300, 56, B(Accept(r.Level))));
-            if (p == 0) pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -(20 + 70), -(20 + 25), 140, 50, B("next")));
+            {
+                var book = RouteBook.Routes[r.Level - 1];
+                float y = -100 + 116 * slot++;
+                page.Child(Ui.Text($"Name{r.Level}", $"Route {r.Level}: {book.Name} ({book.Length})", Anchor.Center, 0, y, 540, 28, 22, R.Rgb(255, 214, 40)));
+                page.Child(Ui.Text($"Stops{r.Level}", book.StopLine, Anchor.Center, 0, y + 28, 540, 24, 17));
+                page.Child(Ui.Button($"Accept{r.Level}", $"Accept route {r.Level}", Anchor.Center, 0, y + 68, 280, 46, B(Accept(r.Level))));
+            }
+            if (slot == 0)
+                page.Child(Ui.Text("Empty", "This job point's routes are on the next pages.", Anchor.Center, 0, -30, 540, 30, 20, R.Rgb(200, 205, 215)));
+            if (p == 0) page.Child(Ui.Button("Next", "Next", Anchor.BottomRight, -(20 + 70), -(16 + 25), 140, 50, B("next")));
             if (p == 1)
             {
-                pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(20 + 25), 140, 50, B("back1")));
-                pages[p].Child(Ui.Button("Next", "Next", Anchor.BottomRight, -(20 + 70), -(20 + 25), 140, 50, B("next2")));
+                page.Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(16 + 25), 140, 50, B("back1")));
+                page.Child(Ui.Button("Next", "Next", Anchor.BottomRight, -(20 + 70), -(16 + 25), 140, 50, B("next2")));
             }
-            if (p == 2) pages[p].Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(20 + 25), 140, 50, B("back2")));
+            if (p == 2) page.Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(16 + 25), 140, 50, B("back2")));
         }
-        ui.Child(Ui.Button("Skip", "Skip wait", Anchor.Top, (j.Zone - 2) * 200, 58 + 18, 180, 36, B("skipTimmer"))).Hidden();
+        ui.Child(Ui.Button("Skip", "Skip wait", Anchor.Top, (j.Zone - 2) * 200, HudParts.MarginY + 76, 180, 36, B("skipTimmer"))).Hidden();
 
         job.With("Misiuni", new
         {
@@ -400,6 +419,9 @@ public static class CityScene
         var agent = marker.Child(new Obj("Agent"));
         agent.With("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });
         gps.With("GPSManager", new { mapPlane, playerMarker = marker, minimapPlane = minimap });
+        gps.With("GpsMarkerLead", new { manager = R.Of("GPS") });
+        // The same path, laid on the road in the 3D view.
+        gps.Child(new Obj("RouteRibbon")).With("RouteRibbon", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
         gps.Child(new Obj("RouteLine").At(0, 0, MinimapZ - 1))
             .With("LineRenderer", new { OnMinimap = true, Width = 0.8f, Color = R.Rgb(40, 175, 255) })
             .With("PathVizualizer", new { lineRenderer = R.Of("GPS/RouteLine"), agent = R.Of("GPS/minimapPlane/playerMarker/Agent") });

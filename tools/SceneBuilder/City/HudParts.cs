@@ -10,7 +10,15 @@ namespace SceneBuilder;
 /// </summary>
 public static class HudParts
 {
-    public const float Margin = 16;
+    /// <summary>
+    /// The target marker (104 x 44) is pinned to the screen edge when its target is off screen; the HUD's boxes stand
+    /// inside that band, so the pinned marker never hides behind them: in from the sides by the marker's width, from
+    /// the top and bottom by its height, plus a gap.
+    /// </summary>
+    public const float MarkerWidth = 104, MarkerHeight = 44;
+    public const float MarginX = MarkerWidth + 8, MarginY = MarkerHeight + 8;
+    /// <summary>The vertical margin (also used where one margin serves both sides of a corner element).</summary>
+    public const float Margin = MarginY;
 
     private static readonly int[] PanelColor = R.Rgb(14, 18, 28, 200), Dim = R.Rgb(170, 180, 195);
 
@@ -19,7 +27,7 @@ public static class HudParts
     {
         // Speed block, bottom left: big digits, the unit, the gear, and the fuel gauge along its foot.
         const float w = 280, h = 132;
-        var block = hud.Child(Ui.Panel("SpeedPanel", Anchor.BottomLeft, Margin + w / 2, -(Margin + h / 2), w, h, PanelColor, raycast: false));
+        var block = hud.Child(Ui.Panel("SpeedPanel", Anchor.BottomLeft, MarginX + w / 2, -(MarginY + h / 2), w, h, PanelColor, raycast: false));
         var speed = block.Child(Ui.Text("Speed", "0", Anchor.TopLeft, 16 + 75, 12 + 36, 150, 72, 64, align: TextAlign.Right));
         block.Child(Ui.Text("Unit", "km/h", Anchor.TopLeft, 172 + 30, 30 + 26, 60, 30, 22, Dim, TextAlign.Left));
         block.Child(Ui.Text("GearLabel", "GEAR", Anchor.TopRight, -(12 + 24), 14 + 10, 48, 20, 14, Dim));
@@ -30,13 +38,13 @@ public static class HudParts
         var fuel = block.Child(Ui.Panel("FuelBar", Anchor.BottomLeft, 66 + barW / 2, -(16 + barH / 2), barW, barH, R.Rgb(240, 180, 30), raycast: false));
 
         // Money, top right.
-        var purse = hud.Child(Ui.Panel("MoneyPanel", Anchor.TopRight, -(Margin + 120), Margin + 24, 240, 48, PanelColor, raycast: false));
+        var purse = hud.Child(Ui.Panel("MoneyPanel", Anchor.TopRight, -(MarginX + 120), MarginY + 24, 240, 48, PanelColor, raycast: false));
         var money = purse.Child(Ui.Text("Money", "0", Anchor.Center, 0, 0, 220, 40, 30, R.Rgb(120, 230, 120), TextAlign.Right));
         purse.Child(Ui.Text("Sign", "$", Anchor.Left, 10 + 10, 0, 20, 40, 30, R.Rgb(120, 230, 120), TextAlign.Left));
 
         hud.With("DrivingHud", new { SpeedText = R.Of(speed.Path), GearText = R.Of(gear.Path), FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
 
-        hud.Child(Ui.Button("buttonCamera", "Camera (C)", Anchor.BottomRight, -(Margin + 170 + 12 + 75), -(Margin + 34), 150, 68, R.Rgb(60, 70, 90),
+        hud.Child(Ui.Button("buttonCamera", "Camera (C)", Anchor.BottomRight, -(MarginX + 170 + 12 + 75), -(MarginY + 34), 150, 68, R.Rgb(60, 70, 90),
             new Bind(cameraRig, "VehicleCameraRig", "NextView")));
         hud.Child(Ui.Text("Controls", "W/S throttle and brake   A/D steer   Space handbrake   O doors   C camera   F get out",
             Anchor.Bottom, 0, -(6 + 10), 620, 20, 15, R.Rgb(235, 235, 235)));
@@ -44,15 +52,15 @@ public static class HudParts
 
     /// <summary>The door button, bottom right, bound by the caller.</summary>
     /// <summary>Back to the main menu, top left; <paramref name="top"/> leaves room for panels above it.</summary>
-    public static void MenuButton(Obj hud, float top = Margin)
+    public static void MenuButton(Obj hud, float top = MarginY)
     {
         hud.With("backToMenu");
-        hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, Margin + 70, top + 25, 140, 50, new Bind(hud.Path, "backToMenu", "goMenu")));
+        hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, MarginX + 70, top + 25, 140, 50, new Bind(hud.Path, "backToMenu", "goMenu")));
     }
 
     public static object DoorButton(params Bind[] onClick) => new
     {
-        Label = "Doors (O)", Anchor = Anchor.BottomRight, Position = new Vector2(-(Margin + 85), -(Margin + 34)), Size = new Vector2(170, 68),
+        Label = "Doors (O)", Anchor = Anchor.BottomRight, Position = new Vector2(-(MarginX + 85), -(MarginY + 34)), Size = new Vector2(170, 68),
         FontSize = 24, OnClick = onClick, Shortcut = Key.O,
     };
 
@@ -60,7 +68,7 @@ public static class HudParts
     public static Obj Minimap(Obj hud, string follow, string grid, float worldToPlane, params (string Path, int[] Color)[] landmarks) =>
         hud.Child(new Obj("Minimap").With("MinimapView", new
         {
-            Anchor = Anchor.TopRight, Position = new Vector2(-(Margin + 120), Margin + 48 + 10 + 120), Size = new Vector2(240, 240),
+            Anchor = Anchor.TopRight, Position = new Vector2(-(MarginX + 120), MarginY + 48 + 10 + 120), Size = new Vector2(240, 240),
             Follow = R.Of(follow), Grid = R.Of(grid), Radius = 80f, RotateWithFollow = true,
             WorldToPlaneOffset = worldToPlane,
             Landmarks = landmarks.Select(l => new { Target = R.Of(l.Path), Color = l.Color }).ToArray(),

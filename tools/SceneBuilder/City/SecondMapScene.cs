@@ -72,6 +72,7 @@ public static class SecondMapScene
         var onFoot = OnFootParts.Add(doc, hud, camera, start + new Vector3(4, 0, 0));
         FuelParts.Station(doc.Add(new Obj("FuelStations")), onFoot, "FuelA", new Vector3(-LoopW / 2 + 3, 0, 30), 0);
         FuelParts.Warning(hud);
+        RadioParts.Add(doc, hud);
         var gle = doc.Add(BusParts.Display("gle", ShopBuses[6], start + new Vector3(10, 0, 20)).Hidden());
         PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.FlatMap(doc, 1000f, -200f, new System.Numerics.Vector2(-LoopW / 2 - 20, -LoopD / 2 - 20), new System.Numerics.Vector2(LoopW / 2 + 20, LoopD / 2 + 20),
             (-LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, LoopW + Road, Road), (-LoopW / 2 - Road / 2, LoopD / 2 - Road / 2, LoopW + Road, Road),

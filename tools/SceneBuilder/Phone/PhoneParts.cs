@@ -25,7 +25,7 @@ public static class PhoneParts
         var phoneObj = new Obj(root);
         Bind P(string method) => new(root, "phone", method);
 
-        SetShortcut(hud.Child(Ui.Button("PhoneButton", "Phone (P)", Anchor.TopLeft, HudParts.Margin + 150 + 70, top + 25, 140, 50, R.Rgb(40, 40, 52), P("onButtonClick"))), Key.P);
+        SetShortcut(hud.Child(Ui.Button("PhoneButton", "Phone (P)", Anchor.TopLeft, HudParts.MarginX + 150 + 70, top + 25, 140, 50, R.Rgb(40, 40, 52), P("onButtonClick"))), Key.P);
 
         var canvas = doc.Add(Ui.Canvas("PhoneCanvas", 30).Hidden());
         canvas.Child(new Obj("Shade").With("Image", new { Anchor = Anchor.Stretch, Color = R.Rgb(0, 0, 0, 110), CornerRadius = 0f }));
@@ -65,7 +65,7 @@ public static class PhoneParts
 
         // The pages open over the apps, inside the screen.
         var mapView = screen.Child(Ui.Panel("MapView", Anchor.Center, 0, 20, 320, 560, Page).Hidden());
-        mapView.Child(Ui.Text("Title", "City map", Anchor.Top, 0, 8 + 14, 300, 28, 22));
+        mapView.Child(Ui.Text("Title", "Map", Anchor.Top, 0, 8 + 14, 300, 28, 22));
         if (map is { } m)
         {
             mapView.Child(new Obj("Map").With("MinimapView", new
@@ -112,6 +112,15 @@ public static class PhoneParts
     {
         button.Components[0].Fields["Shortcut"] = key;
         return button;
+    }
+
+    /// <summary>The whole of a map that has a GPS: a centre point on its minimap plane, the GPS's grid, its player marker.</summary>
+    public static MapView WholeMap(Obj gps, Vector2 min, Vector2 max, float offset)
+    {
+        var plane = gps.Children.First(c => c.Name == "minimapPlane");
+        var centre = plane.Child(new Obj("MapCentre").At((min.X + max.X) / 2, (min.Y + max.Y) / 2, 0));
+        var marker = plane.Children.First(c => c.Name == "playerMarker");
+        return new MapView(marker.Path, gps.Path, centre.Path, MathF.Max(max.X - min.X, max.Y - min.Y) / 2, offset);
     }
 
     /// <summary>

@@ -63,7 +63,7 @@ public static class HarbourTown
         FuelParts.Station(fuel, onFoot, "FuelA", new Vector3(3, 0, 150), 0);
         FuelParts.Warning(hud);
 
-        doc.Add(Gps());
+        var gps = doc.Add(Gps());
         HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS", MinimapOffset, ("FuelStations/FuelA", FuelParts.MapColor));
         camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
         camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
@@ -71,6 +71,9 @@ public static class HarbourTown
             .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
 
         TownJobs.Add(doc, hud);
+        RadioParts.Add(doc, hud);
+        var gle = doc.Add(BusParts.Display("gle", SecondMapScene.ShopBuses[6], Start + new Vector3(-9, 0, 10)).Hidden());
+        PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.WholeMap(gps, new Vector2(-20, -20), new Vector2(StreetsX[^1] + 20, StreetsZ[^1] + 20), MinimapOffset));
         AdScenes.AdditionalMap(doc);
         return doc;
     }

@@ -15,11 +15,11 @@ public static class TownJobs
 
     public static void Add(SceneDoc doc, Obj hud)
     {
-        hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, HudParts.Margin + 70, HudParts.Margin + 25, 140, 50, J("mainMenu")));
+        hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, HudParts.MarginX + 70, HudParts.MarginY + 25, 140, 50, J("mainMenu")));
         var manager = doc.Add(new Obj(Manager));
         var ui = doc.Add(Ui.Canvas("JobCanvas", 15));
 
-        var jobB = ui.Child(Ui.Button("JobsButton", "Jobs", Anchor.TopLeft, HudParts.Margin + 70, HudParts.Margin + 50 + 12 + 25, 140, 50, R.Rgb(220, 150, 20), J("misiuni")));
+        var jobB = ui.Child(Ui.Button("JobsButton", "Jobs", Anchor.TopLeft, HudParts.MarginX + 70, HudParts.MarginY + 50 + 12 + 25, 140, 50, R.Rgb(220, 150, 20), J("misiuni")));
         var imagine = ui.Child(Ui.Panel("Hint", Anchor.Top, 0, HudParts.Margin + 30, 560, 56, R.Rgb(20, 24, 36, 210), raycast: false))
             .Kid(Ui.Text("Label", "Open Jobs (top left) and pick a route", Anchor.Center, 0, 0, 540, 48, 24));
 

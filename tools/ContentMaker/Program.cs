@@ -1,0 +1,18 @@
+using ContentMaker;
+
+// Makes the game's generated media: the default radio station's music (synthesised here, encoded with Debian's
+// oggenc and lame) and the test fixtures of the radio. The outputs are committed; run this after changing it.
+// Usage: dotnet run --project tools/ContentMaker [-- radio|fixtures|all]   (needs vorbis-tools and lame)
+var root = FindRepoRoot();
+var what = args.Length > 0 ? args[0] : "all";
+int failures = 0;
+if (what is "radio" or "all") failures += Music.WriteStation(Path.Combine(root, "content", "radio"));
+if (what is "fixtures" or "all") failures += Music.WriteFixtures(Path.Combine(root, "tests", "Desktop.Tests", "Fixtures", "radio"));
+return failures == 0 ? 0 : 1;
+
+static string FindRepoRoot()
+{
+    var dir = new DirectoryInfo(AppContext.BaseDirectory);
+    while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusGame.slnx"))) dir = dir.Parent;
+    return dir?.FullName ?? Directory.GetCurrentDirectory();
+}
