@@ -88,6 +88,7 @@ public static partial class Scenes
         s.Add(new Obj("TransitionClip").Hidden().With("VideoPlayer", new { Clip = "transition", Length = 3.1f, PlayOnAwake = true }));
 
         var menuCanvas = s.Add(MenuCanvas());
+        MultiplayerMenu(s, menuCanvas);
         var shopCanvas = s.Add(ShopCanvas());
         AdScenes.Menu(s, menuCanvas, shopCanvas);
         return s;
