@@ -24,8 +24,8 @@ public class TapWindowTests
 
         // The settings panel's green Done button stands where the showcase's turntable was.
         bool Green((byte R, byte G, byte B) p) => p.G > 120 && p.G > p.R + 50 && p.G > p.B + 30;
-        Assert.False(Green(Png.Read(Path.Combine(shots, "alive.png")).Pixel(640, 500)), "the Done button is there before the tap");
-        var done = Png.Read(Path.Combine(shots, "after.png")).Pixel(640, 500);
+        Assert.False(Green(Png.Read(Path.Combine(shots, "alive.png")).Pixel(510, 500)), "the Done button is there before the tap");
+        var done = Png.Read(Path.Combine(shots, "after.png")).Pixel(510, 500);
         Assert.True(Green(done), $"no settings panel after the tap: RGB{done} where its Done button goes");
     }
 }
