@@ -1,6 +1,7 @@
 namespace Desktop.Tests;
 
 /// <summary>A click whose press and release reach the window together (a touchpad tap) is still a click.</summary>
+[Collection("Quitting and tapping windows")]
 public class TapWindowTests
 {
     public static string? Xdotool { get; } = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
