@@ -73,6 +73,9 @@ public static class GameBootstrap
         });
 
         world.Services.Set(new TextureLibrary(Path.Combine(options.ContentRoot, "textures")));
+        world.Services.Set(PlayerOptionsFile.Load(settings, log.Write));
+        PauseMenu.Install(world);
+
         world.Services.Set(platform);
         world.Services.Set(platform.Web);
         world.Services.Set(platform.Reachability);
