@@ -81,7 +81,14 @@ public static class GameHost
                 !options.Headless && Raylib_cs.Raylib.IsAudioDeviceReady() ? new Desktop.Radio.RaylibPcmSink() : new Desktop.Radio.NullPcmSink(), options.ContentDir);
             radio.AttachLog(world.Log.Write);
             world.Services.Set<IRadio>(radio);
-            world.FrameEnded += radio.Update;
+            var playerOptions = world.Services.TryGet<PlayerOptions>();
+            var radioService = radio;
+            world.FrameEnded += () =>
+            {
+                // The radio is music: it follows the music and master levels and the mute of the options.
+                if (playerOptions != null) radioService.Volume = playerOptions.Loudness(1f, music: true);
+                radioService.Update();
+            };
             if (platform.Web is DesktopWebPages web) web.Log = world.Log.Write;
             world.Services.Get<Engine.UI.Screen>().Width = options.Width;
             world.Services.Get<Engine.UI.Screen>().Height = options.Height;

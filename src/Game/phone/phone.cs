@@ -75,7 +75,8 @@ public class phone : GameComponent
     public void facebook() => Social("links.facebook");
     public void youtube() => Social("links.youtube");
 
-    public void Menu() => World.Scenes.LoadScene(0);
+    /// <summary>Back to the main menu; with a route under way the player is asked first.</summary>
+    public void Menu() => ConfirmLeaveMap.Then(World, () => World.Scenes.LoadScene(0));
 
     // Every press counts, with no limit and no one-off flag, unlike the main menu's paying links.
     private void Social(string settingKey)

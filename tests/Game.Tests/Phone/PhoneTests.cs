@@ -158,4 +158,23 @@ public sealed class PhoneTests
         g.Frames(1);
         Assert.Equal("MainMenu", g.World.Scenes.ActiveSceneName);
     }
+
+    [Fact]
+    public void With_a_route_under_way_the_menu_app_asks_before_it_leaves_the_map()
+    {
+        using var g = Map("City", s =>
+        {
+            s.setInt("route", 1);
+            s.setInt("zone1Job", 1);
+        }, frames: 60);
+        Assert.Equal(1, g.Store.getInt("getJob"));
+        g.Click("canvas/PhoneButton");
+        g.Click(Screen + "/MenuApp");
+        g.Frames(1);
+        Assert.Equal("City", g.World.Scenes.ActiveSceneName);
+        Assert.True(g.IsShown("LeaveMapDialog/Panel"));
+        g.Click("LeaveMapDialog/Panel/LeaveButton");
+        g.Frames(1);
+        Assert.Equal("MainMenu", g.World.Scenes.ActiveSceneName);
+    }
 }
