@@ -7,7 +7,7 @@ public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Tab, LeftShift, LeftControl,
     C, E, F, G, H, M, O, P, Q, R, T, V, X, Z, F1, F2, F11, F12,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Backspace,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Backspace, L,
 }
 
 /// <summary>
