@@ -176,7 +176,10 @@ public static partial class Scenes
               .Kid(Btn("InstagramButton", "Instagram", anchor, x + 138, y, 128, 46, R.Rgb(200, 60, 140), 20, Call("openInstagram")))
               .Kid(Btn("FacebookButton", "Facebook", anchor, x + 276, y, 128, 46, R.Rgb(50, 90, 170), 20, Call("openFacebook")));
         if (withFeedback)
+        {
             parent.Kid(Btn("FeedbackButton", "Feedback", anchor, x + 414, y, 128, 46, Slate, 20, Call("feedback")));
+            parent.Kid(Btn("QuitButton", "Quit", anchor, x + 552, y, 120, 46, Danger, 20, new Bind("MenuCanvas/QuitButton", "QuitGame", "quit")).With("QuitGame"));
+        }
     }
 
     static Obj RouteBoard()
@@ -226,7 +229,7 @@ public static partial class Scenes
         p.With("SettingsSelectors", new { quality = R.Of("MenuCanvas/Settings/Quality"), antiAliasing = R.Of("MenuCanvas/Settings/AntiAliasing") });
         p.Kid(Label("Title", "Settings", Anchor.Top, 0, 40, 600, 44, 32, Gold, bold: true))
          .Kid(CloseButton("CloseButton", Call("setingsClose")))
-         .Kid(Selector("Quality", "Graphics quality", new[] { "Low", "Medium", "High" }, 2, 120, -40, Call("select")))
+         .Kid(Selector("Quality", "Graphics quality", new[] { "Very Low", "Low", "High" }, 2, 120, -40, Call("select")))
          .Kid(Selector("AntiAliasing", "Anti-aliasing", new[] { "Off", "2x", "3x" }, 1, 120, 30, Call("selectResoulution")))
          .Kid(Btn("DoneButton", "Done", Anchor.Bottom, 0, -50, 220, 56, Go, 24, Call("setingsClose")));
         return p;
@@ -374,7 +377,7 @@ public static partial class Scenes
          .Kid(Btn("CloseButton", "X", Anchor.TopRight, -44, 44, 52, 52, Danger, 26, ShopCall("closeMaps")))
          .Kid(Btn("CityTab", "City", Anchor.Top, -330, 112, 200, 48, Blue, 22, ShopCall("backToCityMap")))
          .Kid(Btn("ForestTab", "Forest", Anchor.Top, -110, 112, 200, 48, R.Rgb(60, 140, 80), 22, ShopCall("nextToForest")))
-         .Kid(Btn("WinterTab", "Winter", Anchor.Top, 110, 112, 200, 48, R.Rgb(90, 150, 200), 22, ShopCall("winterMapShow")))
+         .Kid(Btn("WinterTab", "Porto Verde", Anchor.Top, 110, 112, 200, 48, R.Rgb(90, 150, 200), 22, ShopCall("winterMapShow")))
          .Kid(Btn("PremiumTab", "Premium", Anchor.Top, 330, 112, 200, 48, Violet, 22, ShopCall("premiumMapShow")));
 
         m.Child(MapPage("CityMap", "City", "Eight bus routes, three job zones and the city garage.", R.Rgb(110, 120, 135), R.Rgb(200, 190, 160), false))
@@ -382,12 +385,13 @@ public static partial class Scenes
         var forest = m.Child(MapPage("ForestMap", "Forest", "Winding roads through the woods to the villages.", R.Rgb(60, 120, 70), R.Rgb(40, 90, 50), true));
         forest.Hidden();
         forest.Child(Btn("StartButton", "Drive in the forest", Anchor.Bottom, 0, -50, 320, 64, Go, 26, ShopCall("startPoland")));
-        var winter = m.Child(MapPage("WinterMap", "Winter", "Snowy streets and six new routes. Downloaded once, on first start.", R.Rgb(220, 230, 245), R.Rgb(150, 170, 200), true));
+        var winter = m.Child(MapPage("WinterMap", "Porto Verde", "A harbour town with six routes of its own. Downloaded once, on first start.", R.Rgb(220, 230, 245), R.Rgb(150, 170, 200), true));
         winter.Hidden();
         winter.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, 0, -98, 320, 56, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))
               .Kid(Img("ProgressBack", Anchor.Bottom, -40, -36, 520, 22, R.Rgb(40, 48, 66), 0.5f)
                   .Kid(Img("Fill", Anchor.Left, 260, 0, 520, 22, R.Rgb(90, 180, 250), 0.5f, fill: 0f)))
               .Kid(Label("Percent", "0%", Anchor.Bottom, 270, -36, 80, 26, 20, R.Rgb(255, 255, 255)));
+        DlcPanel.Add(winter, "DownloadButton");
         var premium = m.Child(MapPage("PremiumMap", "Premium", "The additional map: downloaded once, then it starts at once.", R.Rgb(120, 80, 180), R.Rgb(230, 190, 60), false));
         premium.Hidden();
         premium.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, -170, -50, 300, 64, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))
