@@ -1,6 +1,11 @@
 namespace Desktop.Tests;
 
-/// <summary>Two game processes on one machine, each with its own data folder, meeting in one room.</summary>
+[CollectionDefinition("Two game processes", DisableParallelization = true)]
+public sealed class TwoProcessCollection;
+
+/// <summary>Two game processes on one machine, each with its own data folder, meeting in one room. Run alone: two
+/// windows beside the other window tests would starve each other on a busy machine.</summary>
+[Collection("Two game processes")]
 public class MultiplayerWindowTests
 {
     [SkippableWindowFact]
@@ -24,23 +29,23 @@ public class MultiplayerWindowTests
             at 155 click LobbyCanvas/Create/RoomNameInput
             at 157 type Window test
             at 160 click LobbyCanvas/Create/CreateRoomButton
-            at 550 click LobbyCanvas/Room/StartButton
-            at 800 teleport 3.5 0 -30 0
-            at 850 screenshot {shots}/before.png
-            at 1150 screenshot {shots}/after.png
-            at 1200 hold W 100
-            at 1450 quit
-            """, "--set", $"multiplayer.port={port}"));
+            at 420 click LobbyCanvas/Room/StartButton
+            at 600 teleport 3.5 0 -30 0
+            at 690 screenshot {shots}/before.png
+            at 880 screenshot {shots}/after.png
+            at 900 hold W 80
+            at 1100 quit
+            """, "--set", $"multiplayer.port={port}", "--set", "graphics.quality=0"));
         var b = Task.Run(() => WindowRun.Play(second, lobby + """
 
             at 25 set-int selectBus 5
-            at 400 click LobbyCanvas/Title/RoomList/RoomListItem
-            at 800 teleport -3.5 0 30 180
-            at 950 hold W 100
-            at 1150 screenshot {shots}/before.png
-            at 1400 screenshot {shots}/after.png
-            at 1450 quit
-            """, "--set", $"multiplayer.port={port}"));
+            at 300 click LobbyCanvas/Title/RoomList/RoomListItem
+            at 600 teleport -3.5 0 30 180
+            at 700 hold W 80
+            at 860 screenshot {shots}/before.png
+            at 1060 screenshot {shots}/after.png
+            at 1100 quit
+            """, "--set", $"multiplayer.port={port}", "--set", "graphics.quality=0"));
         Task.WaitAll(a, b);
         if (Environment.GetEnvironmentVariable("BUSGAME_KEEP_SHOTS") is { Length: > 0 } keep)
             foreach (var (name, c) in new[] { ("first", first), ("second", second) })
