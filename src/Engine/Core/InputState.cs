@@ -7,12 +7,8 @@ public enum Key
 {
     None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Tab, LeftShift, LeftControl,
     C, E, F, G, H, M, O, P, Q, R, T, V, X, Z, F1, F2, F11, F12,
-<<<<<<< HEAD
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Backspace, L,
-=======
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Backspace,
     B, I, J, K, L, N, U, Y, F3, F4, F5, F6, F7, F8, F9, F10, RightShift, RightControl, LeftAlt, RightAlt,
->>>>>>> main
 }
 
 /// <summary>A gamepad's analog inputs, in the game's sense: sticks right and up are positive, triggers 0..1.</summary>
