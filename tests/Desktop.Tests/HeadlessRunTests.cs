@@ -85,6 +85,18 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_fifo_in_place_of_a_shipped_scene_is_refused_not_waited_on()
+    {
+        using var content = new TestContent();
+        var scene = Path.Combine(content.Content, "scenes", "MainMenu.json");
+        File.Delete(scene);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", scene)) mk.WaitForExit();
+        var (code, _, err) = Run(content, "--frames", "2");
+        Assert.Equal(ExitCodes.SceneLoad, code);
+        Assert.Contains("MainMenu.json", err);
+    }
+
+    [Fact]
     public void A_script_that_never_ends_is_refused_by_its_size()
     {
         using var content = new TestContent();

@@ -102,6 +102,7 @@ public static partial class Scenes
         s.Add(new Obj("TransitionClip").Hidden().With("VideoPlayer", new { Clip = "transition", Length = 3.1f, PlayOnAwake = true }));
 
         var menuCanvas = s.Add(MenuCanvas());
+        MultiplayerMenu(s, menuCanvas);
         var shopCanvas = s.Add(ShopCanvas());
         AdScenes.Menu(s, menuCanvas, shopCanvas);
         return s;
@@ -398,7 +399,7 @@ public static partial class Scenes
          .Kid(Btn("CloseButton", "X", Anchor.TopRight, -44, 44, 52, 52, Danger, 26, ShopCall("closeMaps")))
          .Kid(Btn("CityTab", "City", Anchor.Top, -330, 112, 200, 48, Blue, 22, ShopCall("backToCityMap")))
          .Kid(Btn("ForestTab", "Forest", Anchor.Top, -110, 112, 200, 48, R.Rgb(60, 140, 80), 22, ShopCall("nextToForest")))
-         .Kid(Btn("WinterTab", "Winter", Anchor.Top, 110, 112, 200, 48, R.Rgb(90, 150, 200), 22, ShopCall("winterMapShow")))
+         .Kid(Btn("WinterTab", "Porto Verde", Anchor.Top, 110, 112, 200, 48, R.Rgb(90, 150, 200), 22, ShopCall("winterMapShow")))
          .Kid(Btn("PremiumTab", "Premium", Anchor.Top, 330, 112, 200, 48, Violet, 22, ShopCall("premiumMapShow")));
 
         m.Child(MapPage("CityMap", "City", "Eight routes, three job zones. Here you drive the city garage's buses (1-4), not the shop's.", R.Rgb(110, 120, 135), R.Rgb(200, 190, 160), false))
@@ -406,12 +407,13 @@ public static partial class Scenes
         var forest = m.Child(MapPage("ForestMap", "Forest", "Winding roads through the woods to the villages.", R.Rgb(60, 120, 70), R.Rgb(40, 90, 50), true));
         forest.Hidden();
         forest.Child(Btn("StartButton", "Drive in the forest", Anchor.Bottom, 0, -50, 320, 64, Go, 26, ShopCall("startPoland")));
-        var winter = m.Child(MapPage("WinterMap", "Winter", "Snowy streets and six new routes. Downloaded once, on first start.", R.Rgb(220, 230, 245), R.Rgb(150, 170, 200), true));
+        var winter = m.Child(MapPage("WinterMap", "Porto Verde", "A harbour town with six routes of its own. Downloaded once, on first start.", R.Rgb(220, 230, 245), R.Rgb(150, 170, 200), true));
         winter.Hidden();
         winter.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, 0, -98, 320, 56, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))
               .Kid(Img("ProgressBack", Anchor.Bottom, -40, -36, 520, 22, R.Rgb(40, 48, 66), 0.5f)
                   .Kid(Img("Fill", Anchor.Left, 260, 0, 520, 22, R.Rgb(90, 180, 250), 0.5f, fill: 0f)))
               .Kid(Label("Percent", "0%", Anchor.Bottom, 270, -36, 80, 26, 20, R.Rgb(255, 255, 255)));
+        DlcPanel.Add(winter, "DownloadButton");
         var premium = m.Child(MapPage("PremiumMap", "Premium", "The additional map: downloaded once, then it starts at once.", R.Rgb(120, 80, 180), R.Rgb(230, 190, 60), false));
         premium.Hidden();
         premium.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, -170, -50, 300, 64, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))

@@ -8,6 +8,7 @@ public static partial class Scenes
         var list = new List<SceneDoc>();
         AddMenuScenes(list);
         AddMapScenes(list);
+        AddMultiplayerScenes(list);
         return list;
     }
 

@@ -13,11 +13,12 @@ if (dir == null)
     Console.Error.WriteLine("SceneFuzz: the repository root (BusGame.slnx) is not above " + AppContext.BaseDirectory);
     return 64;
 }
-var fuzzer = new SceneFuzzer(Path.Combine(dir.FullName, "content"), scenes);
+using var fuzzer = new SceneFuzzer(Path.Combine(dir.FullName, "content"), scenes);
 
 int tried = 0, refused = 0, accepted = 0, switchedOff = 0;
 var crashes = new List<string>();
 var reasons = new Dictionary<string, int>();
+var faults = new Dictionary<string, int>();
 var clock = Stopwatch.StartNew();
 fuzzer.Gen.Sample(m =>
 {
@@ -34,7 +35,13 @@ fuzzer.Gen.Sample(m =>
             break;
         case FuzzOutcome.Accepted:
             accepted++;
-            if (r.Detail.Contains("switched off")) switchedOff++;
+            if (r.Detail.Contains("switched off"))
+            {
+                switchedOff++;
+                var what = System.Text.RegularExpressions.Regex.Replace(r.Detail[(r.Detail.IndexOf("off: ", StringComparison.Ordinal) + 5)..], @"'[^']*'", "_");
+                what = what.Length > 90 ? what[..90] : what;
+                faults[what] = faults.GetValueOrDefault(what) + 1;
+            }
             break;
         default:
             crashes.Add($"{m}: {r.Detail}");
@@ -51,5 +58,7 @@ Console.WriteLine($"crashes: {crashes.Count}");
 Console.WriteLine($"time: {clock.Elapsed.TotalSeconds:0} s");
 Console.WriteLine("most common refusals:");
 foreach (var (reason, count) in reasons.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"  {count,6}  {reason}");
+if (faults.Count > 0) Console.WriteLine("most common faults of accepted scenes (logged, the component switched off, the game went on):");
+foreach (var (what, count) in faults.OrderByDescending(kv => kv.Value).Take(8)) Console.WriteLine($"  {count,6}  {what}");
 foreach (var c in crashes.Take(20)) Console.WriteLine("CRASH " + c);
 return crashes.Count == 0 ? 0 : 1;

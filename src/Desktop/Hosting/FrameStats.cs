@@ -13,16 +13,27 @@ public sealed class FrameStats
     public const int SkippedFrames = 60;
 
     private readonly List<double> _ms = new(4096);
+    private readonly List<double> _drawCalls = new(4096);
     private long _last = Stopwatch.GetTimestamp();
 
-    public void FrameEnded()
+    /// <summary>Ends a frame; a drawn one says how many meshes it sent to the GPU (headless frames draw nothing).</summary>
+    public void FrameEnded(int? drawCalls = null)
     {
         long now = Stopwatch.GetTimestamp();
         _ms.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+        if (drawCalls is int calls) _drawCalls.Add(calls);
         _last = now;
     }
 
-    public string Summary() => Summarize(_ms, SkippedFrames);
+    public string Summary() => Summarize(_ms, SkippedFrames) + DrawCalls(_drawCalls, SkippedFrames);
+
+    /// <summary>" draw_calls=N": the median draw calls of the kept frames, or nothing when there are none.</summary>
+    public static string DrawCalls(IReadOnlyList<double> drawCalls, int skip)
+    {
+        var kept = drawCalls.Skip(skip).Order().ToArray();
+        if (kept.Length == 0) return "";
+        return string.Create(CultureInfo.InvariantCulture, $" draw_calls={kept[kept.Length / 2]:0}");
+    }
 
     /// <summary>One line: the count, median and 95th percentile (nearest rank) of the kept frames, and the median's fps.</summary>
     public static string Summarize(IReadOnlyList<double> frameMs, int skip)

@@ -187,8 +187,8 @@ public static class GameHost
                     world.Log.Write($"screenshot skipped (headless): {options.ScreenshotPath}");
                 runner?.AfterDraw(frame);
             }
-            stats?.FrameEnded();
-            if (runner?.QuitRequested == true) break;
+            stats?.FrameEnded(window?.DrawCallsLastFrame);
+            if (runner?.QuitRequested == true || world.Services.TryGet<Game.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
 

@@ -16,7 +16,6 @@ namespace Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private const float ShadowGroundY = 0.02f;
     private static readonly RColor NoCameraBackground = new(18, 22, 32, 255);
 
     private readonly Primitives _primitives = new();
@@ -24,12 +23,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _material;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
     private readonly HashSet<string> _unknownMeshes = new();
+    private readonly RenderCollector _collector = new();
+    private readonly ChunkMeshes _chunks;
     private RenderTexture2D _target;
     private bool _hasTarget;
 
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _chunks = new ChunkMeshes(_primitives);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
@@ -41,8 +43,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
     }
 
-    /// <summary>How many renderers the last frame drew (after view-distance culling).</summary>
+    /// <summary>How many renderers the last frame drew (after culling), merged ones included.</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>How many meshes the last frame sent to the GPU (a merged chunk counts once).</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>False: no frustum or distance culling (the picture must not change; for comparisons).</summary>
+    public bool Culling { get; set; } = true;
 
     /// <summary>Picture size factor for an anti-aliasing sample count: 0 = 1x, 2 = 1.5x, 3 = 1.75x, 4 = 2x (supersampling).</summary>
     public static float SupersampleFactor(int samples) => samples < 2 ? 1f : Math.Min(1f + 0.25f * samples, 2f);
@@ -50,11 +58,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        var camera = Camera.Main(world);
+        var camera = MainCamera(world);
         if (camera == null)
         {
             Raylib.ClearBackground(NoCameraBackground);
             DrawnLastFrame = 0;
+            DrawCallsLastFrame = 0;
             return;
         }
         var settings = world.Services.TryGet<RenderSettings>() ?? new RenderSettings();
@@ -92,12 +101,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var bg = camera.Background;
         Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
+        int calls = 0;
 
-        float viewDistance = quality.ViewDistance;
+        // The camera's far clip is the view distance a map's own preset chose; the quality level can only shorten it.
+        float viewDistance = MathF.Min(quality.ViewDistance, camera.FarClip);
         bool shadows = quality.Shadows;
         var camPos = camera.GameObject.Position;
 
-        var light = world.FindObjectsOfType<Light>().FirstOrDefault(l => l.Enabled);
+        var light = MainLight(world);
         var lightDir = light != null ? Vector3.Normalize(light.GameObject.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var lc = light?.Color ?? EColor.White;
         float intensity = light?.Intensity ?? 1f;
@@ -110,44 +121,51 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec2(_locFogRange, quality.Fog ? new Vector2(viewDistance * 0.35f, viewDistance) : Vector2.Zero);
         SetFloat(_locUnlit, 0);
 
+        // The far plane sits at the view distance, so nothing beyond it is drawn, merged chunks included.
+        float aspect = width / (float)height;
+        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(camera.FieldOfView * MathUtil.Deg2Rad, aspect,
+            camera.NearClip, MathF.Max(viewDistance, camera.NearClip + 1f));
+        var view = camera.View;
+        _collector.Collect(world, camPos, new Frustum(view * projection), Culling, shadows);
+
         // BeginMode3D sets up rlgl's 3D state; its matrices are replaced by the camera's own.
         var rlCam = new Camera3D(camPos, camPos + camera.GameObject.Forward, camera.GameObject.Up, camera.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCam);
-        Rlgl.SetMatrixProjection(ProjectionMath.GlProjection(camera.Projection(width / (float)height)));
-        Rlgl.SetMatrixModelView(ProjectionMath.GlView(camera.View));
+        Rlgl.SetMatrixProjection(ProjectionMath.GlProjection(projection));
+        Rlgl.SetMatrixModelView(ProjectionMath.GlView(view));
         // Left-handed world through a left-handed camera mirrors raylib's winding, so the faces that point away
         // from the viewer are the ones rlgl calls front faces. Culling those lets a camera inside a closed body
         // (the cockpit view) see out through it.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        var casters = new List<(MeshRenderer R, Matrix4x4 M)>();
-        var seeThrough = new List<(MeshRenderer R, Matrix4x4 M, float Distance)>();
-        int drawn = 0;
-        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+        // Opaque pass: merged chunks, then the renderers drawn one by one.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        var chunks = _collector.VisibleChunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
-            if (!r.Enabled) continue;
-            var m = r.GameObject.LocalToWorld;
-            var center = m.Translation;
-            float radius = 0.5f * (Axis(m, 0) + Axis(m, 1) + Axis(m, 2));
-            float distance = Vector3.Distance(center, camPos);
-            if (distance - radius > viewDistance) continue;
-            // Glass and other see-through parts go last, farthest first, so what lies behind them is already drawn.
-            if (r.EffectiveColor.A < 255) { seeThrough.Add((r, m, distance)); continue; }
-            DrawRenderer(world, r, m);
-            drawn++;
-            if (shadows && r.CastShadows && r.Mesh != "plane") casters.Add((r, m));
+            var (body, _) = _chunks.Get(chunks[i], lightDir, shadows);
+            if (body is { } mesh)
+            {
+                Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+                calls++;
+            }
         }
-        Rlgl.DisableBackfaceCulling();
-        if (casters.Count > 0) DrawBlobShadows(casters, lightDir);
-        Rlgl.EnableBackfaceCulling();
+        var opaque = _collector.Opaque;
+        for (int i = 0; i < opaque.Count; i++) calls += DrawRenderer(world, opaque[i]);
+
+        // Shadow pass: soft ellipses on the ground.
+        if (shadows)
+        {
+            Rlgl.DisableBackfaceCulling();
+            calls += DrawBlobShadows(chunks, _collector.Casters, lightDir);
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        // See-through pass, sorted farthest first by the collector.
         Rlgl.DisableDepthMask();
-        seeThrough.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-        foreach (var (r, m, _) in seeThrough)
-        {
-            DrawRenderer(world, r, m);
-            drawn++;
-        }
+        var seeThrough = _collector.SeeThrough;
+        for (int i = 0; i < seeThrough.Count; i++) calls += DrawRenderer(world, seeThrough[i]);
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         MinimapRenderer.DrawWorldLines(world, camPos);
@@ -155,28 +173,67 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-        DrawnLastFrame = drawn;
+        _chunks.FreeEmpty(_collector.Chunks);
+        DrawnLastFrame = opaque.Count + seeThrough.Count + CountMembers(chunks);
+        DrawCallsLastFrame = calls;
+    }
+
+    private static int CountMembers(List<RenderChunk> chunks)
+    {
+        int n = 0;
+        for (int i = 0; i < chunks.Count; i++) n += chunks[i].Members.Count;
+        return n;
+    }
+
+    /// <summary>The first enabled sun; a scene with several falls back to the scene-order search.</summary>
+    private static Light? MainLight(World world)
+    {
+        var lights = RenderRegistry.Of(world).Lights;
+        Light? only = null;
+        int n = 0;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].Enabled) { only = lights[i]; n++; }
+        if (n <= 1) return only;
+        return world.FindObjectsOfType<Light>().FirstOrDefault(l => l.Enabled);
+    }
+
+    /// <summary>The camera that draws: the registered one when only one is live, else the scene-order rule of <see cref="Camera.Main"/>.</summary>
+    private static Camera? MainCamera(World world)
+    {
+        var cameras = RenderRegistry.Of(world).Cameras;
+        Camera? only = null;
+        int n = 0;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].Enabled) { only = cameras[i]; n++; }
+        return n <= 1 ? only : Camera.Main(world);
     }
 
     private const int CullFront = 0, CullBack = 1;
 
-    private void DrawRenderer(World world, MeshRenderer r, Matrix4x4 m)
+    /// <summary>Draws one renderer with its own colour; returns the draw calls it took.</summary>
+    private int DrawRenderer(World world, RenderItem item)
     {
+        var r = item.Renderer;
         var parts = _primitives.Get(r.Mesh);
         if (parts == null)
         {
             if (_unknownMeshes.Add(r.Mesh)) world.Log.Write($"renderer: no mesh named '{r.Mesh}', drawn as a cube");
             parts = _primitives.Get("cube")!;
         }
-        var c = r.EffectiveColor;
+        var c = item.Color;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
-        m = Pose(r.GameObject, m);
+        var m = Pose(r.GameObject, item.World);
         // A plane has one face only; it is seen from either side.
         bool oneSided = r.Mesh == "plane";
         if (oneSided) Rlgl.DisableBackfaceCulling();
         foreach (var p in parts) Raylib.DrawMesh(p.Mesh, _material, ProjectionMath.GlModel(p.Offset * m));
         if (oneSided) Rlgl.EnableBackfaceCulling();
+        return parts.Length;
     }
+
+    /// <summary>True for a part whose world matrix the animator changes at draw time (see <see cref="Pose"/>).</summary>
+    internal static bool IsPosed(GameObject part) =>
+        part.Name is "LegL" or "LegR" or "ArmL" or "ArmR" && part.Parent?.GetComponent<Engine.Animation.Animator>() != null;
 
     /// <summary>
     /// People are boxes named LegL/LegR/ArmL/ArmR under an object with an <see cref="Animator"/>; the limbs swing
@@ -207,37 +264,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m * Matrix4x4.CreateTranslation(-pivot) * turn * Matrix4x4.CreateTranslation(pivot);
     }
 
-    /// <summary>A soft dark ellipse on the ground under each caster, pushed along the light; objects are assumed to stand on y = 0.</summary>
-    private void DrawBlobShadows(List<(MeshRenderer R, Matrix4x4 M)> casters, Vector3 lightDir)
+    /// <summary>A soft dark ellipse on the ground under each caster (see <see cref="BlobShadow"/>): one merged mesh per chunk, one disc per other caster.</summary>
+    private int DrawBlobShadows(List<RenderChunk> chunks, List<RenderItem> casters, Vector3 lightDir)
     {
+        int calls = 0;
         SetFloat(_locUnlit, 1);
         Rlgl.DisableDepthMask();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(0, 0, 0, 70);
-        float ly = MathF.Min(lightDir.Y, -0.2f);
-        foreach (var (_, m) in casters)
+        for (int i = 0; i < chunks.Count; i++)
         {
-            var center = m.Translation;
-            float halfY = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
-            float bottom = center.Y - halfY;
-            // Buildings and walls are left out (their ellipses would be huge), and so are parts high above the
-            // ground (roofs, heads, signs): one ellipse for the foot of each thing reads as its shadow.
-            if (halfY < 0.05f || halfY > 3.5f || bottom > 1f || center.Y < ShadowGroundY) continue;
-            float halfX = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31));
-            float halfZ = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
-            var ground = center + lightDir * (MathF.Max(center.Y - ShadowGroundY, 0) / -ly) * 0.5f;
-            var disc = Matrix4x4.CreateScale(halfX * 2.3f, 0.001f, halfZ * 2.3f) * Matrix4x4.CreateTranslation(ground.X, ShadowGroundY, ground.Z);
+            var (_, shadow) = _chunks.Get(chunks[i], lightDir, true);
+            if (shadow is { } mesh)
+            {
+                Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+                calls++;
+            }
+        }
+        for (int i = 0; i < casters.Count; i++)
+        {
+            if (!BlobShadow.TryPlace(casters[i].World, lightDir, out var disc)) continue;
             Raylib.DrawMesh(_primitives.Disc, _material, ProjectionMath.GlModel(disc));
+            calls++;
         }
         Rlgl.EnableDepthMask();
         SetFloat(_locUnlit, 0);
+        return calls;
     }
 
-    private static float Axis(Matrix4x4 m, int row) => row switch
-    {
-        0 => new Vector3(m.M11, m.M12, m.M13).Length(),
-        1 => new Vector3(m.M21, m.M22, m.M23).Length(),
-        _ => new Vector3(m.M31, m.M32, m.M33).Length(),
-    };
+    private static float Axis(Matrix4x4 m, int row) => RenderCollector.Axis(m, row);
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
     private void SetVec2(int loc, Vector2 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec2);
@@ -246,6 +300,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _chunks.Dispose();
         _primitives.Dispose();
         Raylib.UnloadShader(_shader);
     }

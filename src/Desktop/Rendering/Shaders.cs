@@ -1,19 +1,22 @@
 namespace Desktop.Rendering;
 
-/// <summary>The scene shader: one directional light (Lambert) over an ambient term, distance fog, and an unlit mode for shadows.</summary>
+/// <summary>The scene shader: one directional light (Lambert) over an ambient term, vertex colours, distance fog, and an unlit mode for shadows.</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -24,6 +27,7 @@ internal static class Shaders
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -35,7 +39,9 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec3 color = colDiffuse.rgb;
+            // Merged chunks carry their colours per vertex (diffuse white); single meshes have white vertices.
+            vec4 base = colDiffuse * fragColor;
+            vec3 color = base.rgb;
             if (unlit < 0.5)
             {
                 vec3 n = normalize(fragNormal);
@@ -48,7 +54,7 @@ internal static class Shaders
                 float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 color = mix(color, fogColor, f);
             }
-            finalColor = vec4(color, colDiffuse.a);
+            finalColor = vec4(color, base.a);
         }
         """;
 }

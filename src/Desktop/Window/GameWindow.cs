@@ -83,6 +83,9 @@ public sealed class GameWindow : IDisposable
 
     private bool _pendingShot;
 
+    /// <summary>Meshes the last drawn frame sent to the GPU for the 3D view.</summary>
+    public int DrawCallsLastFrame => _scene.DrawCallsLastFrame;
+
     public void Draw(World world)
     {
         Raylib.BeginDrawing();

@@ -69,6 +69,11 @@ internal static class Cloner
                     for (int i = 0; i < na.Length; i++) na.SetValue(Map(na.GetValue(i), objects, components), i);
                     f.SetValue(c, na);
                     break;
+                case List<UI.UIBinding> bindings:
+                    // A copied button calls the copy's components, not the template's.
+                    f.SetValue(c, bindings.Select(b => b.Target != null && components.TryGetValue(b.Target, out var nt)
+                        ? new UI.UIBinding { Target = nt, Method = b.Method, Arg = b.Arg } : b).ToList());
+                    break;
                 case IList list when f.FieldType.IsGenericType && IsRefElement(f.FieldType.GetGenericArguments()[0]):
                     var nl = (IList)Activator.CreateInstance(f.FieldType)!;
                     foreach (var item in list) nl.Add(Map(item, objects, components));

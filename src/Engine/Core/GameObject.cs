@@ -30,6 +30,12 @@ public sealed class GameObject
     /// <summary>Set whenever the transform is changed, so that physics and GPS can notice code-driven moves.</summary>
     public bool HasChanged { get; set; }
 
+    /// <summary>
+    /// Counts the changes of this object's own transform and parent. Unlike <see cref="HasChanged"/> nobody resets
+    /// it, so a renderer can tell that a part stood still by comparing the counts along its parent chain.
+    /// </summary>
+    public int TransformVersion { get; private set; }
+
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -64,6 +70,7 @@ public sealed class GameObject
         if (_parent != null) _parent._children.Remove(this);
         else World.RemoveRoot(this);
         _parent = parent;
+        TransformVersion++;
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
         if (keepWorld)
@@ -171,19 +178,19 @@ public sealed class GameObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; HasChanged = true; }
+        set { _localPosition = value; HasChanged = true; TransformVersion++; }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); HasChanged = true; }
+        set { _localRotation = Quaternion.Normalize(value); HasChanged = true; TransformVersion++; }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; HasChanged = true; }
+        set { _localScale = value; HasChanged = true; TransformVersion++; }
     }
 
     public Matrix4x4 LocalMatrix =>

@@ -6,7 +6,11 @@ namespace Engine.Navigation;
 
 /// <summary>
 /// A* over a <see cref="NavGrid"/>: 8 neighbours, orthogonal step 1, diagonal step √2 (times the
-/// entered tile's cost), octile estimate. Lengths are summed as fixed-point integers (1/65536 of a
+/// entered tile's cost). The estimate is the octile distance, tightened on a grid that is searched
+/// again and again (the GPS's streets, the walkers' pavements) by landmarks: the exact distances from
+/// and to a few far-apart tiles, measured once per grid version and corner rule, bound the remaining
+/// distance from below by the triangle inequality (the ALT method), which on a street grid is close to
+/// the true distance where the octile estimate is not. Equal estimates go deepest first. Lengths are summed as fixed-point integers (1/65536 of a
 /// tile), so routes of equal length compare exactly equal whatever order their steps came in, and the
 /// sums are cheaper than float ones; √2 at that precision is off by under 3 parts in a million.
 /// Its buffers are reused from search to search and are invalidated by a generation stamp instead of
@@ -31,6 +35,24 @@ public sealed class GridPathfinder
     private ulong _lastKey;
     private int[] _queue = [];
 
+    /// <summary>Searches on one grid version and corner rule before its landmarks are measured.</summary>
+    public const int SearchesBeforeLandmarks = 2;
+    private const int MaxLandmarks = 8, ActiveLandmarks = 4;
+    // Landmark distances cost 4 bytes per tile and landmark (twice that with costs): grids above this many
+    // tiles keep the plain estimate.
+    private const int MaxLandmarkTiles = 1 << 20;
+    private const uint Unknown = uint.MaxValue;
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<NavGrid, Landmarks?[]> _landmarks = new();
+    private readonly int[] _active = new int[ActiveLandmarks];
+    private readonly uint[] _activeGoalFrom = new uint[ActiveLandmarks];
+    private readonly uint[] _activeGoalTo = new uint[ActiveLandmarks];
+    private int _activeCount;
+    private Landmarks? _lm;
+
+    /// <summary>Whether the last search had landmarks to estimate with.</summary>
+    public bool LastUsedLandmarks { get; private set; }
+
     /// <summary>Tiles taken from the open list by the last search (for diagnostics and benchmarks).</summary>
     public int LastExpanded { get; private set; }
 
@@ -46,6 +68,8 @@ public sealed class GridPathfinder
     {
         if (Settled(grid, from, to, result, out var start, out var goal, out int startIndex, out int goalIndex) is bool settled) return settled;
 
+        // Measuring landmarks runs searches of its own, so it comes before this search takes its generation.
+        ChooseLandmarks(grid, cutCorners, startIndex, goalIndex);
         Prepare(grid.TileCount);
         int gen = _generation;
         int w = grid.Width, h = grid.Height;
@@ -54,9 +78,12 @@ public sealed class GridPathfinder
         Cell[] cells = _cells;
         int gx = goal.X, gy = goal.Y;
 
+        _goalX = gx;
+        _goalY = gy;
+        _width = w;
         cells[startIndex] = new Cell { Stamp = gen, G = 0, Parent = -1 };
         ResetOpenList();
-        Push(new HeapNode(Octile(start.X, start.Y, gx, gy), startIndex));
+        Push(new HeapNode(Key(0, Estimate(startIndex, start.X, start.Y)), startIndex));
 
         int expanded = 0;
         while (_heapCount > 0)
@@ -118,10 +145,55 @@ public sealed class GridPathfinder
         else
         {
             c.Stamp = gen;
+            c.H = Estimate(to, x, y);
         }
         c.G = g;
         c.Parent = from;
-        Push(new HeapNode(g + Octile(x, y, gx, gy), to));
+        Push(new HeapNode(Key(g, c.H), to));
+    }
+
+    private int _goalX, _goalY, _width;
+
+    /// <summary>
+    /// The open list's key: f = g + h in the high bits, and below them how far the entry got (larger g
+    /// first), so among entries of equal f the one nearest the goal is taken and the search runs along
+    /// one best path instead of fanning out over all of them. f saturates far beyond any real route.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Key(ulong g, ulong h)
+    {
+        ulong f = g + h;
+        if (f >= 1UL << 40) return ulong.MaxValue;
+        ulong depth = Math.Min(g >> 8, 0xFFFFFFUL);
+        return (f << 24) | (0xFFFFFFUL - depth);
+    }
+
+    /// <summary>A lower bound of the remaining length from tile <paramref name="index"/> (at x, y) to the goal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong Estimate(int index, int x, int y)
+    {
+        ulong h = Octile(x, y, _goalX, _goalY);
+        var lm = _lm;
+        if (lm == null) return h;
+        uint[] d = lm.Distances;
+        int stride = lm.Stride;
+        for (int k = 0; k < _activeCount; k++)
+        {
+            int at = index * stride + _active[k];
+            uint from = d[at];
+            uint goalFrom = _activeGoalFrom[k];
+            // d(L, goal) <= d(L, n) + d(n, goal)
+            if (from != Unknown && goalFrom != Unknown && goalFrom > from && goalFrom - from > h) h = goalFrom - from;
+            if (lm.Directed)
+            {
+                // d(n, L) <= d(n, goal) + d(goal, L)
+                uint to = d[at + 1];
+                uint goalTo = _activeGoalTo[k];
+                if (to != Unknown && goalTo != Unknown && to > goalTo && to - goalTo > h) h = to - goalTo;
+            }
+            else if (from != Unknown && goalFrom != Unknown && from > goalFrom && from - goalFrom > h) h = from - goalFrom;
+        }
+        return h;
     }
 
     /// <summary>
@@ -192,6 +264,165 @@ public sealed class GridPathfinder
 
         LastExpanded = head;
         return false;
+    }
+
+    /// <summary>Landmark distances of one grid version under one corner rule.</summary>
+    private sealed class Landmarks
+    {
+        public int Version;
+        public int Searches;
+        public bool Built;
+        public bool Directed;
+        public int Count;
+        /// <summary>Per tile, per landmark: the distance from the landmark, then (directed) the distance to it.</summary>
+        public uint[] Distances = [];
+        public int Stride;
+    }
+
+    /// <summary>
+    /// Picks the landmarks for this search (those that bound the start's distance most tightly), measuring
+    /// them first once the grid has been searched often enough in its present state.
+    /// </summary>
+    private void ChooseLandmarks(NavGrid grid, bool cutCorners, int startIndex, int goalIndex)
+    {
+        _lm = null;
+        _activeCount = 0;
+        LastUsedLandmarks = false;
+        if (grid.TileCount > MaxLandmarkTiles) return;
+        var sets = _landmarks.GetValue(grid, static _ => new Landmarks?[2]);
+        ref Landmarks? set = ref sets[cutCorners ? 1 : 0];
+        if (set == null || set.Version != grid.Version) set = new Landmarks { Version = grid.Version };
+        if (!set.Built)
+        {
+            if (++set.Searches <= SearchesBeforeLandmarks) return;
+            Measure(grid, cutCorners, set, goalIndex);
+        }
+        if (set.Count == 0) return;
+
+        int stride = set.Stride;
+        uint[] d = set.Distances;
+        Span<ulong> score = stackalloc ulong[MaxLandmarks];
+        for (int k = 0; k < set.Count; k++)
+        {
+            int off = k * (set.Directed ? 2 : 1);
+            uint a = d[startIndex * stride + off], b = d[goalIndex * stride + off];
+            ulong best = a != Unknown && b != Unknown ? (a > b ? a - b : b - a) : 0;
+            if (set.Directed)
+            {
+                uint c = d[startIndex * stride + off + 1], e = d[goalIndex * stride + off + 1];
+                if (c != Unknown && e != Unknown && c > e) best = Math.Max(best, c - e);
+            }
+            score[k] = best;
+        }
+        for (int n = 0; n < ActiveLandmarks && n < set.Count; n++)
+        {
+            int pick = -1;
+            for (int k = 0; k < set.Count; k++)
+            {
+                bool taken = false;
+                for (int j = 0; j < n; j++) taken |= _active[j] == k * (set.Directed ? 2 : 1);
+                if (!taken && (pick < 0 || score[k] > score[pick])) pick = k;
+            }
+            int off = pick * (set.Directed ? 2 : 1);
+            _active[n] = off;
+            _activeGoalFrom[n] = d[goalIndex * stride + off];
+            _activeGoalTo[n] = set.Directed ? d[goalIndex * stride + off + 1] : 0;
+            _activeCount = n + 1;
+        }
+        _lm = set;
+        LastUsedLandmarks = true;
+    }
+
+    /// <summary>
+    /// Chooses far-apart landmarks (each the reachable tile farthest from those chosen so far) and records
+    /// their exact distances to every tile of the part of the grid that <paramref name="seed"/> lies in: from the landmark and, on a grid with costs, where a step's
+    /// cost is the entered tile's and so differs by direction, to it as well.
+    /// </summary>
+    private void Measure(NavGrid grid, bool cutCorners, Landmarks set, int seed)
+    {
+        set.Built = true;
+        int tiles = grid.TileCount;
+        set.Directed = grid.Costs != null;
+        int per = set.Directed ? 2 : 1;
+        set.Stride = MaxLandmarks * per;
+        set.Distances = new uint[tiles * set.Stride];
+        var d = set.Distances;
+
+        // The first landmark is the tile farthest from the goal of the search that asked (a walkable tile in the
+        // part of the grid that is being searched); measure from the goal into slot 0 first.
+        Dijkstra(grid, seed, cutCorners, reverse: false, d, set.Stride, 0);
+        int next = Farthest(d, tiles, set.Stride, per, 1);
+        for (int k = 0; k < MaxLandmarks && next >= 0; k++)
+        {
+            Dijkstra(grid, next, cutCorners, reverse: false, d, set.Stride, k * per);
+            if (set.Directed) Dijkstra(grid, next, cutCorners, reverse: true, d, set.Stride, k * per + 1);
+            set.Count = k + 1;
+            next = Farthest(d, tiles, set.Stride, per, k + 1);
+        }
+    }
+
+    /// <summary>The reachable tile whose smallest distance from the first <paramref name="count"/> landmarks is largest; -1 when none is left.</summary>
+    private static int Farthest(uint[] d, int tiles, int stride, int per, int count)
+    {
+        int best = -1;
+        uint bestValue = 0;
+        for (int t = 0; t < tiles; t++)
+        {
+            uint min = Unknown;
+            for (int k = 0; k < count; k++) min = Math.Min(min, d[t * stride + k * per]);
+            if (min != Unknown && min > bestValue)
+            {
+                bestValue = min;
+                best = t;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Exact distances from <paramref name="source"/> (or, reversed, to it) under the search's own step rules.</summary>
+    private void Dijkstra(NavGrid grid, int source, bool cutCorners, bool reverse, uint[] d, int stride, int offset)
+    {
+        int tiles = grid.TileCount;
+        for (int t = 0; t < tiles; t++) d[t * stride + offset] = Unknown;
+        Prepare(tiles);
+        int gen = _generation;
+        int w = grid.Width, h = grid.Height;
+        bool[] walk = grid.WalkableTiles;
+        float[]? costs = grid.Costs;
+        Cell[] cells = _cells;
+        cells[source] = new Cell { Stamp = gen, G = 0, Parent = -1 };
+        ResetOpenList();
+        Push(new HeapNode(0, source));
+        while (_heapCount > 0)
+        {
+            HeapNode node = Pop();
+            int cur = node.Index;
+            ref Cell c = ref cells[cur];
+            if (c.Closed == gen) continue;
+            c.Closed = gen;
+            d[cur * stride + offset] = c.G >= Unknown ? Unknown - 1 : (uint)c.G;
+            int cx = cur % w, cy = cur / w;
+            for (int k = 0; k < 8; k++)
+            {
+                int nx = cx + Dx[k], ny = cy + Dy[k];
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                int ni = ny * w + nx;
+                if (!walk[ni]) continue;
+                if (k >= 4)
+                {
+                    bool sideA = walk[cy * w + nx];
+                    bool sideB = walk[ny * w + cx];
+                    if (cutCorners ? !(sideA || sideB) : !(sideA && sideB)) continue;
+                }
+                // Forward a step costs the tile it enters; walking the steps backwards, that is this tile.
+                ulong g = c.G + Step(k >= 4 ? Diagonal : Straight, costs, reverse ? cur : ni);
+                ref Cell n = ref cells[ni];
+                if (n.Stamp == gen && (n.Closed == gen || g >= n.G)) continue;
+                n.Stamp = gen;
+                n.G = g;
+                Push(new HeapNode(g, ni));
+            }
+        }
     }
 
     private static Bucket[] NewBuckets()
@@ -296,7 +527,7 @@ public sealed class GridPathfinder
         public readonly ulong Key;
         public readonly int Index;
 
-        // The key is f; equal keys leave the radix heap last-in first-out, i.e. deepest first.
+        // The key is f with the depth below it (see Key).
         public HeapNode(ulong key, int index)
         {
             Key = key;
@@ -309,6 +540,7 @@ public sealed class GridPathfinder
         public int Stamp;
         public int Closed;
         public ulong G;
+        public ulong H;
         public int Parent;
     }
 }

@@ -45,6 +45,9 @@ public sealed class Camera : Component
         return o.Position + o.Right * (ndcX * screen.Z * tan * aspect) + o.Up * (ndcY * screen.Z * tan) + o.Forward * screen.Z;
     }
 
+    protected override void OnEnable() => RenderRegistry.Of(World).Add(this);
+    protected override void OnDisable() => RenderRegistry.Of(World).Remove(this);
+
     public static Camera? Main(World world) =>
         world.FindObjectsOfType<Camera>().Where(c => c.Enabled).OrderByDescending(c => c.Depth).FirstOrDefault();
 }

@@ -8,4 +8,7 @@ public sealed class Light : Component
     public Color Color = Color.White;
     public float Intensity = 1f;
     public ShadowType Shadows = ShadowType.Soft;
+
+    protected override void OnEnable() => RenderRegistry.Of(World).Add(this);
+    protected override void OnDisable() => RenderRegistry.Of(World).Remove(this);
 }

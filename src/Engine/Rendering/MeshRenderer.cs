@@ -10,4 +10,7 @@ public sealed class MeshRenderer : Component
     public bool CastShadows = true;
 
     public Color EffectiveColor => Material?.Color ?? Color;
+
+    protected override void OnEnable() => RenderRegistry.Of(World).Add(this);
+    protected override void OnDisable() => RenderRegistry.Of(World).Remove(this);
 }

@@ -16,7 +16,9 @@ public sealed class FolderSceneSource(string folder) : ISceneSource
     public string? TryGetSceneText(string sceneName)
     {
         var path = System.IO.Path.Combine(Folder, sceneName + ".json");
-        return File.Exists(path) ? File.ReadAllText(path) : null;
+        if (!File.Exists(path)) return null;
+        // Not opened when it shows no length: a FIFO would wait for a writer for ever. Empty text is refused as such.
+        return new FileInfo(path).Length == 0 ? "" : File.ReadAllText(path);
     }
 
     public string Describe(string sceneName) => System.IO.Path.Combine(Folder, sceneName + ".json");

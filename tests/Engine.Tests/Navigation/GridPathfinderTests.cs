@@ -167,6 +167,85 @@ public class GridPathfinderTests
         Assert.True(routes >= 5, $"only {routes} of 20 random grids had a route; the case proves little");
     }
 
+    [Theory]
+    [InlineData(11, false, false)]
+    [InlineData(12, true, false)]
+    [InlineData(13, false, true)]
+    [InlineData(14, true, true)]
+    public void A_grid_searched_again_and_again_still_gets_the_shortest_paths_once_its_landmarks_are_measured(int seed, bool cutCorners, bool withCosts)
+    {
+        var rng = new Random(seed);
+        var finder = new GridPathfinder();
+        var path = new List<Vector2>();
+        int w = 36, h = 30;
+        var grid = new NavGrid(w, h, walkable: true);
+        for (int i = 0; i < w * h / 4; i++) grid.SetWalkable(new Point(rng.Next(w), rng.Next(h)), false);
+        if (withCosts)
+            for (int i = 0; i < w * h / 3; i++) grid.SetCost(new Point(rng.Next(w), rng.Next(h)), 1f + rng.Next(1, 6) * 0.75f);
+        int routes = 0, withLandmarks = 0;
+        for (int round = 0; round < 60; round++)
+        {
+            // Part way through the grid changes: landmarks measured on the old one must not be used.
+            if (round == 30)
+                for (int i = 0; i < 40; i++) grid.SetWalkable(new Point(rng.Next(w), rng.Next(h)), rng.Next(2) == 0);
+            var start = new Point(rng.Next(w), rng.Next(h));
+            var goal = new Point(rng.Next(w), rng.Next(h));
+            float expected = CostedDistance(grid, start, goal, cutCorners);
+            bool found = finder.TryFindPath(grid, grid.TileCenter(start), grid.TileCenter(goal), cutCorners, path);
+            Assert.Equal(!float.IsPositiveInfinity(expected), found);
+            if (finder.LastUsedLandmarks) withLandmarks++;
+            if (!found) continue;
+            routes++;
+            AssertValidSteps(grid, path, cutCorners);
+            Assert.Equal(expected, CostedLength(grid, path), 2);
+        }
+        Assert.True(routes >= 30, $"only {routes} routes");
+        Assert.True(withLandmarks >= 50, $"landmarks used in {withLandmarks} of 60 searches");
+    }
+
+    private static float CostedLength(NavGrid grid, IReadOnlyList<Vector2> path)
+    {
+        float sum = 0;
+        for (int i = 1; i < path.Count; i++)
+            sum += Vector2.Distance(path[i - 1], path[i]) / grid.TileSize * grid.GetCost(grid.TileAt(path[i]));
+        return sum;
+    }
+
+    /// <summary>Dijkstra over the tiles, each step costing its length times the cost of the tile it enters.</summary>
+    private static float CostedDistance(NavGrid grid, Point start, Point goal, bool cutCorners)
+    {
+        if (!grid.IsWalkable(goal)) return float.PositiveInfinity;
+        if (start == goal) return 0;
+        var dist = new Dictionary<Point, float> { [start] = 0 };
+        var done = new HashSet<Point>();
+        var open = new PriorityQueue<Point, float>();
+        open.Enqueue(start, 0);
+        while (open.TryDequeue(out var best, out float d))
+        {
+            if (!done.Add(best)) continue;
+            if (best == goal) return d;
+            for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                if (dx == 0 && dy == 0) continue;
+                var n = new Point(best.X + dx, best.Y + dy);
+                if (!grid.IsWalkable(n) || done.Contains(n)) continue;
+                if (dx != 0 && dy != 0)
+                {
+                    bool a = grid.IsWalkable(new Point(n.X, best.Y)), b = grid.IsWalkable(new Point(best.X, n.Y));
+                    if (cutCorners ? !(a || b) : !(a && b)) continue;
+                }
+                float nd = d + (dx != 0 && dy != 0 ? Sqrt2 : 1f) * grid.GetCost(n);
+                if (!dist.TryGetValue(n, out var old) || nd < old)
+                {
+                    dist[n] = nd;
+                    open.Enqueue(n, nd);
+                }
+            }
+        }
+        return float.PositiveInfinity;
+    }
+
     private static void AssertValidSteps(NavGrid grid, IReadOnlyList<Vector2> path, bool cutCorners)
     {
         for (int i = 1; i < path.Count; i++)

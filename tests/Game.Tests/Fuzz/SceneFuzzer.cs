@@ -4,7 +4,6 @@ using System.Text.Json;
 using CsCheck;
 using Engine;
 using Engine.Content;
-using Engine.Rendering;
 using Engine.Scenes;
 using Game.Tests.Support;
 
@@ -27,7 +26,7 @@ public sealed record Mutation(int Target, int Kind, int Where, int Byte)
 /// accepted archive, loaded by name as the map loader loads it). The property: every input is refused with a named
 /// reason or accepted and playable; nothing else escapes, and nothing hangs.
 /// </summary>
-public sealed class SceneFuzzer
+public sealed class SceneFuzzer : IDisposable
 {
     public const int Frames = 3;
     public static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(60);
@@ -43,6 +42,7 @@ public sealed class SceneFuzzer
     private const int KindDelete = 100, KindDuplicate = 101, KindFlip = 102, KindTruncate = 103, KindInsert = 104;
 
     private readonly string _content;
+    private readonly string _data = Directory.CreateTempSubdirectory("busgame-fuzz-").FullName;
     private readonly List<(string Name, byte[] Bytes, List<ValueSpan> Spans)> _scenes = new();
     private readonly byte[] _archive;
     private readonly Dictionary<string, byte[]> _archiveEntries;
@@ -112,7 +112,7 @@ public sealed class SceneFuzzer
             return string.IsNullOrWhiteSpace(e.File) ? Refusal("", name) : Refusal(e.Reason, name);
         }
         for (int i = 0; i < Frames; i++) world.Step(1 / 60f);
-        return new FuzzResult(FuzzOutcome.Accepted, world.ComponentErrors.Count == 0 ? "played" : "played; a component was switched off");
+        return new FuzzResult(FuzzOutcome.Accepted, world.ComponentErrors.Count == 0 ? "played" : "played; a component was switched off: " + world.ComponentErrors[0]);
     }
 
     private FuzzResult PlayArchive(Mutation m)
@@ -139,7 +139,6 @@ public sealed class SceneFuzzer
         }
 
         using var world = NewWorld();
-        world.Scenes.AddSceneSource(new FolderSceneSource(Path.Combine(_content, "scenes")));
         world.Scenes.AddDownloadedSceneSource(new ArchiveSceneSource(archive, "map archive"));
         bool played = false;
         foreach (var path in archive.ScenePaths)
@@ -162,22 +161,13 @@ public sealed class SceneFuzzer
             ? new FuzzResult(FuzzOutcome.Crashed, $"{what} refused without a reason")
             : new FuzzResult(FuzzOutcome.Refused, message.Length > 300 ? message[..300] : message);
 
-    private World NewWorld()
+    // Built the way the game builds its world, so every service a component expects is there.
+    private World NewWorld() =>
+        GameBootstrap.CreateWorld(new GameOptions { ContentRoot = _content, DataDir = _data, Seed = 1 }, new FakePlatform());
+
+    public void Dispose()
     {
-        var world = new World(seed: 1);
-        world.Components.Register(typeof(GameBootstrap).Assembly);
-        var platform = new FakePlatform();
-        var settings = new GameSettings();
-        settings.Set("content.root", _content);
-        world.Services.Set(new ProgressStore(null));
-        world.Services.Set(settings);
-        world.Services.Set<IPlatform>(platform);
-        world.Services.Set<IWebPages>(platform);
-        world.Services.Set<IReachability>(platform);
-        world.Services.Set<Engine.Audio.IAudioOutput>(platform);
-        world.Services.Set(new RenderSettings());
-        foreach (var (index, name) in GameBootstrap.SceneTable) world.Scenes.SetBuildIndex(index, name);
-        return world;
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
     private static byte[] Mutate(byte[] text, List<ValueSpan> spans, Mutation m)

@@ -140,6 +140,26 @@ public static class HarbourTown
                     n++;
                 }
         }
+        // The town goes on beyond its outer streets: a row west of the first street and one above the top street.
+        var outer = root.Child(new Obj("Outskirts"));
+        int m = 0;
+        for (float z = 12; z + 6 <= StreetsZ[^1] - 6; z += 11)
+        {
+            float h = rnd.Next(6, 13);
+            var at = new Vector3(-(edge + 5), 0, z);
+            outer.Child(Parts.Building($"House{m}", at, new Vector3(10, h, 9.5f), Pastels[rnd.Next(Pastels.Length)]));
+            outer.Child(Parts.Box($"Roof{m}", at + new Vector3(0, h + 0.5f, 0), new Vector3(10.6f, 1.0f, 10.2f), R.Rgb(180, 80, 50)));
+            m++;
+        }
+        for (float x = 12; x + 6 <= StreetsX[^1] - 6; x += 11)
+        {
+            if (x > 200 && x < 240) continue; // the church square
+            float h = rnd.Next(6, 13);
+            var at = new Vector3(x, 0, StreetsZ[^1] + edge + 5);
+            outer.Child(Parts.Building($"House{m}", at, new Vector3(9.5f, h, 10), Pastels[rnd.Next(Pastels.Length)]));
+            outer.Child(Parts.Box($"Roof{m}", at + new Vector3(0, h + 0.5f, 0), new Vector3(10.2f, 1.0f, 10.6f), R.Rgb(180, 80, 50)));
+            m++;
+        }
         return root;
     }
 
@@ -147,13 +167,13 @@ public static class HarbourTown
     {
         var l = new Obj("Landmarks");
         // The pier and its lighthouse, red and white.
-        l.Child(Parts.Box("Pier", new Vector3(150, 0.4f, -50), new Vector3(10, 0.8f, 60), R.Rgb(140, 120, 90)));
-        var house = l.Child(new Obj("Lighthouse").At(150, 0, -78));
+        l.Child(Parts.Box("Pier", new Vector3(100, 0.4f, -50), new Vector3(10, 0.8f, 60), R.Rgb(140, 120, 90)));
+        var house = l.Child(new Obj("Lighthouse").At(100, 0, -78));
         for (int k = 0; k < 5; k++)
             house.Child(Parts.Box($"Ring{k}", new Vector3(0, 1.6f + 3.2f * k, 0), new Vector3(3.2f - 0.2f * k, 3.2f, 3.2f - 0.2f * k), k % 2 == 0 ? R.Rgb(210, 40, 40) : R.Rgb(245, 245, 245), mesh: "cylinder"));
         house.Child(Parts.Box("Lamp", new Vector3(0, 17.2f, 0), new Vector3(2.4f, 1.6f, 2.4f), R.Rgb(255, 240, 150), mesh: "cylinder"));
         // The church on the hill, at the top of the town.
-        var church = l.Child(new Obj("Church").At(160, 0, 290));
+        var church = l.Child(new Obj("Church").At(220, 0, 298));
         church.Child(Parts.Box("Nave", new Vector3(0, 6, 0), new Vector3(14, 12, 26), R.Rgb(235, 225, 200), solid: true));
         church.Child(Parts.Box("Tower", new Vector3(0, 14, -16), new Vector3(6, 28, 6), R.Rgb(225, 215, 190), solid: true));
         church.Child(Parts.Box("Spire", new Vector3(0, 31, -16), new Vector3(4.5f, 6, 4.5f), R.Rgb(90, 110, 120)));
@@ -161,6 +181,7 @@ public static class HarbourTown
         int[][] hulls = [R.Rgb(30, 90, 170), R.Rgb(220, 190, 40), R.Rgb(200, 60, 40), R.Rgb(40, 140, 90)];
         for (int k = 0; k < 8; k++)
         {
+            if (k == 2) continue; // the pier
             var boat = l.Child(new Obj($"Boat{k}").At(30 + k * 38, 0, -30 - (k % 2) * 6));
             boat.Child(Parts.Box("Hull", new Vector3(0, 0.6f, 0), new Vector3(3, 1.2f, 8), hulls[k % hulls.Length]));
             boat.Child(Parts.Box("Cabin", new Vector3(0, 1.8f, -1), new Vector3(2, 1.4f, 2.5f), R.Rgb(245, 245, 245)));

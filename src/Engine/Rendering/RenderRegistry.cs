@@ -1,0 +1,46 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// The renderers, cameras and lights that take part in the frame (enabled, on active objects), kept up to date by
+/// their own enable and disable, so the renderer never searches the scene. <see cref="Version"/> moves on every
+/// change of the lists.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Light> Lights => _lights;
+    public int Version { get; private set; }
+
+    public static RenderRegistry Of(World world)
+    {
+        var registry = world.Services.TryGet<RenderRegistry>();
+        if (registry == null)
+        {
+            registry = new RenderRegistry();
+            world.Services.Set(registry);
+        }
+        return registry;
+    }
+
+    internal void Add(MeshRenderer r) { _renderers.Add(r); Version++; }
+    internal void Remove(MeshRenderer r) { if (SwapRemove(_renderers, r)) Version++; }
+    internal void Add(Camera c) { _cameras.Add(c); Version++; }
+    internal void Remove(Camera c) { if (_cameras.Remove(c)) Version++; }
+    internal void Add(Light l) { _lights.Add(l); Version++; }
+    internal void Remove(Light l) { if (_lights.Remove(l)) Version++; }
+
+    // Renderers come and go by the hundred (walkers, a scene load), and their order does not matter.
+    private static bool SwapRemove(List<MeshRenderer> list, MeshRenderer r)
+    {
+        int i = list.LastIndexOf(r);
+        if (i < 0) return false;
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
+        return true;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Puts this player's bus into the room's world: the bus chosen in the bus shop ("selectBus" = k takes entry k),
+/// spawned through the network at a random one of four spawn points (or in place of the bus already driven, one unit
+/// higher), turned only about the vertical axis, and made the vehicle the player drives and the camera follows.
+/// </summary>
+public sealed class NetworkBusSpawner : GameComponent
+{
+    public VehicleController[] selectableVehicles = Array.Empty<VehicleController>();
+    public int randomRangePos;
+    public GameObject[] spawnPoint = Array.Empty<GameObject>();
+
+    protected override void Start() => Spawn();
+
+    public void Spawn()
+    {
+        randomRangePos = Random.Range(0, 4);
+        var position = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        var package = VehiclePackage.Of(World);
+        var active = package.ActiveVehicle;
+        if (active != null)
+        {
+            position = active.GameObject.Position;
+            rotation = active.GameObject.Rotation;
+        }
+        if (position == Vector3.Zero && Spawning.Item(spawnPoint, randomRangePos) is { } point)
+        {
+            position = point.Position;
+            rotation = point.Rotation;
+        }
+        var network = RoomNetwork.Of(World);
+        if (active != null) network.Destroy(active.GameObject);
+
+        int k = store.getInt("selectBus");
+        var template = Spawning.Item(selectableVehicles, k);
+        if (template == null)
+        {
+            Log($"no bus template for selectBus {k}");
+            return;
+        }
+        var upright = new Quaternion(0f, rotation.Y, 0f, rotation.W);
+        // A point turned upside down has no turn about the vertical left in it.
+        upright = upright.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.Normalize(upright);
+        var spawned = network.Instantiate(NetworkResources.Folder + "/" + template.GameObject.Name, position + new Vector3(0, 1, 0), upright, 0, null);
+        var vehicle = spawned?.GetComponent<VehicleController>();
+        if (vehicle == null) return;
+        package.RegisterPlayerVehicle(vehicle);
+        package.GiveControl(true);
+        // The driving camera rig follows the registered vehicle, which is now this one.
+    }
+
+    public void RestartScene() => World.Scenes.LoadScene(World.Scenes.ActiveSceneIndex);
+
+    public void Quit() => ApplicationQuit.Of(World).Quit();
+}
