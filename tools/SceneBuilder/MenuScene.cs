@@ -193,7 +193,10 @@ public static partial class Scenes
               .Kid(Btn("InstagramButton", "Instagram", anchor, x + 138, y, 128, 46, R.Rgb(200, 60, 140), 20, Call("openInstagram")))
               .Kid(Btn("FacebookButton", "Facebook", anchor, x + 276, y, 128, 46, R.Rgb(50, 90, 170), 20, Call("openFacebook")));
         if (withFeedback)
+        {
             parent.Kid(Btn("FeedbackButton", "Feedback", anchor, x + 414, y, 128, 46, Slate, 20, Call("feedback")));
+            parent.Kid(Btn("QuitButton", "Quit", anchor, x + 552, y, 120, 46, Danger, 20, new Bind("MenuCanvas/QuitButton", "QuitGame", "quit")).With("QuitGame"));
+        }
     }
 
     static Obj RouteBoard()
@@ -245,7 +248,7 @@ public static partial class Scenes
         p.With("SettingsSelectors", new { quality = R.Of("MenuCanvas/Settings/Quality"), antiAliasing = R.Of("MenuCanvas/Settings/AntiAliasing") });
         p.Kid(Label("Title", "Settings", Anchor.Top, 0, 40, 600, 44, 32, Gold, bold: true))
          .Kid(CloseButton("CloseButton", Call("setingsClose")))
-         .Kid(Selector("Quality", "Graphics quality", new[] { "Low", "Medium", "High" }, 2, 120, -40, Call("select")))
+         .Kid(Selector("Quality", "Graphics quality", new[] { "Very Low", "Low", "High" }, 2, 120, -40, Call("select")))
          .Kid(Selector("AntiAliasing", "Anti-aliasing", new[] { "Off", "2x", "3x" }, 1, 120, 30, Call("selectResoulution")))
          .Kid(Btn("DoneButton", "Done", Anchor.Bottom, 0, -50, 220, 56, Go, 24, Call("setingsClose")));
         return p;

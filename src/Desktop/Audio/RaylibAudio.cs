@@ -19,11 +19,15 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private readonly HashSet<string> _unknown = new();
     private readonly List<string> _pendingLog = new();
     private GameLog? _log;
+    private bool _disposed;
+
+    private bool Live => _ready && !_disposed;
 
     private RaylibAudio(bool ready) => _ready = ready;
 
     public static RaylibAudio Create()
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -55,7 +59,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Play(AudioSource source, string clip, bool oneShot)
     {
-        if (!_ready) return;
+        if (!Live) return;
         if (!_sounds.TryGetValue(clip, out var sound))
         {
             if (_unknown.Add(clip)) Write($"audio: no sound named '{clip}'");
@@ -90,13 +94,13 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Stop(AudioSource source)
     {
-        if (_ready && _sources.TryGetValue(source, out var s)) Raylib.StopSound(s.Alias);
+        if (Live && _sources.TryGetValue(source, out var s)) Raylib.StopSound(s.Alias);
     }
 
     /// <summary>Once a frame: restarts looping sounds, lets go of sources whose object is gone.</summary>
     public void Update()
     {
-        if (!_ready) return;
+        if (!Live) return;
         foreach (var (source, s) in _sources.ToArray())
         {
             if (source.GameObject.IsDestroyed)
@@ -120,9 +124,11 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         else _pendingLog.Add(line);
     }
 
+    /// <summary>Frees every sound and closes the device; safe to call again (the world and the host both let go of it).</summary>
     public void Dispose()
     {
-        if (!_ready) return;
+        if (!_ready || _disposed) return;
+        _disposed = true;
         foreach (var s in _sources.Values) Raylib.UnloadSoundAlias(s.Alias);
         foreach (var pool in _oneShots.Values)
             foreach (var v in pool.Voices) Raylib.UnloadSoundAlias(v);

@@ -188,7 +188,7 @@ public static class GameHost
                 runner?.AfterDraw(frame);
             }
             stats?.FrameEnded(window?.DrawCallsLastFrame);
-            if (runner?.QuitRequested == true || world.Services.TryGet<Game.ApplicationQuit>()?.Requested == true) break;
+            if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
 

@@ -16,6 +16,7 @@ public sealed class GameWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly ClipRenderer _clips;
     private Vector2 _lastMouse = new(float.NaN);
+    private readonly HashSet<KeyboardKey> _queuedKeys = new();
 
     private GameWindow(DesktopOptions options)
     {
@@ -34,6 +35,7 @@ public sealed class GameWindow : IDisposable
         // Escape closes the game's panels; only the window's close button ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
+        MouseTaps.Install();
         return new GameWindow(options);
     }
 
@@ -52,12 +54,16 @@ public sealed class GameWindow : IDisposable
         screen.Width = Raylib.GetScreenWidth();
         screen.Height = Raylib.GetScreenHeight();
 
-        // Only changes are passed on, so that what an input script holds stays held.
+        // Only changes are passed on, so that what an input script holds stays held. raylib's queue of pressed keys
+        // also holds the keys pressed and released again since the last frame, which its key states have lost.
         var input = world.Input;
+        _queuedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add((KeyboardKey)k);
         foreach (var (key, rk) in KeyMap.All)
         {
-            if (Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
-            else if (Raylib.IsKeyReleased(rk)) input.SetKey(key, false);
+            bool pressed = Raylib.IsKeyPressed(rk) || _queuedKeys.Contains(rk);
+            if (pressed) input.SetKey(key, true);
+            if (pressed ? !Raylib.IsKeyDown(rk) : Raylib.IsKeyReleased(rk)) input.SetKey(key, false);
         }
         var mouse = Raylib.GetMousePosition();
         if (mouse != _lastMouse)
@@ -68,8 +74,10 @@ public sealed class GameWindow : IDisposable
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(mb)) { input.MousePosition = mouse; input.SetMouseButton(b, true); }
-            else if (Raylib.IsMouseButtonReleased(mb)) { input.MousePosition = mouse; input.SetMouseButton(b, false); }
+            int taps = MouseTaps.TakePresses(b);
+            bool pressed = Raylib.IsMouseButtonPressed(mb) || taps > 0;
+            if (pressed) { input.MousePosition = mouse; input.SetMouseButton(b, true); }
+            if (pressed ? !Raylib.IsMouseButtonDown(mb) : Raylib.IsMouseButtonReleased(mb)) { input.MousePosition = mouse; input.SetMouseButton(b, false); }
         }
         input.ScrollDelta += Raylib.GetMouseWheelMove();
 

@@ -12,7 +12,8 @@ public enum Key
 
 /// <summary>
 /// Input for one frame. The host (window or input script) sets what is held and the mouse before each frame;
-/// "down" and "up" edges are derived from the previous frame.
+/// "down" and "up" edges are derived from the previous frame. A key or button pressed and released again before the
+/// frame (a touchpad tap, a quick key stroke) still counts: it is down and up in that one frame, never held.
 /// </summary>
 public sealed class InputState
 {
@@ -20,6 +21,8 @@ public sealed class InputState
     private readonly HashSet<Key> _previous = new();
     private readonly bool[] _mouseHeld = new bool[3];
     private readonly bool[] _mousePrevious = new bool[3];
+    private readonly HashSet<Key> _tapped = new();
+    private readonly bool[] _mouseTapped = new bool[3];
 
     private Vector2 _mouse;
     private float _scroll;
@@ -40,21 +43,25 @@ public sealed class InputState
 
     public Vector2 RawMousePosition => _mouse;
     public string RawTypedText => _typed;
-    public bool RawKeyDown(Key key) => _held.Contains(key) && !_previous.Contains(key);
-    public bool RawMouseButtonDown(int b) => _mouseHeld[b] && !_mousePrevious[b];
-    public bool RawMouseButtonUp(int b) => !_mouseHeld[b] && _mousePrevious[b];
+    public bool RawKeyDown(Key key) => (_held.Contains(key) && !_previous.Contains(key)) || _tapped.Contains(key);
+    public bool RawMouseButtonDown(int b) => (_mouseHeld[b] && !_mousePrevious[b]) || _mouseTapped[b];
+    public bool RawMouseButtonUp(int b) => (!_mouseHeld[b] && _mousePrevious[b]) || _mouseTapped[b];
 
     public void SetKey(Key key, bool held)
     {
         if (held) _held.Add(key);
-        else _held.Remove(key);
+        else if (_held.Remove(key) && !_previous.Contains(key)) _tapped.Add(key);
     }
 
-    public void SetMouseButton(int button, bool held) => _mouseHeld[button] = held;
+    public void SetMouseButton(int button, bool held)
+    {
+        if (!held && _mouseHeld[button] && !_mousePrevious[button]) _mouseTapped[button] = true;
+        _mouseHeld[button] = held;
+    }
 
     public bool GetKey(Key key) => !Blocked && _held.Contains(key);
     public bool GetKeyDown(Key key) => !Blocked && RawKeyDown(key);
-    public bool GetKeyUp(Key key) => !Blocked && !_held.Contains(key) && _previous.Contains(key);
+    public bool GetKeyUp(Key key) => !Blocked && ((!_held.Contains(key) && _previous.Contains(key)) || _tapped.Contains(key));
     public bool GetMouseButton(int b) => !Blocked && _mouseHeld[b];
     public bool GetMouseButtonDown(int b) => !Blocked && RawMouseButtonDown(b);
     public bool GetMouseButtonUp(int b) => !Blocked && RawMouseButtonUp(b);
@@ -73,6 +80,8 @@ public sealed class InputState
         _previous.Clear();
         _previous.UnionWith(_held);
         Array.Copy(_mouseHeld, _mousePrevious, 3);
+        _tapped.Clear();
+        Array.Clear(_mouseTapped);
         _scroll = 0;
         _typed = "";
     }

@@ -71,6 +71,12 @@ public sealed class World : IDisposable
 
     public event Action? FrameEnded;
 
+    /// <summary>Set by <see cref="Quit"/>; the host ends the run after the frame, saving on the way out as for any quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame (the menu's Quit button, the pause menu).</summary>
+    public void Quit() => QuitRequested = true;
+
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
     /// <summary>Whether the game has the input focus, as the host last reported it; false until the first report.</summary>
@@ -460,7 +466,8 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in Services.All.OfType<IDisposable>()) s.Dispose();
+        // A service registered under two types is still one object: dispose it once.
+        foreach (var s in Services.All.OfType<IDisposable>().Distinct().ToList()) s.Dispose();
         Log.Dispose();
     }
 }

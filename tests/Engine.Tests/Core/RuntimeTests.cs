@@ -229,6 +229,37 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_still_clicks_and_still_counts_as_a_key_press()
+    {
+        var w = TestWorld.FromScene("""
+        { "objects": [
+          { "name": "Logic", "components": [ { "type": "Recorder", "fields": { "Label": "l" } } ] },
+          { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+            { "name": "Go", "components": [ { "type": "Button", "fields": { "Size": [200, 50],
+                "OnClick": [ { "target": {"ref":"Logic"}, "component": "Recorder", "method": "ping" } ] } } ] },
+            { "name": "Doors", "components": [ { "type": "Button", "fields": { "Position": [0, 200], "Shortcut": "O",
+                "OnClick": [ { "target": {"ref":"Logic"}, "component": "Recorder", "method": "set", "arg": 4 } ] } } ] } ] } ] }
+        """);
+        w.Step(0.02f);
+        // A touchpad tap and a quick key stroke: both edges arrive before the frame that sees them.
+        w.Input.MousePosition = new Vector2(640, 360);
+        w.Input.SetMouseButton(0, true);
+        w.Input.SetMouseButton(0, false);
+        w.Input.SetKey(Key.O, true);
+        w.Input.SetKey(Key.O, false);
+        Assert.True(w.Input.GetMouseButtonDown(0) && w.Input.GetMouseButtonUp(0) && !w.Input.GetMouseButton(0));
+        Assert.True(w.Input.GetKeyDown(Key.O) && w.Input.GetKeyUp(Key.O) && !w.Input.GetKey(Key.O));
+        w.Step(0.02f);
+        string[] Clicks() => Recorder.Events.Where(e => e is "l.ping" or "l.set4").Order().ToArray();
+        Assert.Equal(new[] { "l.ping", "l.set4" }, Clicks());
+
+        // The tap is one press: the next frame sees no edge at all.
+        w.Step(0.02f);
+        Assert.False(w.Input.GetMouseButtonDown(0) || w.Input.GetMouseButtonUp(0) || w.Input.GetKeyDown(Key.O) || w.Input.GetKeyUp(Key.O));
+        Assert.Equal(2, Clicks().Length);
+    }
+
+    [Fact]
     public void A_shortcut_key_presses_its_button_only_while_the_button_is_shown()
     {
         var w = TestWorld.FromScene("""

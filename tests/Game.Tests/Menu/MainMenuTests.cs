@@ -199,12 +199,13 @@ public sealed class MainMenuTests
         using var game = MenuWorld.Start();
         var render = game.World.Services.Get<RenderSettings>();
         game.Click("MenuCanvas/SettingsButton");
-        game.Click("MenuCanvas/Settings/Quality");       // High -> Low
+        game.Click("MenuCanvas/Settings/Quality");       // High -> Very Low
         game.Click("MenuCanvas/Settings/AntiAliasing");  // 2x -> 3x
 
         Assert.Equal(0, render.QualityLevel);
         Assert.Equal(3, render.AntiAliasing);
-        Assert.Equal("Low", game.Obj("MenuCanvas/Settings/Quality").GetComponent<Selector>()!.Options[0]);
+        // Each option is named after the level it sets: 0, 1 and 3.
+        Assert.Equal(new[] { 0, 1, 3 }.Select(l => QualityLevels.Get(l).Name), game.Obj("MenuCanvas/Settings/Quality").GetComponent<Selector>()!.Options);
     }
 
     [Fact]
@@ -291,5 +292,22 @@ public sealed class MainMenuTests
         game.Menu().acceptRoute7();
         game.Frames(1);
         Assert.Contains("7", game.World.Log.Recent);
+    }
+
+    [Fact]
+    public void The_Quit_button_saves_the_progress_and_ends_the_game_after_the_frame()
+    {
+        using var folder = new Game.Tests.State.TempFolder();
+        var file = folder.File("progress.json");
+        using var game = new Game.Tests.Support.GameWorld(store: new ProgressStore(file)).WithShippedScenes();
+        game.Store.setInt("firstTimedlc", 1);
+        game.Load("MainMenu");
+        game.Frames(1);
+        game.Store.setInt("MoneyCash", 777);
+
+        game.Click("MenuCanvas/QuitButton");
+
+        Assert.True(game.World.QuitRequested);
+        Assert.Equal(777, new ProgressStore(file).getInt("MoneyCash"));
     }
 }

@@ -1,0 +1,40 @@
+namespace Desktop.Tests;
+
+/// <summary>A click whose press and release reach the window together (a touchpad tap) is still a click.</summary>
+public class TapWindowTests
+{
+    public static string? Xdotool { get; } = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+
+    [SkippableTapFact]
+    public void A_tap_whose_press_and_release_arrive_in_one_frame_opens_the_settings()
+    {
+        using var content = TestContent.Shipped();
+        var shots = Path.Combine(content.Root, "shots");
+        var run = QuitRun.Start(content, new(), $"""
+            at 20 click MenuCanvas/Welcome/CloseButton
+            at 30 screenshot {shots}/alive.png
+            at 400 screenshot {shots}/after.png
+            at 401 quit
+            """, Path.Combine(shots, "alive.png"));
+        run.WaitUntilAlive();
+        // The game is stopped while the pointer moves, presses and releases, so it reads all of it in one poll.
+        run.Frozen(() => run.X(Xdotool!, "mousemove", "180", "558", "click", "1"));
+        var (code, errors) = run.WaitForExit();
+        Assert.True(code == 0, $"exit {code}: {errors}");
+
+        // The settings panel's green Done button stands where the showcase's turntable was.
+        bool Green((byte R, byte G, byte B) p) => p.G > 120 && p.G > p.R + 50 && p.G > p.B + 30;
+        Assert.False(Green(Png.Read(Path.Combine(shots, "alive.png")).Pixel(640, 500)), "the Done button is there before the tap");
+        var done = Png.Read(Path.Combine(shots, "after.png")).Pixel(640, 500);
+        Assert.True(Green(done), $"no settings panel after the tap: RGB{done} where its Done button goes");
+    }
+}
+
+public sealed class SkippableTapFactAttribute : FactAttribute
+{
+    public SkippableTapFactAttribute()
+    {
+        if (WindowRun.XvfbRun == null) Skip = "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); the window test needs it";
+        else if (TapWindowTests.Xdotool == null) Skip = "xdotool is not installed (apt-get install xdotool); the tap test needs it";
+    }
+}
