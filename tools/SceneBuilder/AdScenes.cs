@@ -5,9 +5,10 @@ namespace SceneBuilder;
 
 /// <summary>
 /// Advertising, rewards, the review prompt, sharing and the connectivity notice, placed where a player meets them:
-/// the menu has the free-2500 button, the house video card, the share button and the bus trial buttons; the city has
-/// watch-and-earn, the entry interstitial and the banner; the second map (where a trial leads) has the trial buses,
-/// the timed videos and interstitials, the banner and the review prompt. Every scene carries the connectivity notice.
+/// the menu has the free-2500 button, the house video panel, the share button and the bus trial buttons; the city has
+/// watch-and-earn; the second map (where a trial leads) has the trial buses, the timed videos and interstitials, the
+/// banner and the review prompt; the additional map greets with an interstitial and carries the banner. Every scene
+/// carries the connectivity notice.
 /// Only one component per scene registers a rewarded-video handler, so a video watched to earn always pays.
 /// </summary>
 public static class AdScenes
@@ -68,6 +69,13 @@ public static class AdScenes
         var earn = hud.Child(Ui.Button("WatchAndEarn", "Watch a video: +10000 $", Anchor.TopLeft, HudParts.MarginX + 130, RouteHud.PanelBottom + 12 + 23, 260, 46, R.Rgb(150, 90, 230),
             new Bind("Rewards", "WATCHANDEARN", "Earn")));
         s.Add(new Obj("Rewards").With("WATCHANDEARN", new { off = earn }));
+        Connectivity(s);
+    }
+
+    // ---- the additional map: an interstitial on arrival, and the banner ----
+
+    public static void AdditionalMap(SceneDoc s)
+    {
         s.Add(new Obj("EntryAd").With("enterIntAD").With("interstitialAds"));
         Banner(s);
         Connectivity(s);

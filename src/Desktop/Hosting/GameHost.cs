@@ -37,7 +37,8 @@ public static class GameHost
 
         // Sound first: the world registers it, and raylib's audio does not need the window.
         IAudioOutput audio = options.Headless ? new SilentAudio() : RaylibAudio.Create();
-        var platform = new DesktopPlatform(new DesktopWebPages(), new DesktopReachability(), audio);
+        var services = new DesktopServices(options.ContentDir, options.DataDir);
+        var platform = new DesktopPlatform(new DesktopWebPages(), new DesktopReachability(), audio, services.Ads, services.Review, services.Bridge);
         var gameOptions = new GameOptions
         {
             ContentRoot = options.ContentDir,
@@ -86,7 +87,8 @@ public static class GameHost
             world.Services.Get<Engine.UI.Screen>().Height = options.Height;
             if (prepared.Error != null) throw prepared.Error;
             world.Scenes.LoadPrepared(prepared.Menu!);
-            code = Loop(world, window, options, script, stdout, stderr);
+            services.Attach(world, window != null, options.ContentDir);
+            code = Loop(world, window, services, options, script, stdout, stderr);
         }
         catch (SceneLoadException e)
         {
@@ -110,6 +112,7 @@ public static class GameHost
             }
             radio?.Dispose();
             (audio as IDisposable)?.Dispose();
+            services.Dispose();
             window?.Dispose();
         }
         return code;
@@ -127,7 +130,7 @@ public static class GameHost
         return true;
     }
 
-    private static int Loop(World world, GameWindow? window, DesktopOptions options, InputScript? script, TextWriter stdout, TextWriter stderr)
+    private static int Loop(World world, GameWindow? window, DesktopServices services, DesktopOptions options, InputScript? script, TextWriter stdout, TextWriter stderr)
     {
         InputScriptRunner? runner = null;
         if (script != null)
@@ -171,11 +174,13 @@ public static class GameHost
                 if (runner != null && dt > 0f) dt = HeadlessFrameTime;
             }
             runner?.BeforeStep(frame);
+            services.BeforeStep(world, dt);
             world.Step(dt);
             (world.Services.TryGet<IAudioOutput>() as RaylibAudio)?.Update();
             if (window != null)
             {
                 window.Draw(world);
+                services.Draw();
                 if (options.ScreenshotPath != null && frame == options.ScreenshotFrame)
                     window.SaveScreenshot(options.ScreenshotPath, world.Log);
                 runner?.AfterDraw(frame);

@@ -74,6 +74,7 @@ public static class HarbourTown
         RadioParts.Add(doc, hud);
         var gle = doc.Add(BusParts.Display("gle", SecondMapScene.ShopBuses[6], Start + new Vector3(-9, 0, 10)).Hidden());
         PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.WholeMap(gps, new Vector2(-20, -20), new Vector2(StreetsX[^1] + 20, StreetsZ[^1] + 20), MinimapOffset));
+        AdScenes.AdditionalMap(doc);
         return doc;
     }
 

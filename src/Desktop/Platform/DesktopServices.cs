@@ -1,0 +1,61 @@
+using Desktop.Ads;
+using Desktop.Rendering;
+using Engine;
+using Game;
+using Raylib_cs;
+
+namespace Desktop.Platform;
+
+/// <summary>
+/// The desktop's ad, review and share services with the overlays they draw, run around every frame by the host:
+/// overlays first take their input (blocking the game's while one is up), the game steps, the overlays draw over it.
+/// The host's focus report also lives here: the game has the focus while its window has it and no sheet of ours
+/// (the share sheet) stands in front of it.
+/// </summary>
+public sealed class DesktopServices : IDisposable
+{
+    private readonly AdScreen _adScreen;
+    private UiRenderer? _ui;
+    private Func<bool> _windowFocused = () => true;
+
+    public DesktopServices(string contentRoot, string dataDir)
+    {
+        Ads = new DesktopAdvertising(contentRoot, dataDir);
+        _adScreen = new AdScreen(Ads);
+        Overlays = new Overlays(_adScreen);
+    }
+
+    public DesktopAdvertising Ads { get; }
+    public IReviewService Review => Unavailable.Instance;
+    public IAndroidBridge Bridge => Unavailable.Instance;
+    public Overlays Overlays { get; }
+
+    /// <summary>Hooks the services to the world; with a window, the overlays get fonts and the window's focus.</summary>
+    public void Attach(World world, bool window, string contentRoot)
+    {
+        Ads.Attach(world);
+        if (!window) return;
+        _ui = new UiRenderer(contentRoot);
+        _windowFocused = () => Raylib.IsWindowFocused();
+    }
+
+    public void BeforeStep(World world, float dt)
+    {
+        Overlays.BeforeStep(world, dt);
+        bool focused = _windowFocused();
+        if (focused != world.HasFocus || world.Time.FrameCount == 0) world.ReportFocus(focused);
+    }
+
+    public void Draw()
+    {
+        if (_ui == null) return;
+        Overlays.Draw(_ui, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public void Dispose()
+    {
+        _adScreen.Dispose();
+        Ads.Dispose();
+        _ui?.Dispose();
+    }
+}

@@ -1,0 +1,42 @@
+using Desktop.Rendering;
+using Engine;
+
+namespace Desktop.Platform;
+
+/// <summary>
+/// Something of the platform's own drawn over the game: an ad, the rating sheet, the share sheet. It reads the real
+/// input (<see cref="InputState"/>'s Raw members) and, while it blocks, the game below sees none.
+/// </summary>
+public interface IOverlay
+{
+    bool BlocksInput { get; }
+
+    /// <summary>Before the game's frame: the overlay's clock and its own buttons and keys.</summary>
+    void Update(InputState input, float dt, int width, int height);
+
+    /// <summary>After the game is drawn.</summary>
+    void Draw(UiRenderer ui, int width, int height);
+}
+
+/// <summary>The overlays of a run, in drawing order; the host runs them around every frame.</summary>
+public sealed class Overlays(params IOverlay[] all)
+{
+    public IReadOnlyList<IOverlay> All { get; } = all;
+
+    public bool BlocksInput => All.Any(o => o.BlocksInput);
+
+    /// <summary>Call after the frame's input is set and before the world steps.</summary>
+    public void BeforeStep(World world, float dt)
+    {
+        var screen = world.Services.Get<Engine.UI.Screen>();
+        world.Input.Blocked = false;
+        foreach (var o in All)
+            if (o.BlocksInput || !BlocksInput) o.Update(world.Input, dt, (int)screen.Width, (int)screen.Height);
+        world.Input.Blocked = BlocksInput;
+    }
+
+    public void Draw(UiRenderer ui, int width, int height)
+    {
+        foreach (var o in All) o.Draw(ui, width, height);
+    }
+}
