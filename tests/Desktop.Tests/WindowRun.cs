@@ -42,19 +42,11 @@ public static class WindowRun
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-<<<<<<< HEAD
-        // Generous: software GL on a machine shared by several builds draws the city at a few frames a second.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(6)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not finish its script within 6 minutes");
-=======
         // Generous: on a machine shared by many builds the software renderer can fall to a few frames a second.
         if (!p.WaitForExit(TimeSpan.FromMinutes(8)))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the game did not finish its script within 8 minutes");
->>>>>>> main
         }
         var images = Directory.GetFiles(shots, "*.png").ToDictionary(f => Path.GetFileName(f), Png.Read);
         return new Result(p.ExitCode, stdout.Result, stderr.Result, images);
