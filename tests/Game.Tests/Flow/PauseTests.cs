@@ -5,6 +5,7 @@ using Game.Tests.Support;
 namespace Game.Tests.Flow;
 
 /// <summary>The pause menu, the confirmation before leaving a map and the player's options, on the shipped scenes.</summary>
+[Collection("EmbeddedRoomServer")] // the lobby row starts the embedded room host
 public sealed class PauseTests
 {
     private static GameWorld Game(string scene, ProgressStore? store = null, bool routeOne = true, Action<PlayerOptions>? options = null)
@@ -111,6 +112,20 @@ public sealed class PauseTests
         Assert.Equal("MainMenu", g.World.Scenes.ActiveSceneName);
         Assert.False(g.World.Paused);
         Assert.False(g.IsShown("PauseMenu/Panel"));
+    }
+
+    [Fact]
+    public void The_phone_way_to_the_menu_asks_too_while_a_route_is_under_way()
+    {
+        using var g = Game("City");
+        g.Until(() => g.Store.getInt("getJob") == 1);
+        g.World.FindObjectOfType<phone>()!.Menu();
+        g.Frames(2);
+        Assert.Equal("City", g.World.Scenes.ActiveSceneName);
+        Assert.True(g.IsShown("LeaveMapDialog/Panel"));
+        g.Click("LeaveMapDialog/Panel/LeaveButton");
+        g.Frames(2);
+        Assert.Equal("MainMenu", g.World.Scenes.ActiveSceneName);
     }
 
     [Fact]
