@@ -115,7 +115,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bg = camera.Background;
         Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
         int calls = 0;
-        DrawSky(world, camera, bg, width, height);
+        // The cheap levels keep the plain background.
+        if (quality.RenderScale >= 1f) DrawSky(world, camera, bg, width, height);
 
         // The camera's far clip is the view distance a map's own preset chose; the quality level can only shorten it.
         float viewDistance = MathF.Min(quality.ViewDistance, camera.FarClip);
