@@ -41,6 +41,8 @@ public sealed class RenderChunk
     public Vector3 Min { get; private set; }
     public Vector3 Max { get; private set; }
 
+    internal float SortKey;
+
     /// <summary>Whatever the drawing side keeps for this chunk (its meshes).</summary>
     public object? Drawn { get; set; }
 
@@ -92,6 +94,8 @@ public sealed class RenderCollector
     public bool Merge { get; set; } = true;
 
     private static readonly Comparison<RenderItem> FarthestFirst = static (a, b) => b.SortKey.CompareTo(a.SortKey);
+    private static readonly Comparison<RenderItem> NearestFirst = static (a, b) => a.SortKey.CompareTo(b.SortKey);
+    private static readonly Comparison<RenderChunk> ChunksNearestFirst = static (a, b) => a.SortKey.CompareTo(b.SortKey);
 
     public void Collect(World world, Vector3 camPos, in Frustum frustum, bool cull, bool shadows)
     {
@@ -140,6 +144,9 @@ public sealed class RenderCollector
             }
         }
         SeeThrough.Sort(FarthestFirst);
+        // Opaque things nearest first, so the depth test rejects what they hide before it is shaded (a software
+        // rasteriser spends most of a frame shading).
+        Opaque.Sort(NearestFirst);
 
         for (int i = 0; i < _chunkList.Count; i++)
         {
@@ -147,8 +154,10 @@ public sealed class RenderCollector
             if (c.Members.Count == 0) continue;
             if (c.Dirty) c.UpdateBounds();
             if (cull && !frustum.Intersects(c.Min, c.Max)) continue;
+            c.SortKey = Vector3.DistanceSquared(camPos, (c.Min + c.Max) * 0.5f);
             VisibleChunks.Add(c);
         }
+        VisibleChunks.Sort(ChunksNearestFirst);
     }
 
     /// <summary>Brings the item list in line with the registry after renderers came or went.</summary>

@@ -116,6 +116,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bg = camera.Background;
         Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
         int calls = 0;
+        // The cheap levels keep the plain background.
+        if (quality.RenderScale >= 1f) DrawSky(world, camera, bg, width, height);
 
         // The camera's far clip is the view distance a map's own preset chose; the quality level can only shorten it.
         float viewDistance = MathF.Min(quality.ViewDistance, camera.FarClip);
@@ -190,6 +192,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         _chunks.FreeEmpty(_collector.Chunks);
         DrawnLastFrame = opaque.Count + seeThrough.Count + CountMembers(chunks);
         DrawCallsLastFrame = calls;
+    }
+
+    /// <summary>
+    /// The sky behind everything: deeper blue overhead fading to the camera's background colour (the fog's) at the
+    /// horizon, and the sun where the light comes from.
+    /// </summary>
+    private static void DrawSky(World world, Camera camera, EColor bg, int width, int height)
+    {
+        var o = camera.GameObject;
+        var flat = new Vector3(o.Forward.X, 0, o.Forward.Z);
+        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
+        var horizon = camera.WorldToScreen(o.Position + Vector3.Normalize(flat) * 10000f, width, height);
+        int y = (int)Math.Clamp(horizon.Y, 0, height);
+        var top = new RColor((byte)(bg.R * 0.45f), (byte)(bg.G * 0.6f), (byte)Math.Min(255, bg.B * 0.95f + 10), (byte)255);
+        var low = new RColor((byte)Math.Min(255, bg.R + 25), (byte)Math.Min(255, bg.G + 20), (byte)Math.Min(255, bg.B + 10), (byte)255);
+        if (y > 0) Raylib.DrawRectangleGradientV(0, 0, width, y, top, low);
+
+        var light = MainLight(world);
+        if (light == null) return;
+        var sun = camera.WorldToScreen(o.Position - Vector3.Normalize(light.GameObject.Forward) * 10000f, width, height);
+        if (sun.Z <= 0) return;
+        float r = height * 0.035f;
+        Raylib.DrawCircleV(new Vector2(sun.X, sun.Y), r * 2.2f, new RColor(255, 250, 220, 50));
+        Raylib.DrawCircleV(new Vector2(sun.X, sun.Y), r, new RColor(255, 250, 225, 255));
     }
 
     private static int CountMembers(List<RenderChunk> chunks)

@@ -122,6 +122,7 @@ public static class BusParts
         bus.Child(Parts.Box("Dashboard", new Vector3(0, 1.7f, half - 0.4f), new Vector3(2.3f, 0.6f, 0.7f), R.Rgb(35, 35, 40)));
         bus.Child(Parts.Box("SteeringWheel", new Vector3(-0.7f, 1.95f, half - 1.0f), new Vector3(0.5f, 0.05f, 0.5f), R.Rgb(20, 20, 20), mesh: "cylinder")).Rot(60, 0, 0);
         bus.Child(Parts.Box("DriverSeat", new Vector3(-0.7f, 1.1f, half - 1.9f), new Vector3(0.6f, 1.2f, 0.15f), R.Rgb(30, 30, 60)));
+        BusShapeParts.Add(bus, look);
         return bus;
     }
 

@@ -29,7 +29,7 @@ public static class CityScene
         doc.Add(new Obj("Sun").Rot(50, -30, 0).With("Light", new { Intensity = 1.1f }));
         doc.Add(new Obj("CityMarker").With("sceneCity"));
         doc.Add(Streets());
-        doc.Add(Blocks());
+        BuildingFacades.Add(doc.Add(Blocks()));
         doc.Add(WalkGrid());
 
         // Start points first: buses spawned at a zone or the garage come before the one at the normal start in
