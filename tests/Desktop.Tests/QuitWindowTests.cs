@@ -132,7 +132,9 @@ internal sealed class QuitRun
         // The shell tells the test the display and its own process id, then becomes the game (same id).
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {WindowRun.Width}x{WindowRun.Height}x24", "sh", "-c",
                      "echo \"$DISPLAY\" > \"$0.display\"; echo \"$XAUTHORITY\" > \"$0.xauth\"; echo $$ > \"$0.pid\"; exec \"$@\"", marker,
-                     "dotnet", Path.Combine(AppContext.BaseDirectory, "BusGame.dll"),
+                     // A run started from a background job without job control inherits SIGINT as ignored; the game
+                     // must see Ctrl+C as a player's terminal sends it, so its disposition starts from the default.
+                     "env", "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "BusGame.dll"),
                      "--content", content.Content, "--data-dir", content.Data, "--script", scriptPath })
             info.ArgumentList.Add(a);
         return new QuitRun(Process.Start(info)!, marker, aliveShot);
