@@ -6,8 +6,9 @@ namespace Game;
 
 /// <summary>
 /// The banner at the top centre: shown at start if loaded, tried again after 5 s, and renewed every 56 s by a fresh
-/// copy of the banner object, whose own component runs the same cycle. Copies pile up until the scene is left; each
-/// has no per-frame work, so an hour's 64 cost what one does.
+/// copy of the banner object, whose own component runs the same cycle. Copies pile up until the scene is left; a copy
+/// that has made its successor has nothing left to do and puts itself out of the frame (hidden, not removed), so an
+/// hour's 64 cost what one does.
 /// </summary>
 public class bannerZemba : GameComponent
 {
@@ -36,5 +37,7 @@ public class bannerZemba : GameComponent
         var copy = Instantiate(bannerZembas, null);
         copy.Position = bannerZembas.Position;
         copy.Rotation = bannerZembas.Rotation;
+        // The copy was made from this object, active: only now may this one leave the frame.
+        GameObject.SetActive(false);
     }
 }

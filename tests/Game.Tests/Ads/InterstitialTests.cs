@@ -74,7 +74,8 @@ public sealed class InterstitialTests
         game.World.Time.MaximumDeltaTime = 0.25f; // quarter-second frames land on every whole second
         game.Load("Map");
         game.Frames(1, 0.25f);
-        int Copies() => game.World.FindObjectsOfType<bannerZemba>().Length;
+        // Copies that have made their successor stay in the scene, out of the frame.
+        int Copies() => game.World.AllObjects().Count(o => o.GetComponent<bannerZemba>() != null);
         int NotCached() => game.World.Log.Recent.Count(l => l == "[Zemba1 Mas] Banner ad has not been cached.");
 
         // Quarter-second frames from 0.25 s; a spawned copy starts on the frame after it is made.
@@ -91,6 +92,7 @@ public sealed class InterstitialTests
         Assert.Equal(2, NotCached());
         game.Frames(24, 0.25f);
         Assert.Equal(3, NotCached());
+        Assert.Single(game.World.FindObjectsOfType<bannerZemba>());
         Assert.Empty(game.Platform.FakeAds.Shows);
     }
 
