@@ -63,9 +63,11 @@ public static class GameBootstrap
         settings.Set("content.root", options.ContentRoot);
         settings.Set("data.dir", options.DataDir);
         world.Services.Set(settings);
+        int quality = settings.GetInt("graphics.quality", 3);
         world.Services.Set(new RenderSettings
         {
-            QualityLevel = settings.GetInt("graphics.quality", 3),
+            QualityLevel = quality,
+            ChosenQualityLevel = quality,
             AntiAliasing = settings.GetInt("graphics.antialiasing", 2),
         });
 
@@ -97,8 +99,8 @@ public static class GameBootstrap
             && world.Services.TryGet<RenderSettings>() is { } render && world.Services.TryGet<GameSettings>() is { } settings
             && settings.Get("data.dir") is { Length: > 0 } dataDir
             // Only a choice made in the game is kept; a start with other values (a --set option) leaves the file alone.
-            && (render.QualityLevel != settings.GetInt("graphics.quality", 3) || render.AntiAliasing != settings.GetInt("graphics.antialiasing", 2)))
-            GameSettings.SaveGraphics(dataDir, render.QualityLevel, render.AntiAliasing, world.Log.Write);
+            && (render.ChosenQualityLevel != settings.GetInt("graphics.quality", 3) || render.AntiAliasing != settings.GetInt("graphics.antialiasing", 2)))
+            GameSettings.SaveGraphics(dataDir, render.ChosenQualityLevel, render.AntiAliasing, world.Log.Write);
         world.Dispose();
     }
 }

@@ -20,6 +20,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Primitives _primitives = new();
     private readonly Shader _shader;
+    private readonly Shader _post;
+    private readonly int _locGrade;
     private Material _material;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
     private readonly HashSet<string> _unknownMeshes = new();
@@ -41,6 +43,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
+        _locGrade = Raylib.GetShaderLocation(_post, "grade");
     }
 
     /// <summary>How many renderers the last frame drew (after culling), merged ones included.</summary>
@@ -73,7 +77,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         int tw = Math.Clamp((int)MathF.Round(width * factor), 1, 4096);
         int th = Math.Clamp((int)MathF.Round(height * factor), 1, 4096);
 
-        if (tw == width && th == height)
+        var effects = RenderRegistry.Of(world).PostEffects;
+        var effect = effects.Count > 0 ? effects[0] : null;
+        if (tw == width && th == height && effect == null)
         {
             RenderScene(world, camera, settings, quality, width, height);
             return;
@@ -82,9 +88,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(_target);
         RenderScene(world, camera, settings, quality, tw, th);
         Raylib.EndTextureMode();
+        if (effect != null)
+        {
+            var grade = new Vector3(effect.Contrast, effect.Saturation, Math.Clamp(effect.Vignette, 0f, 1f));
+            Raylib.SetShaderValue(_post, _locGrade, &grade, ShaderUniformDataType.Vec3);
+            Raylib.BeginShaderMode(_post);
+        }
         // Render textures are stored bottom-up: a negative source height flips the picture.
         var src = new Rectangle(0, 0, tw, -th);
         Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
+        if (effect != null) Raylib.EndShaderMode();
     }
 
     private void EnsureTarget(int w, int h)
@@ -303,5 +316,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _chunks.Dispose();
         _primitives.Dispose();
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_post);
     }
 }

@@ -57,4 +57,41 @@ internal static class Shaders
             finalColor = vec4(color, base.a);
         }
         """;
+
+    public const string PostVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The finishing pass over the drawn picture: contrast, saturation and a vignette.</summary>
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 grade; // contrast, saturation, vignette
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            c = (c - 0.5) * grade.x + 0.5;
+            float luma = dot(c, vec3(0.299, 0.587, 0.114));
+            c = mix(vec3(luma), c, grade.y);
+            vec2 d = fragTexCoord - 0.5;
+            c *= 1.0 - grade.z * smoothstep(0.2, 0.75, dot(d, d) * 2.0);
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0) * colDiffuse * fragColor;
+        }
+        """;
 }

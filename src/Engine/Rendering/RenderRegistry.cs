@@ -10,10 +10,12 @@ public sealed class RenderRegistry
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
+    private readonly List<PostEffect> _effects = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<PostEffect> PostEffects => _effects;
     public int Version { get; private set; }
 
     public static RenderRegistry Of(World world)
@@ -33,6 +35,8 @@ public sealed class RenderRegistry
     internal void Remove(Camera c) { if (_cameras.Remove(c)) Version++; }
     internal void Add(Light l) { _lights.Add(l); Version++; }
     internal void Remove(Light l) { if (_lights.Remove(l)) Version++; }
+    internal void Add(PostEffect e) { _effects.Add(e); Version++; }
+    internal void Remove(PostEffect e) { if (_effects.Remove(e)) Version++; }
 
     // Renderers come and go by the hundred (walkers, a scene load), and their order does not matter.
     private static bool SwapRemove(List<MeshRenderer> list, MeshRenderer r)

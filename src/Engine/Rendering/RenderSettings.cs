@@ -7,5 +7,11 @@ namespace Engine.Rendering;
 public sealed class RenderSettings
 {
     public int QualityLevel { get; set; } = 3;
+
+    /// <summary>
+    /// The level the player chose on the menu's selector: the one kept in the settings file. A map's own preset
+    /// changes <see cref="QualityLevel"/> for the visit only.
+    /// </summary>
+    public int ChosenQualityLevel { get; set; } = 3;
     public int AntiAliasing { get; set; } = 2;
 }

@@ -26,6 +26,8 @@ public class gameStart : GameComponent
 
     protected override void Start()
     {
+        // Back from a map whose preset changed the level, the player's own choice is in force again.
+        if (World.Services.TryGet<RenderSettings>() is { } render) render.QualityLevel = render.ChosenQualityLevel;
         store.setInt("route", 0);
         store.setInt("zone1Job", 0);
         store.setInt("zone2Job", 0);
@@ -112,7 +114,9 @@ public class gameStart : GameComponent
             case 2: level = 3; break;
             default: return;
         }
-        World.Services.Get<RenderSettings>().QualityLevel = level;
+        var render = World.Services.Get<RenderSettings>();
+        render.QualityLevel = level;
+        render.ChosenQualityLevel = level;
     }
 
     public void selectResoulution(int index)

@@ -102,6 +102,7 @@ public static class CityScene
                 ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255))));
         camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
         AdScenes.City(doc, hud);
+        CityExtras.Add(doc, hud, camera);
         return doc;
     }
 

@@ -70,6 +70,7 @@ public static class SecondMapScene
         HudParts.Gauges(hud, "tork");
         HudParts.MenuButton(hud);
         var onFoot = OnFootParts.Add(doc, hud, camera, start + new Vector3(4, 0, 0));
+        LoopExtras.Add(doc, hud, LoopW, LoopD, Road, winter);
         FuelParts.Station(doc.Add(new Obj("FuelStations")), onFoot, "FuelA", new Vector3(-LoopW / 2 + 3, 0, 30), 0);
         FuelParts.Warning(hud);
         RadioParts.Add(doc, hud);
