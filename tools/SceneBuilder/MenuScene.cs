@@ -274,8 +274,10 @@ public static partial class Scenes
              "Follow the GPS line and the yellow marker to the bus stop,\n" +
              "stop and open the doors with O so that the passengers board.\n" +
              "Then on to the final stop, doors open again: each passenger pays 500 to 999 $.\n" +
-             "C changes the camera; the Menu button takes you back here.",
-             Anchor.Center, 0, 10, 740, 260, 20, R.Rgb(255, 255, 255)))
+             "C changes the camera; the Menu button takes you back here.\n" +
+             "Standing, F gets you out on foot and back in; low on fuel, stop at a\n" +
+             "fuel station, get out and hold G to refuel.",
+             Anchor.Center, 0, 10, 740, 300, 20, R.Rgb(255, 255, 255)))
          .Kid(Btn("CloseButton", "Let's drive", Anchor.Bottom, 0, -54, 260, 60, Go, 26, new Bind("FirstTime", "script", "closeFirstTime")));
         return p;
     }

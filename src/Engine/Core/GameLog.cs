@@ -24,7 +24,6 @@ public sealed class GameLog : IDisposable
     private const int RecentCapacity = 4096;
     private const int PendingCapacity = 100_000;
     private static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
-    private const string StillFailing = "still failing";
 
     private readonly object _gate = new();
     private readonly Queue<string> _recent = new();
@@ -197,18 +196,20 @@ public sealed class GameLog : IDisposable
     {
         _dropped += droppedByQueue;
         var lines = CountLines(batch);
+        // While the file is failing, lines are only counted until the next try is due (lines come every frame).
+        if (_file == null && Environment.TickCount64 < _retryAtMs)
+        {
+            _dropped += lines;
+            return;
+        }
         try
         {
-            if (_file == null)
-            {
-                if (Environment.TickCount64 < _retryAtMs) throw new IOException(StillFailing);
-                _file = Open(_path!);
-            }
+            _file ??= Open(_path!);
             if (_dropped > 0) _file.Write($"-- {_dropped} log lines were dropped here (the file could not be written or the disk was too slow) --\n");
             _file.Write(batch);
             _file.Flush();
             _written += batch.Length;
-            if (_dropped > 0 && _reportedFailure) _stderr.WriteLine($"BusGame: the log {_path} is written again");
+            if (_reportedFailure) Report($"BusGame: the log {_path} is written again");
             _dropped = 0;
             _reportedFailure = false;
             if (_written > MaxFileBytes) RollOver();
@@ -218,18 +219,23 @@ public sealed class GameLog : IDisposable
             _dropped += lines;
             CloseQuietly();
             _retryAtMs = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
-            if (!_reportedFailure && e.Message != StillFailing)
+            if (!_reportedFailure)
             {
                 _reportedFailure = true;
-                try
-                {
-                    _stderr.WriteLine($"BusGame: the log {_path} cannot be written ({e.Message}); its lines are dropped until it can");
-                }
-                catch (Exception e2) when (e2 is IOException or ObjectDisposedException)
-                {
-                    // stderr itself is gone (a closed terminal): the game goes on regardless.
-                }
+                Report($"BusGame: the log {_path} cannot be written ({e.Message}); its lines are dropped until it can");
             }
+        }
+    }
+
+    private void Report(string line)
+    {
+        try
+        {
+            _stderr.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // stderr itself is gone (a closed terminal): the game goes on regardless.
         }
     }
 

@@ -82,16 +82,22 @@ public class GameLogTests : IDisposable
         var filler = disk.Fill();
         for (int i = 0; i < 200; i++) Frame(log, $"while full {i}", new string('x', 200));
         WaitFor(() => stderr.ToString().Contains("cannot be written"));
-        Thread.Sleep(1500);
-        for (int i = 0; i < 50; i++) Frame(log, $"still full {i}");
-        Thread.Sleep(200);
+        // Frames keep coming, as in the game, for longer than the retry interval.
+        for (int i = 0; i < 100; i++)
+        {
+            Frame(log, $"still full {i}");
+            Thread.Sleep(15);
+        }
         Assert.Equal(1, Occurrences(stderr.ToString(), "cannot be written"));
 
         File.Delete(filler);
-        Thread.Sleep(1100); // the writer tries again about once a second
-        Frame(log, "space again");
-        WaitFor(() => File.ReadAllText(disk.File("game.log")).Contains("space again"));
+        for (int i = 0; i < 400 && !File.ReadAllText(disk.File("game.log")).Contains("space again"); i++)
+        {
+            Frame(log, $"space again {i}");
+            Thread.Sleep(15);
+        }
         var text = File.ReadAllText(disk.File("game.log"));
+        Assert.Contains("space again", text);
         Assert.Matches(@"-- \d+ log lines were dropped here", text);
         Assert.Contains("before", text);
         Assert.Contains(log.Recent, l => l == "still full 49");

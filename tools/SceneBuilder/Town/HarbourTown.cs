@@ -106,7 +106,8 @@ public static class HarbourTown
             var at = new Vector3(rnd.Next(-60, 380), 0, rnd.Next(270, 330));
             if (k % 2 == 1) at = new Vector3(rnd.Next(360, 420), 0, rnd.Next(-10, 260));
             var tree = g.Child(new Obj($"Tree{k}").At(at));
-            tree.Child(Parts.Box("Trunk", new Vector3(0, 1.6f, 0), new Vector3(0.5f, 3.2f, 0.5f), R.Rgb(90, 60, 35), solid: true, mesh: "cylinder"));
+            // Beyond the streets, where no bus goes: drawn only, no collider.
+            tree.Child(Parts.Box("Trunk", new Vector3(0, 1.6f, 0), new Vector3(0.5f, 3.2f, 0.5f), R.Rgb(90, 60, 35), mesh: "cylinder"));
             int[][] leaves = [R.Rgb(210, 110, 30), R.Rgb(190, 60, 30), R.Rgb(220, 170, 40), R.Rgb(120, 120, 40)];
             tree.Child(Parts.Box("Crown", new Vector3(0, 4.4f, 0), new Vector3(3.6f, 3.4f, 3.6f), leaves[k % leaves.Length], mesh: "sphere"));
         }
@@ -131,24 +132,31 @@ public static class HarbourTown
             var block = root.Child(new Obj($"Block{i}_{j}"));
             int n = 0;
             // A row along the south and the north side of the block.
+            int row = 0;
             foreach (var (z, depth) in new[] { (z0 + 5f, 10f), (z1 - 5f, 10f) })
-                for (float x = x0 + 5; x + 5 <= x1; x += 11)
+            {
+                float first = x0 + 5, last = first;
+                for (float x = first; x + 5 <= x1; x += 11)
                 {
                     float h = rnd.Next(6, 15);
                     var at = new Vector3(x, 0, z);
-                    block.Child(Parts.Building($"House{n}", at, new Vector3(9.5f, h, depth), Pastels[rnd.Next(Pastels.Length)]));
+                    block.Child(House($"House{n}", at, new Vector3(9.5f, h, depth), Pastels[rnd.Next(Pastels.Length)]));
                     block.Child(Parts.Box($"Roof{n}", at + new Vector3(0, h + 0.5f, 0), new Vector3(10.2f, 1.0f, depth + 0.6f), R.Rgb(180, 80, 50)));
+                    last = x;
                     n++;
                 }
+                block.Child(RowWall($"RowWall{row++}", new Vector3((first + last) / 2, 0, z), new Vector3(last - first + 9.5f, 6f, depth)));
+            }
         }
         // The town goes on beyond its outer streets: a row west of the first street and one above the top street.
         var outer = root.Child(new Obj("Outskirts"));
         int m = 0;
+        outer.Child(RowWall("WestWall", new Vector3(-(edge + 5), 0, (12 + StreetsZ[^1] - 12) / 2), new Vector3(10, 6, StreetsZ[^1] - 24 + 9.5f)));
         for (float z = 12; z + 6 <= StreetsZ[^1] - 6; z += 11)
         {
             float h = rnd.Next(6, 13);
             var at = new Vector3(-(edge + 5), 0, z);
-            outer.Child(Parts.Building($"House{m}", at, new Vector3(10, h, 9.5f), Pastels[rnd.Next(Pastels.Length)]));
+            outer.Child(House($"House{m}", at, new Vector3(10, h, 9.5f), Pastels[rnd.Next(Pastels.Length)]));
             outer.Child(Parts.Box($"Roof{m}", at + new Vector3(0, h + 0.5f, 0), new Vector3(10.6f, 1.0f, 10.2f), R.Rgb(180, 80, 50)));
             m++;
         }
@@ -157,12 +165,22 @@ public static class HarbourTown
             if (x > 200 && x < 240) continue; // the church square
             float h = rnd.Next(6, 13);
             var at = new Vector3(x, 0, StreetsZ[^1] + edge + 5);
-            outer.Child(Parts.Building($"House{m}", at, new Vector3(9.5f, h, 10), Pastels[rnd.Next(Pastels.Length)]));
+            outer.Child(House($"House{m}", at, new Vector3(9.5f, h, 10), Pastels[rnd.Next(Pastels.Length)]));
             outer.Child(Parts.Box($"Roof{m}", at + new Vector3(0, h + 0.5f, 0), new Vector3(10.2f, 1.0f, 10.6f), R.Rgb(180, 80, 50)));
             m++;
         }
+        float northZ = StreetsZ[^1] + edge + 5;
+        outer.Child(RowWall("NorthWallWest", new Vector3((12 + 199) / 2f, 0, northZ), new Vector3(199 - 12 + 9.5f, 6, 10)));
+        outer.Child(RowWall("NorthWallEast", new Vector3((243 + 309) / 2f, 0, northZ), new Vector3(309 - 243 + 9.5f, 6, 10)));
         return root;
     }
+
+    // A house is drawn on its own; its row stops buses and walkers with one collider (a step's cost grows with the
+    // number of colliders, and a terrace has no gaps worth walking through).
+    private static Obj House(string name, Vector3 at, Vector3 size, int[] color) => Parts.Box(name, at + new Vector3(0, size.Y / 2, 0), size, color);
+
+    private static Obj RowWall(string name, Vector3 at, Vector3 size) =>
+        new Obj(name).At(at).With("BoxCollider", new { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
 
     private static Obj Landmarks()
     {
