@@ -12,15 +12,15 @@ public class AdWindowTests
         // The shipped rewarded videos last 8 s (480 frames); the close button sits at the top right.
         var result = WindowRun.Play(content, """
             at 20  load City
-            at 200 screenshot {shots}/before.png
-            at 201 click canvas/WatchAndEarn
-            at 230 hold W 60
-            at 300 screenshot {shots}/playing.png
-            at 700 screenshot {shots}/earned.png
-            at 710 mouse 1234 46 down
-            at 712 mouse 1234 46 up
-            at 740 screenshot {shots}/after.png
-            at 741 quit
+            at 120 screenshot {shots}/before.png
+            at 121 click canvas/WatchAndEarn
+            at 140 hold W 60
+            at 200 screenshot {shots}/playing.png
+            at 610 screenshot {shots}/earned.png
+            at 612 mouse 1234 46 down
+            at 614 mouse 1234 46 up
+            at 630 screenshot {shots}/after.png
+            at 631 quit
             """, "--dump-store");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
         Assert.Equal("10000", Regex.Match(result.Output, @"^MoneyCash int (-?\d+)", RegexOptions.Multiline).Groups[1].Value);
