@@ -6,7 +6,7 @@ public static class SoundSynth
     public const int SampleRate = 22050;
 
     public static readonly IReadOnlyList<string> Names =
-        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "bump", "voice1", "voice2", "voice3" };
+        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "bump", "voice1", "voice2", "voice3", "horn", "carhorn", "tick" };
 
     public static short[] Make(string name) => name switch
     {
@@ -19,6 +19,10 @@ public static class SoundSynth
         "coin" => Render(0.45f, (t, _) => (t < 0.08f ? Sine(t, 988) : Sine(t, 1319)) * 0.5f * Decay(t < 0.08f ? t : t - 0.08f, 8)),
         // A dull knock of the body against a wall: a low thud under a short burst of scrape.
         "bump" => Render(0.35f, (t, rnd) => (Sine(t, 70) * 0.8f + Sine(t, 110) * 0.4f) * Decay(t, 14) * 0.6f + Noise(rnd) * 0.25f * Decay(t, 30)),
+        // The bus's horn: two low reedy tones together; a car's is higher and shorter; the indicator's relay tick.
+        "horn" => Render(0.7f, (t, _) => (Saw(t, 185) * 0.5f + Saw(t, 233) * 0.5f) * 0.45f * Gate(t, 0.65f)),
+        "carhorn" => Render(0.4f, (t, _) => (Square(t, 415) * 0.4f + Square(t, 523) * 0.4f) * 0.3f * Gate(t, 0.36f)),
+        "tick" => Render(0.03f, (t, rnd) => Noise(rnd) * 0.5f * Decay(t, 200)),
         "voice1" => Babble(0.9f, 130, seed: 1),
         "voice2" => Babble(1.1f, 190, seed: 2),
         "voice3" => Babble(0.8f, 240, seed: 3),

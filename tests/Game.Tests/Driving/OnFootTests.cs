@@ -147,4 +147,38 @@ public sealed class OnFootTests
         Assert.Equal(0, g.Store.getInt("colider"));
         Assert.False(g.IsShown("JobUI/Zone1/levels"));
     }
+
+    [Theory]
+    [InlineData("City")]
+    [InlineData("SecondMap")]
+    public void Leaving_and_boarding_use_the_bus_driven_now_after_a_garage_switch_or_a_shop_choice(string scene)
+    {
+        var g = new GameWorld(seed: 3).WithShippedScenes();
+        using var _ = g;
+        if (scene == "SecondMap") g.Store.setInt("selectBus", 4);
+        g.Load(scene);
+        g.Frames(60);
+        if (scene == "City")
+        {
+            // Into the garage (which takes the bus away) and out with bus 2.
+            var first = VehiclePackage.Of(g.World).ActiveVehicle!;
+            var garage = g.Obj("Garage").Position;
+            first.Dynamics!.Teleport(garage, System.Numerics.Quaternion.Identity);
+            first.GameObject.Position = garage;
+            g.Frames(10);
+            g.World.FindObjectOfType<triggers>()!.selectBus2();
+            g.Frames(60);
+            Assert.True(first.GameObject.IsDestroyed);
+        }
+        var bus = Bus(g);
+        Assert.Equal(scene == "City" ? "Bus2" : "ShopBus4", bus.Name.Replace("(Clone)", ""));
+        Press(g, Key.F);
+        Assert.True(Vector3.Distance(g.Obj("Driver").Position, g.Obj(bus.Path + "/ExitPoint").Position) < 0.5f);
+        g.Frames(15);
+        Press(g, Key.F);
+        Assert.Equal(0, g.Store.getInt("civil"));
+        Assert.Same(bus, g.World.FindObjectOfType<playerOut>()!.bus);
+        Hold(g, Key.W, 120);
+        Assert.True(VehiclePackage.Of(g.World).ActiveVehicle!.SpeedKmh > 5f);
+    }
 }

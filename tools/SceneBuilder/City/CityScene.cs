@@ -99,7 +99,8 @@ public static class CityScene
         PhoneParts.Add(doc, hud, RouteHud.MenuTop, doc.Add(BusParts.Display("gle", BusParts.ShopBus7, Pozitie + new Vector3(-9, 0, 12)).Hidden()),
             new PhoneParts.MapView("GPS/minimapPlane/playerMarker", "GPS", "GPS/minimapPlane/MapCentre", Extent / 2 + 16, MinimapOffset,
                 ("JobPoints/JobZone1/misiuni", R.Rgb(255, 214, 40)), ("JobPoints/JobZone2/misiuni", R.Rgb(255, 214, 40)),
-                ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255))));
+                ("JobPoints/JobZone3/misiuni", R.Rgb(255, 214, 40)), ("Garage", R.Rgb(90, 200, 255)),
+                ("FuelStations/FuelA", FuelParts.MapColor), ("FuelStations/FuelB", FuelParts.MapColor)));
         camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
         AdScenes.City(doc, hud);
         CityExtras.Add(doc, hud, camera);
@@ -227,7 +228,7 @@ public static class CityScene
     private static Obj JobPoint(JobPoint j, Obj jobUi, Obj routes, Obj ai, Obj slowDown)
     {
         var job = new Obj($"JobZone{j.Zone}").At(j.At).Rot(0, j.Yaw, 0)
-            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 4, 14), Center = new Vector3(0, 2, 0), IgnoreLayers = Game.CollisionLayers.OnFootMask })
+            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 4, 14), Center = new Vector3(0, 2, 0), IgnoreLayers = Game.CollisionLayers.NotTheBus })
             .With("AudioSource", new { Clip = "warning" });
         var sign = job.Child(new Obj("misiuni"));
         sign.Child(Parts.Box("Pad", new Vector3(0, 0.03f, 0), new Vector3(RoadWidth - 1, 0.02f, 12), R.Rgb(250, 200, 40, 160)));
@@ -326,7 +327,7 @@ public static class CityScene
     private static Obj Garage(out Obj showroom, out Obj camera, out Obj ui, out Obj[] models, out Obj[] pages, out Obj[] buy, out Obj[] select, out Obj noMoney, out Obj bought)
     {
         var garage = new Obj("Garage").At(CityLayout.Garage)
-            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 5, 14), Center = new Vector3(0, 2.5f, 0), IgnoreLayers = Game.CollisionLayers.OnFootMask });
+            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 5, 14), Center = new Vector3(0, 2.5f, 0), IgnoreLayers = Game.CollisionLayers.NotTheBus });
         garage.Child(Parts.Box("Hall", new Vector3(0, 4, -16), new Vector3(22, 8, 16), R.Rgb(110, 120, 140), solid: true));
         garage.Child(Parts.Box("Sign", new Vector3(0, 8.6f, -7.9f), new Vector3(10, 1.2f, 0.2f), R.Rgb(240, 200, 30)));
 

@@ -38,7 +38,9 @@ public static class CityExtras
                 GraphicsParts.ParkRow(parked, EW(j, x1) + new Vector3(0, 0, RoadWidth / 2 - 1.1f), EW(j, x0) + new Vector3(0, 0, RoadWidth / 2 - 1.1f), 4, ref n);
             }
 
-        var traffic = doc.Add(new Obj("Traffic"));
+        var (nodes, links) = TrafficParts.Grid(Roads, Pitch);
+        var traffic = doc.Add(TrafficParts.Root(doc, nodes, links, 3.5f, RoadWidth / 2 + 2, 40));
+        traffic.Components[0].Fields["Roots"] = new[] { R.Of(traffic.Path) };
         GraphicsParts.Add(doc, hud, "Sun", camera.Path, [vegetation], [traffic], decor, parked, RouteHud.MenuTop);
     }
 }
@@ -65,7 +67,9 @@ public static class LoopExtras
         n = 0;
         GraphicsParts.ParkRow(parked, new Vector3(-50, 0, 0), new Vector3(50, 0, 0), 5, ref n);
 
-        var traffic = doc.Add(new Obj("Traffic"));
+        var loop = new[] { corners[0], corners[1], corners[2], corners[3] };
+        var traffic = doc.Add(TrafficParts.Root(doc, loop, [0, 1, 1, 2, 2, 3, 3, 0], 3f, road / 2 + 2, 10));
+        traffic.Components[0].Fields["Roots"] = new[] { R.Of(traffic.Path) };
         GraphicsParts.Add(doc, hud, "Sun", "tork", [vegetation], [traffic], decor, parked);
     }
 }

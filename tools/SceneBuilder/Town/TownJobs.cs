@@ -98,7 +98,7 @@ public static class TownJobs
             botGroups.Add(group);
 
             var final = finals.Child(new Obj($"Final{n}").At(finalAt).Rot(0, finalYaw, 0).Hidden()
-                .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(HarbourTown.Road - 2, 4, 10), Center = new Vector3(0, 2, 0), IgnoreLayers = CollisionLayers.OnFootMask })
+                .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(HarbourTown.Road - 2, 4, 10), Center = new Vector3(0, 2, 0), IgnoreLayers = CollisionLayers.NotTheBus })
                 .With("jobArrival", new { manager = R.Of(Manager) }));
             final.Child(Parts.Box("Pad", new Vector3(0, 0.04f, 0), new Vector3(HarbourTown.Road - 2, 0.02f, 10), R.Rgb(60, 220, 90, 150)));
             final.Child(Parts.Box("Flag", new Vector3(HarbourTown.Road / 2 + 1, 2.5f, 0), new Vector3(0.2f, 5, 0.2f), R.Rgb(240, 240, 240), mesh: "cylinder"));
