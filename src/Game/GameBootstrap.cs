@@ -71,6 +71,9 @@ public static class GameBootstrap
             AntiAliasing = settings.GetInt("graphics.antialiasing", 2),
         });
 
+        world.Services.Set(PlayerOptionsFile.Load(settings, log.Write));
+        PauseMenu.Install(world);
+
         world.Services.Set(platform);
         world.Services.Set(platform.Web);
         world.Services.Set(platform.Reachability);

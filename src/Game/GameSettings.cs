@@ -37,7 +37,19 @@ public sealed class GameSettings
     /// Writes the graphics choices into the player's own settings file (keeping whatever else it holds), so that
     /// the next start uses them. The file is replaced whole, never left half-written.
     /// </summary>
-    public static void SaveGraphics(string dataDir, int quality, int antiAliasing, Action<string> log)
+    public static void SaveGraphics(string dataDir, int quality, int antiAliasing, Action<string> log) =>
+        SaveSection(dataDir, root =>
+        {
+            if (root["graphics"] is not JsonObject graphics) root["graphics"] = graphics = new JsonObject();
+            graphics["quality"] = quality;
+            graphics["antialiasing"] = antiAliasing;
+        }, log);
+
+    /// <summary>
+    /// Changes the player's own settings file through <paramref name="edit"/> (keeping whatever else it holds). The
+    /// file is replaced whole, never left half-written, and only when the edit changed something.
+    /// </summary>
+    public static void SaveSection(string dataDir, Action<JsonObject> edit, Action<string> log)
     {
         var path = Path.Combine(dataDir, "settings.json");
         try
@@ -64,17 +76,16 @@ public sealed class GameSettings
                     log($"settings: {path} cannot be used because {why}; it was moved to {aside} and a fresh one written");
                 }
             }
-            if (root["graphics"] is not JsonObject graphics) root["graphics"] = graphics = new JsonObject();
-            if (graphics["quality"]?.ToString() == quality.ToString() && graphics["antialiasing"]?.ToString() == antiAliasing.ToString()) return;
-            graphics["quality"] = quality;
-            graphics["antialiasing"] = antiAliasing;
+            var before = root.ToJsonString();
+            edit(root);
+            if (File.Exists(path) && root.ToJsonString() == before) return;
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log($"settings: could not save the graphics choice to {path}: {e.Message}");
+            log($"settings: could not save to {path}: {e.Message}");
         }
     }
 

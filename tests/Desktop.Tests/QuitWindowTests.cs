@@ -9,6 +9,7 @@ namespace Desktop.Tests;
 /// button, Ctrl+C and a polite kill, with and without a sound device. The sound device is a PulseAudio daemon of the
 /// test's own with a null sink; those cases are skipped, with the reason, where PulseAudio is not installed.
 /// </summary>
+[Collection("Quitting and tapping windows")]
 public class QuitWindowTests
 {
     public static TheoryData<string> Ways => new() { "close", "SIGINT", "SIGTERM" };
@@ -125,6 +126,8 @@ internal sealed class QuitRun
             UseShellExecute = false,
             WorkingDirectory = content.Root,
         };
+        // Mesa's software renderer would take a thread per core; two are plenty for a menu, and leave the machine to the other window tests.
+        info.Environment["LP_NUM_THREADS"] = "2";
         foreach (var (k, v) in env) info.Environment[k] = v;
         // The shell tells the test the display and its own process id, then becomes the game (same id).
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {WindowRun.Width}x{WindowRun.Height}x24", "sh", "-c",

@@ -1,6 +1,7 @@
 namespace Desktop.Tests;
 
 /// <summary>A click whose press and release reach the window together (a touchpad tap) is still a click.</summary>
+[Collection("Quitting and tapping windows")]
 public class TapWindowTests
 {
     public static string? Xdotool { get; } = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
@@ -10,22 +11,29 @@ public class TapWindowTests
     {
         using var content = TestContent.Shipped();
         var shots = Path.Combine(content.Root, "shots");
+        // A picture every 20 frames, so the test finds one taken after the tap however slowly the machine draws.
+        var pictures = string.Join("\n", Enumerable.Range(2, 300).Select(i => $"at {i * 20} screenshot {shots}/f{i * 20:D5}.png"));
         var run = QuitRun.Start(content, new(), $"""
             at 20 click MenuCanvas/Welcome/CloseButton
             at 30 screenshot {shots}/alive.png
-            at 400 screenshot {shots}/after.png
-            at 401 quit
+            {pictures}
             """, Path.Combine(shots, "alive.png"));
         run.WaitUntilAlive();
         // The game is stopped while the pointer moves, presses and releases, so it reads all of it in one poll.
         run.Frozen(() => run.X(Xdotool!, "mousemove", "180", "558", "click", "1"));
+        var tapped = DateTime.UtcNow;
+        string? after = null;
+        for (var deadline = DateTime.UtcNow.AddMinutes(3); after == null && DateTime.UtcNow < deadline; Thread.Sleep(200))
+            after = Directory.GetFiles(shots, "f*.png").Order().FirstOrDefault(f => File.GetLastWriteTimeUtc(f) > tapped.AddSeconds(1));
+        Assert.Equal(0, QuitRun.Posix.kill(run.Pid, 15));
         var (code, errors) = run.WaitForExit();
         Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.NotNull(after);
 
         // The settings panel's green Done button stands where the showcase's turntable was.
         bool Green((byte R, byte G, byte B) p) => p.G > 120 && p.G > p.R + 50 && p.G > p.B + 30;
-        Assert.False(Green(Png.Read(Path.Combine(shots, "alive.png")).Pixel(640, 500)), "the Done button is there before the tap");
-        var done = Png.Read(Path.Combine(shots, "after.png")).Pixel(640, 500);
+        Assert.False(Green(Png.Read(Path.Combine(shots, "alive.png")).Pixel(510, 500)), "the Done button is there before the tap");
+        var done = Png.Read(after).Pixel(510, 500);
         Assert.True(Green(done), $"no settings panel after the tap: RGB{done} where its Done button goes");
     }
 }

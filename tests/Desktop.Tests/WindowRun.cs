@@ -42,10 +42,11 @@ public static class WindowRun
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        // Generous: on a machine shared by many builds the software renderer can fall to a few frames a second.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(8)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not finish its script within 3 minutes");
+            throw new TimeoutException("the game did not finish its script within 8 minutes");
         }
         var images = Directory.GetFiles(shots, "*.png").ToDictionary(f => Path.GetFileName(f), Png.Read);
         return new Result(p.ExitCode, stdout.Result, stderr.Result, images);

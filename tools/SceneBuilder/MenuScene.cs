@@ -87,14 +87,24 @@ public static partial class Scenes
         s.Add(new Obj("FirstTime").With("script", new { firstTime = R.Of("MenuCanvas/Welcome") }));
         s.Add(new Obj("TransitionClip").Hidden().With("VideoPlayer", new { Clip = "transition", Length = 3.1f, PlayOnAwake = true }));
 
-        var menuCanvas = s.Add(MenuCanvas());
+        var menuCanvas = s.Add(DimBehindPanels(MenuCanvas()));
         MultiplayerMenu(s, menuCanvas);
-        var shopCanvas = s.Add(ShopCanvas());
+        var shopCanvas = s.Add(DimBehindPanels(ShopCanvas()));
         AdScenes.Menu(s, menuCanvas, shopCanvas);
         return s;
     }
 
     // ---- the showcase bus: boxes and cylinders on a turntable ----
+
+    // The panels that open over the menu (hidden until asked for) dim everything behind them.
+    static Obj DimBehindPanels(Obj canvas)
+    {
+        foreach (var child in canvas.Children)
+            if (!child.Active)
+                foreach (var c in child.Components)
+                    if (c.Type == "Image") c.Fields["DimBehind"] = true;
+        return canvas;
+    }
 
     static Obj Showcase()
     {
@@ -141,6 +151,7 @@ public static partial class Scenes
         c.Kid(Label("Title", "CITY BUS DRIVER", Anchor.TopLeft, 290, 58, 520, 64, 50, Gold, TextAlign.Left, bold: true))
          .Kid(Label("Subtitle", "Drive the routes. Pick up the town. Get paid.", Anchor.TopLeft, 290, 104, 520, 30, 21, Muted, TextAlign.Left));
         c.Child(Balances("BalanceBar"));
+        c.Kid(Btn("QuitButton", "Quit", Anchor.TopRight, -90, 112, 140, 46, Danger, 20, new Bind("MenuCanvas/QuitButton", "QuitGame", "quit")).With("QuitGame"));
 
         string[] column = { "RoutesButton", "JobZonesButton", "GarageButton", "FreeDriveButton", "MapsButton", "PremiumButton", "SettingsButton" };
         string[] labels = { "Route board", "Job zones", "City garage", "Free drive", "Maps", "Premium coins", "Settings" };
@@ -176,10 +187,7 @@ public static partial class Scenes
               .Kid(Btn("InstagramButton", "Instagram", anchor, x + 138, y, 128, 46, R.Rgb(200, 60, 140), 20, Call("openInstagram")))
               .Kid(Btn("FacebookButton", "Facebook", anchor, x + 276, y, 128, 46, R.Rgb(50, 90, 170), 20, Call("openFacebook")));
         if (withFeedback)
-        {
             parent.Kid(Btn("FeedbackButton", "Feedback", anchor, x + 414, y, 128, 46, Slate, 20, Call("feedback")));
-            parent.Kid(Btn("QuitButton", "Quit", anchor, x + 552, y, 120, 46, Danger, 20, new Bind("MenuCanvas/QuitButton", "QuitGame", "quit")).With("QuitGame"));
-        }
     }
 
     static Obj RouteBoard()
@@ -231,7 +239,9 @@ public static partial class Scenes
          .Kid(CloseButton("CloseButton", Call("setingsClose")))
          .Kid(Selector("Quality", "Graphics quality", new[] { "Very Low", "Low", "High" }, 2, 120, -40, Call("select")))
          .Kid(Selector("AntiAliasing", "Anti-aliasing", new[] { "Off", "2x", "3x" }, 1, 120, 30, Call("selectResoulution")))
-         .Kid(Btn("DoneButton", "Done", Anchor.Bottom, 0, -50, 220, 56, Go, 24, Call("setingsClose")));
+         .Kid(Btn("DoneButton", "Done", Anchor.Bottom, -130, -50, 220, 56, Go, 24, Call("setingsClose")))
+         .Kid(Btn("OptionsButton", "Sound, window, keys", Anchor.Bottom, 130, -50, 260, 56, Blue, 20,
+             new Bind("MenuCanvas/Settings/OptionsButton", "OpenOptions", "open")).With("OpenOptions"));
         return p;
     }
 

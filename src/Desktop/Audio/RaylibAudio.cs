@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Audio;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Desktop.Audio;
@@ -65,7 +66,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             if (_unknown.Add(clip)) Write($"audio: no sound named '{clip}'");
             return;
         }
-        float volume = Math.Clamp(source.Volume, 0f, 1f);
+        var (volume, pan) = Loudness(source);
         if (oneShot)
         {
             if (!_oneShots.TryGetValue(clip, out var pool))
@@ -73,6 +74,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             var voice = pool.Voices[pool.Next];
             _oneShots[clip] = (pool.Voices, (pool.Next + 1) % OneShotVoices);
             Raylib.SetSoundVolume(voice, volume);
+            Raylib.SetSoundPan(voice, pan);
             Raylib.PlaySound(voice);
             return;
         }
@@ -88,8 +90,32 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         else current = (clip, Raylib.LoadSoundAlias(sound));
         _sources[source] = current;
         Raylib.SetSoundVolume(current.Alias, volume);
+        Raylib.SetSoundPan(current.Alias, pan);
         Raylib.SetSoundPitch(current.Alias, Math.Clamp(source.Pitch, 0.1f, 4f));
         Raylib.PlaySound(current.Alias);
+    }
+
+    private Camera? _listener;
+    private PlayerOptions? _options;
+    private bool _paused;
+
+    /// <summary>The source's loudness after the player's levels and its place in the world, and its pan.</summary>
+    private (float Volume, float Pan) Loudness(AudioSource source)
+    {
+        _options ??= source.World.Services.TryGet<PlayerOptions>();
+        float volume = _options?.Loudness(source.Volume, source.Music) ?? Math.Clamp(source.Volume, 0f, 1f);
+        if (!SoundPlacement.IsPlaced(source)) return (volume, 0.5f);
+        var cam = Listener(source.World);
+        if (cam == null) return (volume, 0.5f);
+        var (gain, pan) = SoundPlacement.Place(cam.GameObject.Position, cam.GameObject.Right, source.GameObject.Position);
+        return (volume * gain, pan);
+    }
+
+    private Camera? Listener(World world)
+    {
+        if (_listener is { } c && !c.GameObject.IsDestroyed && c.IsActiveAndEnabled) return c;
+        _listener = world.FindWithTag("MainCamera")?.GetComponent<Camera>() ?? world.FindObjectOfType<Camera>();
+        return _listener;
     }
 
     public void Stop(AudioSource source)
@@ -97,10 +123,25 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         if (Live && _sources.TryGetValue(source, out var s)) Raylib.StopSound(s.Alias);
     }
 
-    /// <summary>Once a frame: restarts looping sounds, lets go of sources whose object is gone.</summary>
-    public void Update()
+    /// <summary>
+    /// Once a frame: follows the levels and places of playing sources, restarts looping sounds, lets go of sources
+    /// whose object is gone; while the game is paused every sound of it waits.
+    /// </summary>
+    public void Update(World world)
     {
         if (!Live) return;
+        if (world.Paused != _paused)
+        {
+            _paused = world.Paused;
+            foreach (var s in _sources.Values)
+                if (_paused) Raylib.PauseSound(s.Alias);
+                else Raylib.ResumeSound(s.Alias);
+            foreach (var pool in _oneShots.Values)
+                foreach (var v in pool.Voices)
+                    if (_paused) Raylib.PauseSound(v);
+                    else Raylib.ResumeSound(v);
+        }
+        if (_paused) return;
         foreach (var (source, s) in _sources.ToArray())
         {
             if (source.GameObject.IsDestroyed)
@@ -111,7 +152,9 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             }
             else if (source.IsPlaying)
             {
-                Raylib.SetSoundVolume(s.Alias, Math.Clamp(source.Volume, 0f, 1f));
+                var (volume, pan) = Loudness(source);
+                Raylib.SetSoundVolume(s.Alias, volume);
+                Raylib.SetSoundPan(s.Alias, pan);
                 Raylib.SetSoundPitch(s.Alias, Math.Clamp(source.Pitch, 0.1f, 4f));
                 if (source.Loop && !Raylib.IsSoundPlaying(s.Alias)) Raylib.PlaySound(s.Alias);
             }

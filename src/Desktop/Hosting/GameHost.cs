@@ -86,6 +86,13 @@ public static class GameHost
             web.Log = world.Log.Write;
             world.Services.Get<Engine.UI.Screen>().Width = options.Width;
             world.Services.Get<Engine.UI.Screen>().Height = options.Height;
+            // A window asked for on the command line wins over the one the player chose last time.
+            if (world.Services.TryGet<PlayerOptions>() is { } player && (options.Fullscreen || options.Width != 1280 || options.Height != 720))
+            {
+                player.Fullscreen = options.Fullscreen;
+                player.WindowWidth = options.Width;
+                player.WindowHeight = options.Height;
+            }
             if (prepared.Error != null) throw prepared.Error;
             world.Scenes.LoadPrepared(prepared.Menu!);
             services.Attach(world, window != null, options.ContentDir);
@@ -170,6 +177,7 @@ public static class GameHost
                 bool paused = window.IsPaused;
                 if (paused && !wasPaused) store.Flush();
                 wasPaused = paused;
+                world.ReportFocus(!paused);
                 dt = window.BeginFrame(world);
                 // A script counts frames, so its frames step a fixed time: it plays the same on a busy machine.
                 if (runner != null && dt > 0f) dt = HeadlessFrameTime;
@@ -177,7 +185,7 @@ public static class GameHost
             runner?.BeforeStep(frame);
             services.BeforeStep(world, dt);
             world.Step(dt);
-            (world.Services.TryGet<IAudioOutput>() as RaylibAudio)?.Update();
+            (world.Services.TryGet<IAudioOutput>() as RaylibAudio)?.Update(world);
             if (window != null)
             {
                 window.Draw(world);

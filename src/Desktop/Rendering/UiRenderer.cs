@@ -54,7 +54,11 @@ public sealed class UiRenderer : IDisposable
             var r = e.PixelAdjustedRect();
             switch (e)
             {
-                case Image img: DrawImage(world, img, r); break;
+                case Image img:
+                    // A panel in front dims what was drawn before it, so nothing behind it competes with it.
+                    if (img.DimBehind) Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, new RColor(0, 0, 0, 130));
+                    DrawImage(world, img, r);
+                    break;
                 case Text t: DrawText(t.Bold ? BoldFont : Font, t.Value, r, t.FontSize * s, ToRl(t.Color), t.Align); break;
                 case Button b: DrawButton(world, b, r, s); break;
                 case Toggle t: DrawToggle(t, r, s); break;
@@ -63,6 +67,16 @@ public sealed class UiRenderer : IDisposable
                 case MinimapView m: MinimapRenderer.Draw(world, m, r); break;
             }
         }
+    }
+
+    /// <summary>A short notice of the window itself (F12's "Screenshot saved"), near the top of the screen.</summary>
+    public void DrawNotice(string text)
+    {
+        float s = Raylib.GetScreenHeight() / Screen.ReferenceHeight;
+        float w = 360 * s, h = 50 * s;
+        var r = new Rect((Raylib.GetScreenWidth() - w) / 2, 90 * s, w, h);
+        Rounded(r, 0.3f, new RColor(18, 24, 40, 230));
+        DrawText(BoldFont, text, r, 24 * s, new RColor(250, 196, 40, 255), TextAlign.Center);
     }
 
     private void DrawImage(World world, Image img, Rect r)

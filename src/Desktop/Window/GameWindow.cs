@@ -47,8 +47,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Reads the keyboard and mouse into the world's input; returns the frame time.</summary>
     public float BeginFrame(World world)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingShot = true;
+        var options = world.Services.TryGet<PlayerOptions>();
+        if (options != null) ApplyOptions(options);
 
         var screen = world.Services.Get<Screen>();
         screen.Width = Raylib.GetScreenWidth();
@@ -59,12 +59,27 @@ public sealed class GameWindow : IDisposable
         var input = world.Input;
         _queuedKeys.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add((KeyboardKey)k);
-        foreach (var (key, rk) in KeyMap.All)
+        // Each physical key feeds the control the player gave it (by default its own).
+        var bindings = options?.Keys;
+        foreach (var (physical, rk) in KeyMap.All)
         {
             bool pressed = Raylib.IsKeyPressed(rk) || _queuedKeys.Contains(rk);
-            if (pressed) input.SetKey(key, true);
-            if (pressed ? !Raylib.IsKeyDown(rk) : Raylib.IsKeyReleased(rk)) input.SetKey(key, false);
+            bool released = pressed ? !Raylib.IsKeyDown(rk) : Raylib.IsKeyReleased(rk);
+            if (!pressed && !released) continue;
+            if (pressed && input.PhysicalKeyPressed == Key.None) input.PhysicalKeyPressed = physical;
+            var control = bindings?.ControlOf(physical) ?? physical;
+            if (control == Key.None) continue;
+            if (pressed) input.SetKey(control, true);
+            if (released) input.SetKey(control, false);
         }
+        _gamepad.Poll(world);
+        if (input.GetKeyDown(Key.F11) && options != null)
+        {
+            options.Fullscreen = !Raylib.IsWindowFullscreen();
+            options.Changed();
+            ApplyOptions(options);
+        }
+        if (input.GetKeyDown(Key.F12)) _pendingShot = true;
         var mouse = Raylib.GetMousePosition();
         if (mouse != _lastMouse)
         {
@@ -104,12 +119,39 @@ public sealed class GameWindow : IDisposable
         {
             _pendingShot = false;
             var dir = Path.Combine(_dataDir, "screenshots");
-            SaveScreenshot(Path.Combine(dir, $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), world.Log);
+            // The notice is drawn after the picture is taken, so the screenshot shows the game, not the notice.
+            _shotNotice = SaveScreenshot(Path.Combine(dir, $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), world.Log) ? "Screenshot saved" : "Screenshot could not be saved";
+            _shotNoticeUntil = Raylib.GetTime() + 2.0;
         }
+        if (_shotNotice != null && Raylib.GetTime() < _shotNoticeUntil) _ui.DrawNotice(_shotNotice);
+    }
+
+    private string? _shotNotice;
+    private double _shotNoticeUntil;
+    private readonly GamepadInput _gamepad = new();
+    private int _appliedOptions = -1;
+
+    /// <summary>Full screen and window size follow the player's options whenever they change.</summary>
+    private void ApplyOptions(PlayerOptions options)
+    {
+        if (options.Version == _appliedOptions) return;
+        _appliedOptions = options.Version;
+        if (options.Fullscreen != Raylib.IsWindowFullscreen())
+        {
+            if (options.Fullscreen)
+            {
+                // Full screen at the monitor's own resolution, as a desktop game does.
+                int m = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            }
+            Raylib.ToggleFullscreen();
+        }
+        if (!options.Fullscreen && (Raylib.GetScreenWidth() != options.WindowWidth || Raylib.GetScreenHeight() != options.WindowHeight))
+            Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
     }
 
     /// <summary>Saves what has been drawn this frame (call between <see cref="Draw"/> and <see cref="EndFrame"/>).</summary>
-    public void SaveScreenshot(string path, GameLog log)
+    public bool SaveScreenshot(string path, GameLog log)
     {
         try
         {
@@ -120,10 +162,12 @@ public sealed class GameWindow : IDisposable
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             log.Write(ok ? $"screenshot saved: {full}" : $"screenshot could not be written: {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Write($"screenshot could not be written to '{path}': {e.Message}");
+            return false;
         }
     }
 

@@ -16,6 +16,8 @@ public sealed class AudioSource : Component
     public float Pitch = 1f;
     public bool Loop;
     public bool PlayOnAwake;
+    /// <summary>Music follows the music volume; everything else the effects volume. Music is not placed in the world.</summary>
+    public bool Music;
 
     public bool IsPlaying { get; private set; }
     /// <summary>How many times a sound was started on this source, for tests and the HUD.</summary>

@@ -8,7 +8,11 @@ public enum Key
     None, Up, Down, Left, Right, W, A, S, D, Space, Enter, Escape, Tab, LeftShift, LeftControl,
     C, E, F, G, H, M, O, P, Q, R, T, V, X, Z, F1, F2, F11, F12,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, Backspace,
+    B, I, J, K, L, N, U, Y, F3, F4, F5, F6, F7, F8, F9, F10, RightShift, RightControl, LeftAlt, RightAlt,
 }
+
+/// <summary>A gamepad's analog inputs, in the game's sense: sticks right and up are positive, triggers 0..1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
 /// <summary>
 /// Input for one frame. The host (window or input script) sets what is held and the mouse before each frame;
@@ -67,12 +71,28 @@ public sealed class InputState
     public bool GetMouseButtonUp(int b) => !Blocked && RawMouseButtonUp(b);
 
     /// <summary>"Horizontal" (A/D, left/right) and "Vertical" (W/S, up/down) in -1..1.</summary>
+    /// <remarks>A gamepad's left stick adds to both, so walking and steering follow it; "Throttle" and "Brake" (0..1) add its triggers to W/Up and S/Down.</remarks>
     public float Axis(string name) => name switch
     {
-        "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.Left) ? 1 : 0),
-        "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1 : 0) - (GetKey(Key.S) || GetKey(Key.Down) ? 1 : 0),
+        "Horizontal" => Math.Clamp((GetKey(Key.D) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.Left) ? 1 : 0) + Gamepad(GamepadAxis.LeftX), -1f, 1f),
+        "Vertical" => Math.Clamp((GetKey(Key.W) || GetKey(Key.Up) ? 1 : 0) - (GetKey(Key.S) || GetKey(Key.Down) ? 1 : 0) + Gamepad(GamepadAxis.LeftY), -1f, 1f),
+        "Throttle" => Math.Max(GetKey(Key.W) || GetKey(Key.Up) ? 1 : 0, Gamepad(GamepadAxis.RightTrigger)),
+        "Brake" => Math.Max(GetKey(Key.S) || GetKey(Key.Down) ? 1 : 0, Gamepad(GamepadAxis.LeftTrigger)),
         _ => 0,
     };
+
+    private readonly float[] _gamepad = new float[6];
+
+    /// <summary>Whether a gamepad is plugged in (the window reports it every frame).</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>A gamepad axis after the dead zone; 0 without a gamepad or while input is blocked.</summary>
+    public float Gamepad(GamepadAxis axis) => Blocked ? 0f : _gamepad[(int)axis];
+
+    public void SetGamepad(GamepadAxis axis, float value) => _gamepad[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    /// <summary>The keyboard key pressed this frame before any rebinding (the options panel's key capture).</summary>
+    public Key PhysicalKeyPressed { get; set; }
 
     /// <summary>Called by the world at the end of a frame so that the next frame sees edges against this one.</summary>
     internal void EndFrame()
@@ -82,6 +102,7 @@ public sealed class InputState
         Array.Copy(_mouseHeld, _mousePrevious, 3);
         _tapped.Clear();
         Array.Clear(_mouseTapped);
+        PhysicalKeyPressed = Key.None;
         _scroll = 0;
         _typed = "";
     }

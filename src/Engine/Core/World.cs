@@ -28,6 +28,11 @@ public interface IFixedStepHook
 /// </list>
 /// Drawing is the host's business and happens after Step.
 /// </summary>
+/// <summary>A component whose Update goes on while the world is paused (the pause menu); nothing else of it changes.</summary>
+public interface IRunsWhilePaused
+{
+}
+
 public sealed class World : IDisposable
 {
     private readonly List<GameObject> _roots = new();
@@ -79,6 +84,9 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
+    /// <summary>The roots kept across scene loads.</summary>
+    public IReadOnlyList<GameObject> PersistentRoots => _persistentRoots;
+
     /// <summary>Whether the game has the input focus, as the host last reported it; false until the first report.</summary>
     public bool HasFocus { get; private set; }
 
@@ -106,6 +114,11 @@ public sealed class World : IDisposable
     {
         float dt = Math.Clamp(deltaTime, 0f, Time.MaximumDeltaTime);
         Time.UnscaledFrameTime = dt;
+        if (Paused)
+        {
+            StepPaused();
+            return;
+        }
         Time.TimeSinceStart += dt;
         Time.TimeSinceLevelLoad += dt;
         Time.FrameCount++;
@@ -135,6 +148,25 @@ public sealed class World : IDisposable
 
         Scenes.PerformPendingLoad();
         FrameEnded?.Invoke();
+        Log.EndFrame();
+        Input.EndFrame();
+    }
+
+    /// <summary>
+    /// While true the game's time stands still: no fixed steps, no physics, no Update or LateUpdate, no delayed
+    /// calls or routines, and the clocks do not move. Only the overlay's input and the components that run while
+    /// paused (<see cref="IRunsWhilePaused"/>, the pause menu itself) go on; a scene load ends the pause.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    private void StepPaused()
+    {
+        Time.DeltaTime = 0f;
+        UI.ProcessInput();
+        foreach (var c in FrameList())
+            if (c is IRunsWhilePaused && c.Started && c.IsActiveAndEnabled) Guard(c, "Update", static x => x.RunUpdate());
+        if (Scenes.HasPendingLoad) Paused = false;
+        Scenes.PerformPendingLoad();
         Log.EndFrame();
         Input.EndFrame();
     }

@@ -29,6 +29,8 @@ public sealed class Image : UIElement
     public FillMethod FillMethod = FillMethod.Horizontal;
     public float CornerRadius = 0.15f;
     public Color Outline = Color.Clear;
+    /// <summary>A panel in front of the rest: the screen behind it is dimmed while it shows.</summary>
+    public bool DimBehind;
 
     public float fillAmount { get => FillAmount; set => FillAmount = Math.Clamp(value, 0f, 1f); }
 }

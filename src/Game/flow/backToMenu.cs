@@ -1,7 +1,7 @@
 namespace Game;
 
-/// <summary>The map's "Menu" button: back to the main menu.</summary>
+/// <summary>The map's "Menu" button: back to the main menu (asking first while a route is under way).</summary>
 public class backToMenu : GameComponent
 {
-    public void goMenu() => World.Scenes.LoadScene(0);
+    public void goMenu() => ConfirmLeaveMap.Then(World, () => World.Scenes.LoadScene(0));
 }

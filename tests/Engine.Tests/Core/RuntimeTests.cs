@@ -260,6 +260,35 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_paused_world_stands_still_until_it_is_resumed()
+    {
+        var w = TestWorld.FromScene("""{ "objects": [ { "name": "A", "components": [ { "type": "Recorder", "fields": { "Label": "a" } } ] } ] }""");
+        w.Step(0.02f);
+        var rec = w.Find("A")!.GetComponent<Recorder>()!;
+        rec.Invoke(nameof(Recorder.ping), 0.1f);
+        rec.StartCoroutine(rec.Steps());
+        Assert.Contains("a.step0", Recorder.Events);
+        double clock = w.Time.TimeSinceStart;
+        float sinceLoad = w.Time.TimeSinceLevelLoad;
+        Recorder.Events.Clear();
+
+        w.Paused = true;
+        for (int i = 0; i < 60; i++) w.Step(0.05f);
+        // Three seconds of frames: no update of any kind, the delayed call and the routine wait, the clocks stand.
+        Assert.Empty(Recorder.Events);
+        Assert.Equal(clock, w.Time.TimeSinceStart);
+        Assert.Equal(sinceLoad, w.Time.TimeSinceLevelLoad);
+
+        w.Paused = false;
+        for (int i = 0; i < 20; i++) w.Step(0.05f);
+        Assert.Contains("a.Update", Recorder.Events);
+        Assert.Contains("a.FixedUpdate", Recorder.Events);
+        Assert.Contains("a.ping", Recorder.Events);
+        Assert.Contains("a.step2", Recorder.Events);
+        Assert.Equal(clock + 1.0, w.Time.TimeSinceStart, 3);
+    }
+
+    [Fact]
     public void A_shortcut_key_presses_its_button_only_while_the_button_is_shown()
     {
         var w = TestWorld.FromScene("""

@@ -79,7 +79,7 @@ public sealed class GameWorld : IDisposable
     public bool IsShown(string path)
     {
         var first = path.Split('/')[0];
-        var root = World.RootObjects.FirstOrDefault(r => r.Name == first);
+        var root = World.RootObjects.Concat(World.PersistentRoots).FirstOrDefault(r => r.Name == first);
         var o = first == path ? root : root?.FindChild(path[(first.Length + 1)..]);
         return o is { ActiveInHierarchy: true };
     }

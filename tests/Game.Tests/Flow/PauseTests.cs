@@ -1,0 +1,156 @@
+using Engine;
+using Game.Tests.State;
+using Game.Tests.Support;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The pause menu, the confirmation before leaving a map and the player's options, on the shipped scenes.</summary>
+public sealed class PauseTests
+{
+    private static GameWorld Game(string scene, ProgressStore? store = null, bool routeOne = true, Action<PlayerOptions>? options = null)
+    {
+        var g = new GameWorld(seed: 3, store: store).WithShippedScenes();
+        var o = new PlayerOptions();
+        options?.Invoke(o);
+        g.World.Services.Set(o);
+        PauseMenu.Install(g.World);
+        if (routeOne)
+        {
+            g.Store.setInt("route", 1);
+            g.Store.setInt("zone1Job", 1);
+        }
+        g.Store.setInt("firstTimedlc", 1);
+        g.Load(scene);
+        g.World.ReportFocus(true);
+        g.Frames(60);
+        return g;
+    }
+
+    private static void Tap(GameWorld g, Key key)
+    {
+        g.World.Input.SetKey(key, true);
+        g.World.Input.SetKey(key, false);
+        g.Frames(1);
+    }
+
+    [Fact]
+    public void Esc_in_the_city_pauses_the_game_and_saves_the_progress_and_Esc_again_resumes_it()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("progress.json");
+        using var g = Game("City", new ProgressStore(file));
+        var bus = VehiclePackage.Of(g.World).ActiveVehicle!.GameObject;
+        g.World.Input.SetKey(Key.W, true);
+        g.Frames(60);
+        g.Store.setInt("MoneyCash", 4321);
+
+        Tap(g, Key.Escape);
+        Assert.True(g.World.Paused);
+        Assert.True(g.IsShown("PauseMenu/Panel"));
+        Assert.Equal(4321, new ProgressStore(file).getInt("MoneyCash"));
+
+        // Throttle held, three seconds of frames: nothing moves, no clock runs.
+        var at = bus.Position;
+        float clock = g.World.Time.TimeSinceLevelLoad;
+        g.Frames(180);
+        Assert.Equal(at, bus.Position);
+        Assert.Equal(clock, g.World.Time.TimeSinceLevelLoad);
+
+        Tap(g, Key.Escape);
+        Assert.False(g.World.Paused);
+        Assert.False(g.IsShown("PauseMenu/Panel"));
+        g.Frames(30);
+        Assert.NotEqual(at, bus.Position);
+    }
+
+    [Theory]
+    [InlineData("City", true, true)]
+    [InlineData("City", false, false)]      // the option is off
+    [InlineData("MainMenu", true, false)]
+    [InlineData("Lobby", true, false)]      // multiplayer: the others' time goes on
+    public void Losing_the_window_focus_pauses_in_a_map_when_the_option_is_on(string scene, bool option, bool pauses)
+    {
+        using var g = Game(scene, options: o => o.PauseOnFocusLoss = option);
+        g.World.ReportFocus(false);
+        g.Frames(1);
+        Assert.Equal(pauses, g.World.Paused);
+        Assert.Equal(pauses, g.IsShown("PauseMenu/Panel"));
+    }
+
+    [Fact]
+    public void Esc_on_the_main_menu_does_not_pause()
+    {
+        using var g = Game("MainMenu");
+        Tap(g, Key.Escape);
+        Assert.False(g.World.Paused);
+    }
+
+    [Fact]
+    public void Leaving_the_map_with_a_route_under_way_asks_first_and_Stay_keeps_the_map()
+    {
+        using var g = Game("City");
+        g.Until(() => g.Store.getInt("getJob") == 1);
+        var menuButton = g.World.FindObjectOfType<backToMenu>()!;
+
+        menuButton.goMenu();
+        g.Frames(2);
+        Assert.Equal("City", g.World.Scenes.ActiveSceneName);
+        Assert.True(g.IsShown("LeaveMapDialog/Panel"));
+        Assert.True(g.World.Paused);
+        g.Click("LeaveMapDialog/Panel/StayButton");
+        g.Frames(2);
+        Assert.Equal("City", g.World.Scenes.ActiveSceneName);
+        Assert.False(g.World.Paused);
+
+        // From the pause menu: Main menu, then Leave.
+        Tap(g, Key.Escape);
+        g.Click("PauseMenu/Panel/MainmenuButton");
+        Assert.True(g.IsShown("LeaveMapDialog/Panel"));
+        g.Click("LeaveMapDialog/Panel/LeaveButton");
+        g.Frames(2);
+        Assert.Equal("MainMenu", g.World.Scenes.ActiveSceneName);
+        Assert.False(g.World.Paused);
+        Assert.False(g.IsShown("PauseMenu/Panel"));
+    }
+
+    [Fact]
+    public void Without_a_route_the_Menu_button_leaves_at_once()
+    {
+        using var g = Game("City", routeOne: false);
+        Assert.Equal(0, g.Store.getInt("getJob"));
+        g.World.FindObjectOfType<backToMenu>()!.goMenu();
+        g.Frames(2);
+        Assert.Equal("MainMenu", g.World.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_key_given_to_a_control_swaps_with_the_control_that_had_it_and_is_kept_for_the_next_start()
+    {
+        using var folder = new TempFolder();
+        using var g = Game("MainMenu");
+        g.Settings.Set("data.dir", folder.Path);
+        var options = OptionsMenu.Of(g.World)!;
+        options.Open();
+
+        // The doors (O) onto P, which the phone had: the phone gets O.
+        int doors = KeyBindings.Controls.ToList().FindIndex(c => c.Default == Key.O);
+        options.rebind(doors);
+        g.World.Input.PhysicalKeyPressed = Key.P;
+        g.Frames(1);
+        var keys = g.World.Services.Get<PlayerOptions>().Keys;
+        Assert.Equal(Key.P, keys.Physical(Key.O));
+        Assert.Equal(Key.O, keys.Physical(Key.P));
+        Assert.Equal(Key.O, keys.ControlOf(Key.P));
+        Assert.Equal(Key.P, keys.ControlOf(Key.O));
+        Assert.Equal(Key.W, keys.ControlOf(Key.W));
+        options.effectsVolume(4);
+        options.mute(1);
+
+        var again = PlayerOptionsFile.Load(GameSettings.Load(folder.Path, folder.Path, null, _ => { }), _ => { });
+        Assert.Equal(Key.P, again.Keys.Physical(Key.O));
+        Assert.Equal(Key.O, again.Keys.Physical(Key.P));
+        Assert.Equal(0.4f, again.EffectsVolume, 3);
+        Assert.True(again.Muted);
+        Assert.Equal(0f, again.Loudness(1f, music: false));
+    }
+}
