@@ -10,7 +10,7 @@ namespace Game;
 /// Traffic on a map's roads. The roads are a graph of junction nodes and two-way links; cars keep to the right
 /// lane of a link, take a random way on at each junction (a U-turn only at a dead end), enter a junction only while
 /// no other car is in it (give way), keep their distance to whatever is ahead in their lane (cars, the bus, people
-/// on foot), honk when the bus or a person keeps them standing, and hurry off when the bus honks behind them.
+/// on foot), honk when the bus or a person keeps them standing, and speed up for a while when the bus honks behind them.
 /// Cars come from a pool, appear and leave out of the camera's sight, and are spawned as children of
 /// <see cref="Roots"/> so hiding a root hides its cars. Far cars are updated every few frames. Obstacles are
 /// looked up in a grid of cells rebuilt each frame, never by searching the scene.
@@ -71,7 +71,15 @@ public sealed class TrafficSystem : Component
         }
     }
 
-    /// <summary>The bus honked at <paramref name="from"/>: cars just ahead of it stop giving way and move off.</summary>
+    // While shown, the system is the map's traffic: the bus's horn finds it here.
+    protected override void OnEnable() => World.Services.Set(this);
+
+    protected override void OnDisable()
+    {
+        if (World.Services.TryGet<TrafficSystem>() == this) World.Services.Set<TrafficSystem>(null!);
+    }
+
+    /// <summary>The bus honked at <paramref name="from"/>: for three seconds the cars just ahead of it drive 30% faster.</summary>
     public void Horn(Vector3 from, Vector3 forward)
     {
         foreach (var c in _cars)

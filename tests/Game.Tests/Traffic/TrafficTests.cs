@@ -111,6 +111,21 @@ public class TrafficTests
     }
 
     [Fact]
+    public void The_bus_horn_hurries_the_car_ahead_of_it_and_not_the_one_behind()
+    {
+        using var x = new Crossing();
+        x.Traffic.MaxCars = 2;
+        var ahead = x.Traffic.Spawn(2, 0, 20)!;    // northbound, z = -71
+        var behind = x.Traffic.Spawn(2, 0, 0)!;    // z = -91
+        x.Step(1);
+        float cruiseAhead = 0;
+        x.Traffic.Horn(new Vector3(Offset, 0, -85), Vector3.UnitZ);
+        for (int f = 0; f < 150; f++) { x.Step(1); cruiseAhead = MathF.Max(cruiseAhead, ahead.SpeedMs); }
+        Assert.True(cruiseAhead > x.Traffic.CruiseSpeed * 1.1f, $"the car ahead reached only {cruiseAhead} m/s");
+        Assert.True(behind.SpeedMs <= x.Traffic.CruiseSpeed + 0.01f);
+    }
+
+    [Fact]
     public void A_second_car_gives_way_while_the_junction_is_taken()
     {
         using var x = new Crossing();

@@ -99,6 +99,7 @@ public static class BusParts
             .With("EngineSound");
         if (stations) bus.With("trigger");
         Shell(bus, look, tagged: true);
+        BusLampParts.Add(bus, look);
         bus.Child(Parts.Box("Chassis", new Vector3(0, 0.5f, 0), new Vector3(2.3f, 0.3f, look.Length - 0.4f), R.Rgb(30, 30, 30))).Tagged("sasiu");
 
         // Hinged doors on the kerb side: each pivot sits at the door's top edge and is turned round, so that a
