@@ -18,7 +18,7 @@ public sealed class NetworkBusSpawner : GameComponent
 
     public void Spawn()
     {
-        randomRangePos = Random.Range(0, 4);
+        randomRangePos = DrawSpawnPoint();
         var position = Vector3.Zero;
         var rotation = Quaternion.Identity;
         var package = VehiclePackage.Of(World);
@@ -52,6 +52,23 @@ public sealed class NetworkBusSpawner : GameComponent
         package.RegisterPlayerVehicle(vehicle);
         package.GiveControl(true);
         // The driving camera rig follows the registered vehicle, which is now this one.
+    }
+
+    /// <summary>
+    /// A random spawn point, 0 to 3. In a room the draw is one the whole room shares (from the room's name), and each
+    /// player takes the point that many places on from it by its place in the player list: players who start
+    /// together land on different points instead of being spawned into each other and flung about.
+    /// </summary>
+    private int DrawSpawnPoint()
+    {
+        var network = RoomNetwork.Of(World);
+        if (network.CurrentRoom is not { } room || network.LocalPlayer is not { } me) return Random.Range(0, 4);
+        uint hash = 2166136261;
+        foreach (char c in room.Name) hash = (hash ^ c) * 16777619;
+        int place = 0;
+        foreach (var p in room.Players)
+            if (p.ActorNumber < me.ActorNumber) place++;
+        return (int)((hash % 4 + (uint)place) % 4);
     }
 
     public void RestartScene() => World.Scenes.LoadScene(World.Scenes.ActiveSceneIndex);

@@ -18,6 +18,8 @@ internal static class ZipFixture
             foreach (var (name, data) in entries)
             {
                 var e = zip.CreateEntry(name, level);
+                // A fixed time stamp: two builds of the same entries must be the same bytes, whatever the clock says.
+                e.LastWriteTime = new DateTimeOffset(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
                 using var s = e.Open();
                 s.Write(data);
             }

@@ -32,6 +32,27 @@ public class LobbyAndRoomTests
     }
 
     [Fact]
+    public void A_server_choice_writes_only_its_own_pair_and_opens_the_lobby_and_each_menu_visit_empties_both_ids()
+    {
+        using var peers = new NetPeers();
+        var g = peers.Add(w => w.WithShippedScenes());
+        var shipped = GameSettings.Load(Path.Combine(GameWorld.RepoRoot(), "content"), Path.Combine(Path.GetTempPath(), "none"), null, _ => { });
+        foreach (var k in shipped.All.Keys.Where(k => k.StartsWith("multiplayer.servers."))) g.Settings.Set(k, shipped.Get(k));
+        var ids = RoomNetwork.Of(g.World).Settings;
+        foreach (var (button, choice) in new[] { ("GermanyButton", "germany"), ("EuropeButton", "europe") })
+        {
+            g.Load(0);
+            g.Frames(2);
+            Assert.Equal(("", ""), (ids.AppIdRealtime, ids.AppIdVoice));
+            g.Obj("MenuCanvas").FindChild("MultiplayerPanel")!.SetActive(true);
+            g.Click("MenuCanvas/MultiplayerPanel/" + button);
+            g.Frames(1);
+            Assert.Equal(5, g.World.Scenes.ActiveSceneIndex);
+            Assert.Equal((shipped.Get($"multiplayer.servers.{choice}.rooms"), shipped.Get($"multiplayer.servers.{choice}.voice")), (ids.AppIdRealtime, ids.AppIdVoice));
+        }
+    }
+
+    [Fact]
     public void Players_meet_in_the_lobby_create_and_join_a_room_see_each_other_listed_and_the_master_starts_the_game_for_both()
     {
         using var peers = new NetPeers();

@@ -17,8 +17,9 @@ public static partial class Scenes
         list.Add(RoomGameScene());
     }
 
-    static readonly Vector3[] RoomSpawns = { new(-20, 0, -40), new(20, 0, -40), new(-40, 0, 20), new(40, 0, 20) };
-    static readonly float[] RoomSpawnYaws = { 0, 0, 90, 270 };
+    // Two pairs facing each other across the crossing, each in its own lane, so the players see each other at once.
+    static readonly Vector3[] RoomSpawns = { new(3.5f, 0, -30), new(-3.5f, 0, 30), new(-30, 0, -3.5f), new(30, 0, 3.5f) };
+    static readonly float[] RoomSpawnYaws = { 0, 180, 90, 270 };
 
     static SceneDoc RoomGameScene()
     {
@@ -75,12 +76,12 @@ public static partial class Scenes
             g.Child(Parts.Box($"DashNS{k}", new Vector3(0, 0.03f, k * 20), new Vector3(0.25f, 0.01f, 6), R.Rgb(240, 240, 240)));
             g.Child(Parts.Box($"DashEW{k}", new Vector3(k * 20, 0.03f, 0), new Vector3(6, 0.01f, 0.25f), R.Rgb(240, 240, 240)));
         }
-        // Houses round the square, a fountain in the middle, and a wall round the whole so nobody drives off the map.
+        // Houses round the square, a fountain in one corner of it, and a wall round the whole so nobody drives off the map.
         int[][] walls = { R.Rgb(200, 170, 140), R.Rgb(170, 190, 210), R.Rgb(220, 210, 170), R.Rgb(190, 140, 130) };
         int n = 0;
         foreach (var (x, z) in new[] { (-45f, -75f), (45f, -75f), (-45f, 75f), (45f, 75f), (-80f, -45f), (80f, -45f), (-80f, 45f), (80f, 45f) })
             g.Child(Parts.Building($"House{n}", new Vector3(x, 0, z), new Vector3(24, 10 + 4 * (n % 3), 18), walls[n++ % walls.Length]));
-        g.Child(Parts.Box("Fountain", new Vector3(0, 0.6f, 0), new Vector3(8, 1.2f, 8), R.Rgb(170, 170, 180), solid: true, mesh: "cylinder"));
+        g.Child(Parts.Box("Fountain", new Vector3(30, 0.6f, 30), new Vector3(8, 1.2f, 8), R.Rgb(170, 170, 180), solid: true, mesh: "cylinder"));
         foreach (var (name, at, size) in new[]
         {
             ("WallN", new Vector3(0, 1.5f, 195), new Vector3(400, 3, 2)), ("WallS", new Vector3(0, 1.5f, -195), new Vector3(400, 3, 2)),

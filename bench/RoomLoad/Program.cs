@@ -1,0 +1,17 @@
+using RoomLoad;
+
+// Load of the room server on loopback: simulated players in rooms of four, each sending its bus's transform at 20 Hz,
+// against a bare LiteNetLib relay doing the same fan-out, measured in the same run. Each server runs in a process of
+// its own, so its CPU time is its own.
+//   dotnet run -c Release --project bench/RoomLoad -- [--clients 250,500,1000,1500] [--seconds 4]
+// (bare-relay PORT is the baseline's own process, started by the run.)
+if (args.Length == 2 && args[0] == "bare-relay") return BareRelay.Run(int.Parse(args[1]));
+
+var levels = new[] { 250, 500, 1000, 1500 };
+double seconds = 4;
+for (int i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--clients") levels = args[++i].Split(',').Select(int.Parse).ToArray();
+    else if (args[i] == "--seconds") seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+}
+return LoadRun.Run(levels, seconds);
