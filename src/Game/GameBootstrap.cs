@@ -73,6 +73,7 @@ public static class GameBootstrap
 
         world.Services.Set(PlayerOptionsFile.Load(settings, log.Write));
         PauseMenu.Install(world);
+        MenuMusic.Install(world);
 
         world.Services.Set(platform);
         world.Services.Set(platform.Web);

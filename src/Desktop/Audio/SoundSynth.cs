@@ -6,17 +6,23 @@ public static class SoundSynth
     public const int SampleRate = 22050;
 
     public static readonly IReadOnlyList<string> Names =
-        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "bump", "voice1", "voice2", "voice3", "horn", "carhorn", "tick" };
+        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "board", "music_menu", "bump", "voice1", "voice2", "voice3", "horn", "carhorn", "tick" };
 
     public static short[] Make(string name) => name switch
     {
         "click" => Render(0.05f, (t, rnd) => (Sine(t, 2200) * 0.5f + Noise(rnd) * 0.5f) * Decay(t, 60)),
-        "door_open" => Render(0.9f, (t, rnd) => Hiss(t, rnd, 0.9f) + Thunk(t - 0.02f)),
-        "door_close" => Render(0.7f, (t, rnd) => Hiss(t, rnd, 0.55f) * 0.8f + Thunk(t - 0.55f)),
+        // A city bus's doors: the two-tone chime, a soft sigh of air and the leaves' knock at the end.
+        "door_open" => Render(1.0f, Door(high: 659f, low: 523f, knockAt: 0.78f)),
+        "door_close" => Render(0.95f, Door(high: 523f, low: 659f, knockAt: 0.72f)),
         "warning" => Render(0.6f, (t, _) => Square(t, t % 0.3f < 0.15f ? 880 : 660) * 0.35f * Gate(t % 0.15f, 0.13f)),
         // One second holding whole cycles of every partial, so the loop has no seam.
         "engine" => Render(1f, (t, rnd) => 0.35f * (Sine(t, 50) + 0.6f * Sine(t, 100) + 0.35f * Sine(t, 150) + 0.2f * Saw(t, 25)) / 2.15f + Noise(rnd) * 0.03f),
-        "coin" => Render(0.45f, (t, _) => (t < 0.08f ? Sine(t, 988) : Sine(t, 1319)) * 0.5f * Decay(t < 0.08f ? t : t - 0.08f, 8)),
+        // The pay-out: the till's drawer clacks, then its bell rings.
+        "coin" => Render(0.8f, (t, rnd) => (t < 0.012f ? Noise(rnd) * 0.6f : 0f)
+            + (t < 0.05f ? 0f : (Sine(t, 1319) + 0.7f * Sine(t, 1568) + 0.5f * Sine(t, 2093)) / 2.2f * Decay(t - 0.05f, 6))),
+        // A passenger's ticket at the validator: two short beeps.
+        "board" => Render(0.22f, (t, _) => Sine(t, 1175) * (t < 0.06f || (t > 0.11f && t < 0.17f) ? 1f : 0f) * 0.6f),
+        "music_menu" => MenuTune.Render(SampleRate),
         // A dull knock of the body against a wall: a low thud under a short burst of scrape.
         "bump" => Render(0.35f, (t, rnd) => (Sine(t, 70) * 0.8f + Sine(t, 110) * 0.4f) * Decay(t, 14) * 0.6f + Noise(rnd) * 0.25f * Decay(t, 30)),
         // The bus's horn: two low reedy tones together; a car's is higher and shorter; the indicator's relay tick.
@@ -43,18 +49,50 @@ public static class SoundSynth
         });
     }
 
-    private static float Hiss(float t, Random rnd, float length) =>
-        Noise(rnd) * 0.3f * MathF.Min(t / 0.05f, 1) * MathF.Max(0, 1 - t / length);
+    private static Func<float, Random, float> Door(float high, float low, float knockAt)
+    {
+        float air = 0f;
+        return (t, rnd) =>
+        {
+            float chime = Bell(t, high) + Bell(t - 0.28f, low);
+            // Air through the valves: noise smoothed to a low rush, swelling and fading, well under the chime.
+            air += (Noise(rnd) - air) * 0.08f;
+            float sigh = air * 0.9f * MathF.Sin(MathF.PI * Math.Clamp((t - 0.1f) / 0.6f, 0f, 1f));
+            return chime * 0.5f + sigh + Thunk(t - knockAt) * 0.6f;
+        };
+    }
 
-    private static float Thunk(float t) => t < 0 ? 0 : Sine(t, 70) * 0.8f * Decay(t, 25);
+    private static float Bell(float t, float hz) => t < 0 ? 0 : (Sine(t, hz) + 0.3f * Sine(t, hz * 2.01f)) * MathF.Min(t / 0.005f, 1f) * Decay(t, 5);
+
+    private static float Thunk(float t) => t < 0 ? 0 : Sine(t, 70) * Decay(t, 25);
+
+    // How loud each sound sits after levelling (RMS); every sound also keeps 3 dB under full scale, so none clips.
+    private static float TargetRms(float seconds) => seconds < 0.1f ? 0.08f : 0.16f;
+    private const float PeakCeiling = 0.7f;
 
     private static short[] Render(float seconds, Func<float, Random, float> f)
     {
         var rnd = new Random(12345);
         int n = (int)(seconds * SampleRate);
-        var data = new short[n];
-        for (int i = 0; i < n; i++)
-            data[i] = (short)(Math.Clamp(f(i / (float)SampleRate, rnd), -1f, 1f) * short.MaxValue);
+        var raw = new float[n];
+        for (int i = 0; i < n; i++) raw[i] = f(i / (float)SampleRate, rnd);
+        return Level(raw, TargetRms(seconds));
+    }
+
+    /// <summary>Scales a sound to the common loudness, never over the ceiling, and makes 16-bit samples of it.</summary>
+    internal static short[] Level(float[] raw, float targetRms)
+    {
+        double sum = 0;
+        float peak = 0;
+        foreach (var v in raw)
+        {
+            sum += v * v;
+            peak = MathF.Max(peak, MathF.Abs(v));
+        }
+        float rms = raw.Length == 0 ? 0 : (float)Math.Sqrt(sum / raw.Length);
+        float gain = peak <= 0 ? 0 : MathF.Min(PeakCeiling / peak, rms > 0 ? targetRms / rms : 1f);
+        var data = new short[raw.Length];
+        for (int i = 0; i < raw.Length; i++) data[i] = (short)(Math.Clamp(raw[i] * gain, -1f, 1f) * short.MaxValue);
         return data;
     }
 

@@ -60,6 +60,7 @@ public sealed class RouteFeedback : GameComponent
         _boarding = passengers;
         _allAboardTold = false;
         Tell(passengers == 1 ? "Boarding: 1 passenger is getting on" : $"Boarding: {passengers} passengers are getting on");
+        Engine.Audio.SoundEffects.Ui(World, "board");
     }
 
     public void RouteCompleted(int passengers, int amount)
