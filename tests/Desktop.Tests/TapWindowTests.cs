@@ -46,3 +46,35 @@ public sealed class SkippableTapFactAttribute : FactAttribute
         else if (TapWindowTests.Xdotool == null) Skip = "xdotool is not installed (apt-get install xdotool); the tap test needs it";
     }
 }
+
+public class ScreenshotNoticeWindowTests
+{
+    [SkippableWindowFact]
+    public void F12_saves_a_screenshot_of_the_game_and_says_so_for_a_moment()
+    {
+        using var content = TestContent.Shipped();
+        var result = WindowRun.Play(content, """
+            at 20 click MenuCanvas/Welcome/CloseButton
+            at 50 key F12 down
+            at 51 key F12 up
+            at 60 screenshot {shots}/notice.png
+            at 61 quit
+            """);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+        var saved = Directory.GetFiles(Path.Combine(content.Data, "screenshots"), "*.png");
+        Assert.Single(saved);
+        // The notice's gold letters sit in a dark box near the top, in the window but not in the saved picture.
+        bool Notice(Png p)
+        {
+            for (int x = 560; x < 720; x++)
+                for (int y = 100; y < 130; y++)
+                {
+                    var (r, g, b) = p.Pixel(x, y);
+                    if (r > 200 && g > 150 && b < 90) return true;
+                }
+            return false;
+        }
+        Assert.True(Notice(result.Shots["notice.png"]), "no \"Screenshot saved\" notice in the window");
+        Assert.False(Notice(Png.Read(saved[0])), "the notice is in the saved screenshot");
+    }
+}

@@ -184,6 +184,7 @@ public static class GameHost
             }
             runner?.BeforeStep(frame);
             services.BeforeStep(world, dt);
+            window?.Shortcuts(world);
             world.Step(dt);
             (world.Services.TryGet<IAudioOutput>() as RaylibAudio)?.Update(world);
             if (window != null)

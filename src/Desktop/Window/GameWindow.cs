@@ -73,13 +73,7 @@ public sealed class GameWindow : IDisposable
             if (released) input.SetKey(control, false);
         }
         _gamepad.Poll(world);
-        if (input.GetKeyDown(Key.F11) && options != null)
-        {
-            options.Fullscreen = !Raylib.IsWindowFullscreen();
-            options.Changed();
-            ApplyOptions(options);
-        }
-        if (input.GetKeyDown(Key.F12)) _pendingShot = true;
+
         var mouse = Raylib.GetMousePosition();
         if (mouse != _lastMouse)
         {
@@ -124,6 +118,19 @@ public sealed class GameWindow : IDisposable
             _shotNoticeUntil = Raylib.GetTime() + 2.0;
         }
         if (_shotNotice != null && Raylib.GetTime() < _shotNoticeUntil) _ui.DrawNotice(_shotNotice);
+    }
+
+    /// <summary>The window's own keys, F11 full screen and F12 screenshot; called once the frame's input is all in (keyboard and script).</summary>
+    public void Shortcuts(World world)
+    {
+        var input = world.Input;
+        if (input.GetKeyDown(Key.F11) && world.Services.TryGet<PlayerOptions>() is { } options)
+        {
+            options.Fullscreen = !Raylib.IsWindowFullscreen();
+            options.Changed();
+            ApplyOptions(options);
+        }
+        if (input.GetKeyDown(Key.F12)) _pendingShot = true;
     }
 
     private string? _shotNotice;
