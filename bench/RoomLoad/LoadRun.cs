@@ -14,7 +14,7 @@ public static class LoadRun
 {
     private const string AppId = "4a1c2b3d-5e6f-4a7b-8c9d-0e1f2a3b4c5d";
     private const int SendHz = 20;
-    private const int Drivers = 6;
+    private const int Drivers = 8;
 
     public static int Run(int[] levels, double seconds)
     {
@@ -215,8 +215,10 @@ public sealed class SimClient
         lock (_gate)
         {
             _net.PollEvents();
+            bool sentNow = false;
             if (nowMs >= _nextSend && _peer != null)
             {
+                sentNow = true;
                 _nextSend += 1000.0 / 20;
                 if (_nextSend < nowMs) _nextSend = nowMs + 1000.0 / 20;
                 int stamp = (int)(Stopwatch.GetTimestamp() / (Stopwatch.Frequency / 1_000_000));
@@ -226,8 +228,12 @@ public sealed class SimClient
                 _peer.Send(_w.Span, 0, DeliveryMethod.Unreliable);
                 if (_window) SentInWindow++;
             }
-            _net.ManualUpdate((float)(nowMs - _lastUpdate));
-            _lastUpdate = nowMs;
+            // Flushing costs a pass over the peer; do it when something was sent, or every 10 ms for acks and pings.
+            if (sentNow || nowMs - _lastUpdate >= 10)
+            {
+                _net.ManualUpdate((float)(nowMs - _lastUpdate));
+                _lastUpdate = nowMs;
+            }
         }
     }
 

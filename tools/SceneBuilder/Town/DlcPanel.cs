@@ -28,7 +28,7 @@ public static class DlcPanel
         {
             var image = dlc.Child(new Obj($"Image{k + 1}").With("Image", new
             {
-                Anchor = Anchor.Center, Position = new Vector2(0, -62), Size = new Vector2(300, 197), Color = R.Rgb(255, 255, 255),
+                Anchor = Anchor.Center, Position = new Vector2(0, -62), Size = new Vector2(300, 203), Color = R.Rgb(255, 255, 255),
                 Texture = $"porto_verde_{k + 1}", CornerRadius = 0.04f, RaycastTarget = false,
             }));
             if (k > 0) image.Hidden();
