@@ -107,6 +107,14 @@ public class LobbyAndRoomTests
         peers.Until(() => Vector3.Distance(copyOfB.Position, start) > 3f, "B's bus moves on A's screen");
         b.World.Input.SetKey(Key.W, false);
 
+        // B's headlights and indicator show on A's copy of B's bus.
+        Tap(peers, b, Key.L);
+        Tap(peers, b, Key.Q);
+        var lampsOnA = copyOfB.GetComponent<BusLamps>()!;
+        peers.Until(() => lampsOnA.HeadlightsOn && lampsOnA.Indicator == -1, "B's lamps on A's screen");
+        Tap(peers, b, Key.Q);
+        peers.Until(() => lampsOnA.Indicator == 0, "B's indicator off on A's screen");
+
         // B stops and gets out: the character appears at the exit point on both screens, with B's camera.
         var bBus = VehiclePackage.Of(b.World).ActiveVehicle!;
         b.World.Input.SetKey(Key.Space, true);

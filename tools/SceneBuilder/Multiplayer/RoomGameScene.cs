@@ -44,7 +44,7 @@ public static partial class Scenes
             var bus = BusParts.Template(look, stations: false);
             // Not "Player": in this scene that tag is the on-foot character's, and another player's bus is not ours.
             bus.Tag = "NetBus";
-            s.AddTemplate(bus.With("NetworkView").With("NetworkTransform"));
+            s.AddTemplate(bus.With("NetworkView").With("NetworkTransform").With("BusStateSync"));
         }
         s.AddTemplate(OnFootCharacter());
         s.AddTemplate(new Obj("PlayerManager").With("NetworkView").With("PlayerManager"));
