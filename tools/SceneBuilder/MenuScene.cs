@@ -27,15 +27,16 @@ public static partial class Scenes
     static readonly (string Name, int Zone, string Stops, string Length)[] Routes =
         RouteBook.Routes.Select(r => (r.Name, r.Zone, r.StopLine, r.Length)).ToArray();
 
-    static readonly (string Name, string Price, string Stats, int[] Paint)[] Buses =
+    /// <summary>The shop's pages; each bus's look (colours, length, decks) is the shared catalogue's, as on the maps.</summary>
+    static readonly (string Name, string Price, string Stats, BusParts.Look Look)[] Buses =
     {
-        ("City Runner", "Owned", "32 seats · 80 km/h · diesel", R.Rgb(236, 180, 40)),
-        ("Metro Classic", "50000 $ or 150 premium", "36 seats · 85 km/h · diesel", R.Rgb(210, 60, 50)),
-        ("Eco Hybrid", "114999 $ or 200 premium", "38 seats · 90 km/h · hybrid", R.Rgb(60, 170, 90)),
-        ("Double Decker", "250000 $ or 300 premium", "72 seats · 75 km/h · diesel", R.Rgb(180, 30, 40)),
-        ("Articulated XL", "449999 $ or 1000 premium", "110 seats · 80 km/h · electric", R.Rgb(40, 120, 210)),
-        ("Coach Star", "90000 $ or 30 premium", "48 seats · 110 km/h · diesel", R.Rgb(240, 240, 245)),
-        ("Retro Rounder", "Owned", "28 seats · 70 km/h · petrol", R.Rgb(110, 180, 200)),
+        ("City Runner", "Owned", "32 seats · 80 km/h · diesel", BusParts.ShopBuses[0]),
+        ("Metro Classic", "50000 $ or 150 premium", "36 seats · 85 km/h · diesel", BusParts.ShopBuses[1]),
+        ("Eco Hybrid", "114999 $ or 200 premium", "38 seats · 90 km/h · hybrid", BusParts.ShopBuses[2]),
+        ("Double Decker", "250000 $ or 300 premium", "72 seats · 75 km/h · diesel", BusParts.ShopBuses[3]),
+        ("Articulated XL", "449999 $ or 1000 premium", "110 seats · 80 km/h · electric", BusParts.ShopBuses[4]),
+        ("Coach Star", "90000 $ or 30 premium", "48 seats · 110 km/h · diesel", BusParts.ShopBuses[5]),
+        ("Retro Rounder", "Owned", "28 seats · 70 km/h · petrol", BusParts.ShopBuses[6]),
     };
 
     static partial void AddMenuScenes(List<SceneDoc> list) => list.Add(MainMenu());
@@ -85,6 +86,19 @@ public static partial class Scenes
             fg2 = R.Of("ShopCanvas/Maps/DownloadStrip/Back/Fill"),
         }));
         s.Add(new Obj("FirstTime").With("script", new { firstTime = R.Of("MenuCanvas/Welcome") }));
+        // Every choice answers on screen: the start hint, the route board and the zone chooser name it.
+        s.Add(new Obj("MenuChoices").With("MenuChoices", new
+        {
+            hint = R.Of("MenuCanvas/StartHint"), routeStatus = R.Of("MenuCanvas/RouteBoard/Status"),
+            acceptButtons = Enumerable.Range(1, 8).Select(i => R.Of($"MenuCanvas/RouteBoard/Info{i}/AcceptButton")).ToArray(),
+            zoneStatus = R.Of("MenuCanvas/ZoneChooser/Status"), notice = R.Of("MenuCanvas/ChoiceNotice"),
+            noticeText = R.Of("MenuCanvas/ChoiceNotice/Label"), routeNames = RouteBook.Names,
+        }));
+        s.Add(new Obj("ShopMarks").With("ShopMarks", new
+        {
+            labels = Enumerable.Range(1, 7).Select(i => R.Of($"ShopCanvas/Page{i}/Owned")).ToArray(),
+            selectButtons = Enumerable.Range(1, 7).Select(i => R.Of($"ShopCanvas/Page{i}/SelectButton")).ToArray(),
+        }));
         s.Add(new Obj("TransitionClip").Hidden().With("VideoPlayer", new { Clip = "transition", Length = 3.1f, PlayOnAwake = true }));
 
         var menuCanvas = s.Add(DimBehindPanels(MenuCanvas()));
@@ -166,7 +180,7 @@ public static partial class Scenes
             if (i == 0) b.With("PanelSwitch", new { Target = R.Of("MenuCanvas/RouteBoard") });
         }
 
-        c.Kid(Label("StartHint", "Choose a route or a zone, then start.", Anchor.BottomRight, -210, -138, 360, 28, 18, Muted))
+        c.Kid(Label("StartHint", "Choose a route or a zone, then start.", Anchor.BottomRight, -(40 + 290), -138, 580, 28, 18, Muted, TextAlign.Right))
          .Kid(Btn("StartButton", "START", Anchor.BottomRight, -210, -76, 340, 88, Go, 40, Call("onClick")));
 
         c.Kid(Label("FollowUs", "Follow us: +10 premium coins for each link", Anchor.BottomLeft, 296, -100, 560, 24, 16, Muted, TextAlign.Left));
@@ -177,6 +191,9 @@ public static partial class Scenes
         c.Child(SettingsPanel());
         c.Child(PremiumPanel());
         c.Child(MapsPanel());
+        // Between the title and the balances, clear of every panel.
+        c.Child(Box("ChoiceNotice", Anchor.Top, 0, 36, 380, 52, R.Rgb(30, 120, 70, 240)).Hidden()
+            .Kid(Label("Label", "", Anchor.Center, 0, 0, 370, 46, 17, R.Rgb(255, 255, 255), bold: true)));
         c.Child(Welcome());
         return c;
     }
@@ -195,7 +212,8 @@ public static partial class Scenes
         var board = Box("RouteBoard", Anchor.Center, 0, 10, 1000, 580, PanelColor).Hidden();
         board.Kid(Label("Title", "Route board", Anchor.Top, 0, 38, 600, 44, 34, Gold, bold: true))
              .Kid(CloseButton("CloseButton", Call("close")))
-             .Kid(Label("Hint", "Choose a route to see its stops,\nits length and what it pays.", Anchor.Center, 170, 0, 560, 90, 22, Muted));
+             .Kid(Label("Hint", "Choose a route to see its stops,\nits length and what it pays.", Anchor.Center, 170, 0, 560, 90, 22, Muted))
+             .Kid(Label("Status", "", Anchor.Top, 0, 68, 560, 22, 16, Gold, bold: true));
         for (int i = 0; i < 8; i++)
         {
             var r = Routes[i];
@@ -227,7 +245,8 @@ public static partial class Scenes
          .Kid(Btn("Zone1Button", "Zone 1  ·  Old Town  (routes 1–3)", Anchor.Center, 0, -80, 560, 64, R.Rgb(60, 130, 210), 22, Call("zone1")))
          .Kid(Btn("Zone2Button", "Zone 2  ·  Riverside  (routes 4–6)", Anchor.Center, 0, 0, 560, 64, R.Rgb(70, 160, 100), 22, Call("zone2")))
          .Kid(Btn("Zone3Button", "Zone 3  ·  Airport  (routes 7–8)", Anchor.Center, 0, 80, 560, 64, R.Rgb(170, 100, 200), 22, Call("zone3")))
-         .Kid(Label("Hint", "The city starts you at the job point of the zone you pick.", Anchor.Bottom, 0, -44, 600, 28, 18, Muted));
+         .Kid(Label("Hint", "The city starts you at the job point of the zone you pick.", Anchor.Bottom, 0, -44, 600, 28, 18, Muted))
+         .Kid(Label("Status", "", Anchor.Bottom, 0, -80, 600, 28, 20, Gold, bold: true));
         return p;
     }
 
@@ -299,6 +318,9 @@ public static partial class Scenes
         var c = Ui.Canvas("ShopCanvas", 10).Hidden();
         c.Kid(Cover("Background", R.Rgb(16, 22, 36)))
          .Kid(Label("Title", "BUS SHOP", Anchor.TopLeft, 200, 46, 320, 56, 42, Gold, TextAlign.Left, bold: true))
+         // The shop and the city garage number their buses apart, by design: say which is which where one chooses.
+         .Kid(Label("Numbering", "Shop buses 1-7 drive on the forest and winter maps; the city has its own garage buses 1-4.",
+             Anchor.TopLeft, 480, 92, 880, 24, 16, Muted, TextAlign.Left))
          .Kid(Btn("DiscordButton", "Discord", Anchor.TopRight, -470, 44, 150, 46, R.Rgb(88, 101, 242), 20, ShopCall("openDiscord")))
          // Back to the menu's own start: the scene is loaded again, as when a map's Menu button is pressed.
          .Kid(Btn("MenuButton", "< Menu", Anchor.BottomLeft, 90, -40, 140, 48, Slate, 20, new Bind("ShopCanvas", "backToMenu", "goMenu")));
@@ -324,7 +346,7 @@ public static partial class Scenes
         var page = Box($"Page{n}", Anchor.Center, 0, 40, 1160, 580, R.Rgb(0, 0, 0, 0), raycast: false);
         if (i > 0) page.Hidden();
         page.Kid(Label("Name", $"Bus {n} · {bus.Name}", Anchor.Top, 0, 30, 800, 48, 36, R.Rgb(255, 255, 255), bold: true))
-            .Kid(BusPicture(bus.Paint, tall: i == 3, longBody: i == 4))
+            .Kid(BusPicture(bus.Look))
             .Kid(Label("Price", bus.Price, Anchor.Center, 290, -110, 380, 40, 26, Gold, bold: true))
             .Kid(Label("Stats", bus.Stats, Anchor.Center, 290, -66, 380, 30, 19, Muted))
             .Kid(Label("PageNumber", $"{n} / 7", Anchor.Bottom, 0, -20, 120, 28, 18, Muted));
@@ -336,21 +358,24 @@ public static partial class Scenes
         var select = Btn("SelectButton", "Select", Anchor.Center, 290, 10, 300, 66, Go, 28, ShopCall($"selectBus{n}"));
         if (i != 0) select.Hidden();
         page.Child(select);
-        page.Kid(Label("Owned", i is 0 or 6 ? "Always yours" : "Buy with money first; premium coins\nare used when the money is short.", Anchor.Center, 290, 80, 380, 50, 16, Muted));
+        page.Kid(Label("Owned", i is 0 or 6 ? "Always yours" : "Buy with money first; premium coins\nare used when the money is short.", Anchor.Center, 290, 62, 380, 40, 16, Muted));
 
         if (n < 7) page.Child(Btn("NextButton", ">", Anchor.Right, -36, -10, 64, 120, Slate, 40, ShopCall($"next{n}")));
         if (n > 1) page.Child(Btn("BackButton", "<", Anchor.Left, 36, -10, 64, 120, Slate, 40, ShopCall($"back{n - 1}")));
         return page;
     }
 
-    /// <summary>A side view of a bus from flat shapes: body, windows, doors, wheels, on a strip of road.</summary>
-    static Obj BusPicture(int[] paint, bool tall, bool longBody)
+    /// <summary>A side view of a bus from flat shapes: body, roof, windows, doors, wheels, on a strip of road.</summary>
+    static Obj BusPicture(BusParts.Look look)
     {
+        var paint = look.Body;
+        bool tall = look.Decks == 2, longBody = look.Long;
         var pic = Img("Picture", Anchor.Center, -250, 0, 620, 340, R.Rgb(120, 170, 220), 0.06f);
         pic.Kid(Img("Road", Anchor.Bottom, 0, -30, 620, 60, R.Rgb(56, 58, 64), 0.1f))
            .Kid(Img("Kerb", Anchor.Bottom, 0, -62, 620, 6, R.Rgb(200, 200, 200), 0f));
         float w = longBody ? 540 : 470, h = tall ? 210 : 150, y = tall ? 10 : 40;
         var body = pic.Child(Img("Body", Anchor.Center, 0, y, w, h, paint, 0.18f));
+        body.Child(Img("Roof", Anchor.Top, 0, 6, w - 24, 12, look.Roof, 0.5f));
         int windows = longBody ? 7 : 5;
         float step = (w - 150) / windows;
         for (int k = 0; k < windows; k++)
@@ -392,7 +417,7 @@ public static partial class Scenes
          .Kid(Btn("WinterTab", "Porto Verde", Anchor.Top, 110, 112, 200, 48, R.Rgb(90, 150, 200), 22, ShopCall("winterMapShow")))
          .Kid(Btn("PremiumTab", "Premium", Anchor.Top, 330, 112, 200, 48, Violet, 22, ShopCall("premiumMapShow")));
 
-        m.Child(MapPage("CityMap", "City", "Eight bus routes, three job zones and the city garage.", R.Rgb(110, 120, 135), R.Rgb(200, 190, 160), false))
+        m.Child(MapPage("CityMap", "City", "Eight routes, three job zones. Here you drive the city garage's buses (1-4), not the shop's.", R.Rgb(110, 120, 135), R.Rgb(200, 190, 160), false))
             .Child(Btn("StartButton", "Drive in the city", Anchor.Bottom, 0, -50, 320, 64, Go, 26, ShopCall("startBelgrad")));
         var forest = m.Child(MapPage("ForestMap", "Forest", "Winding roads through the woods to the villages.", R.Rgb(60, 120, 70), R.Rgb(40, 90, 50), true));
         forest.Hidden();

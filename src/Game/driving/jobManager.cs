@@ -129,7 +129,7 @@ public class jobManager : GameComponent
 
     public void Restart() => Invoke(nameof(sceneManager), 4f);
 
-    public void mainMenu() => World.Scenes.LoadScene(0);
+    public void mainMenu() => ConfirmLeaveMap.Then(World, () => World.Scenes.LoadScene(0));
 
     public void discordClick() => PageLinks.Open(World, "links.discord");
 

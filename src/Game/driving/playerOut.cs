@@ -77,6 +77,9 @@ public class playerOut : GameComponent
 
     public void falses()
     {
+        // A driver who got back in within the 0.2 s keeps the driving view: hiding it then would leave the bus with
+        // no camera and no controls, and no button to leave or board again.
+        if (store.getInt("civil") != 1) return;
         Show(torkCamera, false);
         Show(torkCanvas, false);
     }

@@ -34,12 +34,22 @@ public class gameStart : GameComponent
         store.setInt("zone3Job", 0);
         store.setInt("shopZone", 0);
         store.setInt("freeMode", 0);
-        // Shown once: the shop keeps its own balances up to date.
-        if (money != null) money.text = store.getInt("MoneyCash").ToString();
-        if (premium != null) premium.text = store.getInt("premiumCoin").ToString();
+        ShowBalances();
     }
 
-    protected override void Update() => Log(store.getInt("route"));
+    protected override void Update()
+    {
+        Log(store.getInt("route"));
+        // The balances follow the store every frame, so a reward paid while the menu is open shows at once.
+        ShowBalances();
+    }
+
+    private void ShowBalances()
+    {
+        string cash = store.getInt("MoneyCash").ToString(), coins = store.getInt("premiumCoin").ToString();
+        if (money != null && money.text != cash) money.text = cash;
+        if (premium != null && premium.text != coins) premium.text = coins;
+    }
 
     public void route1() => ShowRoute(1);
     public void route2() => ShowRoute(2);

@@ -75,7 +75,7 @@ public class phone : GameComponent
     public void facebook() => Social("links.facebook");
     public void youtube() => Social("links.youtube");
 
-    public void Menu() => World.Scenes.LoadScene(0);
+    public void Menu() => ConfirmLeaveMap.Then(World, () => World.Scenes.LoadScene(0));
 
     // Every press counts, with no limit and no one-off flag, unlike the main menu's paying links.
     private void Social(string settingKey)

@@ -88,24 +88,22 @@ public sealed class OnFootTests
     }
 
     [Fact]
-    public void Getting_back_in_within_the_first_fifth_of_a_second_still_hides_the_bus_camera_afterwards()
+    public void Getting_back_in_within_the_first_fifth_of_a_second_keeps_the_driving_view_and_controls()
     {
         using var g = Map("City");
         var playerOut = g.World.FindObjectOfType<playerOut>()!;
         playerOut.buttonClick();
         g.Frames(3);
         playerOut.urca();
-        Assert.True(g.IsShown("tork") && g.IsShown("canvas"));
         g.Frames(12);
         Assert.Equal(0, g.Store.getInt("civil"));
+        Assert.True(g.IsShown("tork") && g.IsShown("canvas"));
+        // F takes the driver out again, and the late hide of that exit does its work.
+        Press(g, Key.F);
+        g.Frames(15);
+        Assert.Equal(1, g.Store.getInt("civil"));
         Assert.False(g.IsShown("tork"));
         Assert.False(g.IsShown("canvas"));
-        // F still takes the driver out, and in again, which brings the driving view back.
-        Press(g, Key.F); // nothing: the get-out button went with the driving controls
-        playerOut.buttonClick();
-        g.Frames(15);
-        Press(g, Key.F);
-        Assert.True(g.IsShown("tork") && g.IsShown("canvas"));
     }
 
     [Fact]

@@ -114,6 +114,20 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void The_phone_way_to_the_menu_asks_too_while_a_route_is_under_way()
+    {
+        using var g = Game("City");
+        g.Until(() => g.Store.getInt("getJob") == 1);
+        g.World.FindObjectOfType<phone>()!.Menu();
+        g.Frames(2);
+        Assert.Equal("City", g.World.Scenes.ActiveSceneName);
+        Assert.True(g.IsShown("LeaveMapDialog/Panel"));
+        g.Click("LeaveMapDialog/Panel/LeaveButton");
+        g.Frames(2);
+        Assert.Equal("MainMenu", g.World.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void Without_a_route_the_Menu_button_leaves_at_once()
     {
         using var g = Game("City", routeOne: false);

@@ -29,7 +29,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Balances_are_shown_at_start_and_not_refreshed_while_the_menu_stays()
+    public void Balances_are_shown_at_start_and_follow_the_store_while_the_menu_stays()
     {
         using var game = MenuWorld.Start(s =>
         {
@@ -39,12 +39,15 @@ public sealed class MainMenuTests
         Assert.Equal("123456", game.TextOf("MenuCanvas/BalanceBar/Money"));
         Assert.Equal("42", game.TextOf("MenuCanvas/BalanceBar/Premium"));
 
+        // The three social links pay 30 coins while the menu is open; the balance shows them at once.
         game.Store.setInt("MoneyCash", 7);
         game.Click("MenuCanvas/YoutubeButton");
-        game.Frames(10);
+        game.Click("MenuCanvas/InstagramButton");
+        game.Click("MenuCanvas/FacebookButton");
+        game.Frames(1);
 
-        Assert.Equal("123456", game.TextOf("MenuCanvas/BalanceBar/Money"));
-        Assert.Equal("42", game.TextOf("MenuCanvas/BalanceBar/Premium"));
+        Assert.Equal("7", game.TextOf("MenuCanvas/BalanceBar/Money"));
+        Assert.Equal("72", game.TextOf("MenuCanvas/BalanceBar/Premium"));
     }
 
     [Theory]

@@ -227,7 +227,10 @@ public sealed class WinterMapButtonTests
             game.Click("ShopCanvas/Maps/WinterTab");
             game.Click("ShopCanvas/Maps/WinterMap/DownloadButton");
 
-            game.Until(() => game.World.Scenes.ActiveSceneName == "AdditionalMap", maxFrames: 600);
+            // The download and its checks run on their own thread in real time: step frames until it is in.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (game.World.Scenes.ActiveSceneName != "AdditionalMap" && DateTime.UtcNow < until) { game.Frames(1); Thread.Sleep(1); }
+            Assert.Equal("AdditionalMap", game.World.Scenes.ActiveSceneName);
         }
         finally
         {

@@ -2,11 +2,22 @@ using System.Numerics;
 
 namespace SceneBuilder;
 
-/// <summary>The city buses: a drivable template with every tagged part the driving components look for, and display models.</summary>
+/// <summary>
+/// Every bus of the game, built from one catalogue of looks: the drivable templates of every map, the garage's
+/// showroom models, the phone's parked bus and the bus shop's pictures all take a bus's colours, length and decks
+/// from <see cref="CityBuses"/> or <see cref="ShopBuses"/>, and every 3D bus is built by <see cref="Shell"/>. A
+/// change to a bus's look, or to the bus model itself, is made here once.
+/// </summary>
 public static class BusParts
 {
-    public sealed record Look(string Name, int[] Body, int[] Roof, float Length = 11.8f);
+    /// <summary>A bus's look: template name, body and roof colours, length in metres and decks (2 = a double-decker).</summary>
+    public sealed record Look(string Name, int[] Body, int[] Roof, float Length = 11.8f, int Decks = 1)
+    {
+        /// <summary>Longer than a standard 12 m solo bus (drawn with more windows).</summary>
+        public bool Long => Length > 12.5f;
+    }
 
+    /// <summary>The city garage's own four buses ("busSet" 1-4), numbered apart from the shop's.</summary>
     public static readonly Look[] CityBuses =
     [
         new("Bus1", R.Rgb(240, 200, 30), R.Rgb(250, 250, 250)),
@@ -15,8 +26,20 @@ public static class BusParts
         new("Bus4", R.Rgb(40, 150, 80), R.Rgb(240, 240, 240), 13.2f),
     ];
 
+    /// <summary>The bus shop's seven buses ("selectBus" 1-7), in its order, as its pages show them.</summary>
+    public static readonly Look[] ShopBuses =
+    [
+        new("ShopBus1", R.Rgb(236, 180, 40), R.Rgb(245, 245, 245)),
+        new("ShopBus2", R.Rgb(210, 60, 50), R.Rgb(235, 235, 235)),
+        new("ShopBus3", R.Rgb(60, 170, 90), R.Rgb(240, 240, 240)),
+        new("ShopBus4", R.Rgb(180, 30, 40), R.Rgb(240, 240, 240), Decks: 2),
+        new("ShopBus5", R.Rgb(40, 120, 210), R.Rgb(240, 240, 240), 13.2f),
+        new("ShopBus6", R.Rgb(240, 240, 245), R.Rgb(190, 195, 205)),
+        new("ShopBus7", R.Rgb(110, 180, 200), R.Rgb(245, 245, 245)),
+    ];
+
     /// <summary>The bus shop's seventh bus, owned from the start; the phone shows it parked in free drive.</summary>
-    public static readonly Look ShopBus7 = new("ShopBus7", R.Rgb(120, 30, 140), R.Rgb(240, 240, 240), 13.2f);
+    public static Look ShopBus7 => ShopBuses[6];
 
     /// <summary>Body, windows and wheels. With <paramref name="tagged"/> the painted parts carry "paint" / "paint2".</summary>
     public static Obj Shell(Obj bus, Look look, bool tagged)
@@ -25,9 +48,24 @@ public static class BusParts
         // The body is a shell, so that riders show through the windows: a painted lower half up to the window
         // line, a band above the windows, and wall strips between the panes and doors.
         const float sill = 1.5f, top = 2.85f, bottom = 0.55f, roofLine = 3.15f;
+        // A double-decker's upper deck: a row of windows over the lower band, and its own band under the roof.
+        const float upperTop = 4.15f, upperRoofLine = 4.45f;
+        float roofY = look.Decks == 2 ? upperRoofLine + 0.05f : 3.2f;
         var body = bus.Child(Parts.Box("Body", new Vector3(0, (bottom + sill) / 2, 0), new Vector3(2.5f, sill - bottom, l), look.Body));
         bus.Child(Parts.Box("Band", new Vector3(0, (top + roofLine) / 2, 0), new Vector3(2.5f, roofLine - top, l), look.Body));
-        var roof = bus.Child(Parts.Box("Roof", new Vector3(0, 3.2f, 0), new Vector3(2.4f, 0.12f, l - 0.3f), look.Roof));
+        var roof = bus.Child(Parts.Box("Roof", new Vector3(0, roofY, 0), new Vector3(2.4f, 0.12f, l - 0.3f), look.Roof));
+        if (look.Decks == 2)
+        {
+            bus.Child(Parts.Box("UpperBand", new Vector3(0, (upperTop + upperRoofLine) / 2, 0), new Vector3(2.5f, upperRoofLine - upperTop, l), look.Body));
+            foreach (var side in new[] { -1f, 1f })
+            {
+                bus.Child(Parts.Box(side < 0 ? "UpperWindowsL" : "UpperWindowsR", new Vector3(side * 1.265f, (roofLine + upperTop) / 2, 0), new Vector3(0.02f, upperTop - roofLine, l - 1.0f), R.Rgb(40, 60, 80, 120)));
+                bus.Child(Parts.Box(side < 0 ? "UpperFrontPostL" : "UpperFrontPostR", new Vector3(side * 1.22f, (roofLine + upperTop) / 2, half - 0.25f), new Vector3(0.06f, upperTop - roofLine, 0.5f), look.Body));
+                bus.Child(Parts.Box(side < 0 ? "UpperRearPostL" : "UpperRearPostR", new Vector3(side * 1.22f, (roofLine + upperTop) / 2, -half + 0.25f), new Vector3(0.06f, upperTop - roofLine, 0.5f), look.Body));
+            }
+            bus.Child(Parts.Box("UpperWindscreen", new Vector3(0, (roofLine + upperTop) / 2, half + 0.01f), new Vector3(2.3f, upperTop - roofLine - 0.1f, 0.02f), R.Rgb(60, 80, 100, 90)));
+            bus.Child(Parts.Box("UpperRear", new Vector3(0, (roofLine + upperTop) / 2, -half - 0.01f), new Vector3(2.5f, upperTop - roofLine, 0.02f), look.Body));
+        }
         if (tagged)
         {
             body.Tagged("paint");

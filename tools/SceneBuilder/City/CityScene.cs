@@ -344,6 +344,7 @@ public static class CityScene
         garage.Child(ui);
         var g = garage.Path;
         Bind T(string method) => new(g, "triggers", method);
+        GarageHud(ui, garage);
         var pageList = new List<Obj>();
         var buyList = new List<Obj>();
         var selectList = new List<Obj>();
@@ -383,6 +384,24 @@ public static class CityScene
         buy = buyList.ToArray();
         select = selectList.ToArray();
         return garage;
+    }
+
+    /// <summary>
+    /// The garage's title, the money balance and the way back to driving (which chooses the bus driven before again).
+    /// The city numbers its four buses apart from the menu's shop, and the title says so.
+    /// </summary>
+    private static void GarageHud(Obj ui, Obj garage)
+    {
+        ui.Child(Ui.Panel("TitleBar", Anchor.Top, 0, HudParts.MarginY + 40, 560, 80, R.Rgb(14, 18, 28, 220), raycast: false))
+            .Kid(Ui.Text("Title", "CITY GARAGE", Anchor.Top, 0, 8 + 20, 540, 40, 34, R.Rgb(255, 214, 40)))
+            .Kid(Ui.Text("Numbering", "The city's own buses 1-4 (the menu's bus shop numbers its seven apart)", Anchor.Top, 0, 48 + 12, 550, 24, 14, R.Rgb(200, 205, 215)));
+        var purse = ui.Child(Ui.Panel("MoneyPanel", Anchor.TopRight, -(HudParts.MarginX + 120), HudParts.MarginY + 24, 240, 48, R.Rgb(14, 18, 28, 220), raycast: false));
+        var money = purse.Child(Ui.Text("Money", "0", Anchor.Center, 0, 0, 220, 40, 30, R.Rgb(120, 230, 120), TextAlign.Right));
+        purse.Child(Ui.Text("Sign", "$", Anchor.Left, 10 + 10, 0, 20, 40, 30, R.Rgb(120, 230, 120), TextAlign.Left));
+        ui.With("DrivingHud", new { MoneyText = R.Of(money.Path) });
+        ui.With("GarageBack", new { garage = R.Of(garage.Path) });
+        ui.Child(Ui.Button("BackButton", "< Back to driving", Anchor.TopLeft, HudParts.MarginX + 100, HudParts.MarginY + 25, 200, 50, R.Rgb(64, 76, 104),
+            new Bind(ui.Path, "GarageBack", "back")));
     }
 
     /// <summary>

@@ -11,17 +11,8 @@ public static class SecondMapScene
 {
     private const float LoopW = 320, LoopD = 200, Road = 12;
 
-    /// <summary>The shop's seven buses, in its order.</summary>
-    internal static readonly BusParts.Look[] ShopBuses =
-    [
-        new("ShopBus1", R.Rgb(240, 200, 30), R.Rgb(250, 250, 250)),
-        new("ShopBus2", R.Rgb(200, 40, 40), R.Rgb(230, 230, 230)),
-        new("ShopBus3", R.Rgb(245, 245, 245), R.Rgb(200, 200, 200)),
-        new("ShopBus4", R.Rgb(40, 150, 80), R.Rgb(240, 240, 240), 13.2f),
-        new("ShopBus5", R.Rgb(30, 90, 200), R.Rgb(240, 240, 240)),
-        new("ShopBus6", R.Rgb(230, 120, 20), R.Rgb(60, 60, 60)),
-        new("ShopBus7", R.Rgb(120, 30, 140), R.Rgb(240, 240, 240), 13.2f),
-    ];
+    /// <summary>The shop's seven buses, in its order (the shared catalogue).</summary>
+    internal static BusParts.Look[] ShopBuses => BusParts.ShopBuses;
 
     public static SceneDoc Build(string name = "SecondMap", bool winter = false)
     {

@@ -36,8 +36,8 @@ public static partial class Scenes
         var looks = new List<BusParts.Look>();
         for (int k = 0; k < 8; k++)
         {
-            var shop = Buses[Math.Max(0, k - 1)];
-            looks.Add(new BusParts.Look($"MpBus{k}", shop.Paint, R.Rgb(240, 240, 240), k is 4 or 5 ? 13.2f : 11.8f));
+            // The shop's bus k (0 and 1 both bus 1), looking as it does in the shop and on the maps.
+            looks.Add(BusParts.ShopBuses[Math.Max(0, k - 1)] with { Name = $"MpBus{k}" });
         }
         foreach (var look in looks)
         {
