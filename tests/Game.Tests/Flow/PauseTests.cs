@@ -5,6 +5,7 @@ using Game.Tests.Support;
 namespace Game.Tests.Flow;
 
 /// <summary>The pause menu, the confirmation before leaving a map and the player's options, on the shipped scenes.</summary>
+[Collection("EmbeddedRoomServer")] // the lobby row starts the embedded room host
 public sealed class PauseTests
 {
     private static GameWorld Game(string scene, ProgressStore? store = null, bool routeOne = true, Action<PlayerOptions>? options = null)

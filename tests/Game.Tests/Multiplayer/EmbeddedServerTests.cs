@@ -2,6 +2,8 @@ using RoomServer;
 
 namespace Game.Tests.Multiplayer;
 
+// The embedded host is one per process: tests that may start it must not run side by side.
+[Collection("EmbeddedRoomServer")]
 public class EmbeddedServerTests
 {
     [Fact]
@@ -20,6 +22,8 @@ public class EmbeddedServerTests
     public void The_first_game_hosts_on_the_port_and_a_game_that_finds_the_port_held_joins_the_holder()
     {
         int port = 41000 + Environment.ProcessId % 2000;
+        // A host left by an earlier test of this process (the lobby starts one) would answer for this one.
+        EmbeddedRoomServer.Stop();
         // Another process's server, as far as this one can tell: the port is held.
         var options = new ServerOptions { Port = port };
         options.AppIds.Add(LoopbackServer.AppA);
