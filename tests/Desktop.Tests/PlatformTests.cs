@@ -23,15 +23,15 @@ public class PlatformTests
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("ftp://example.org/x")]
-    [InlineData("mailto:someone@example.org")]
     [InlineData("steam://run/1")]
+    [InlineData("mailto:-oProxyCommand=x")]
     [InlineData("/usr/bin/xcalc")]
     [InlineData("--help")]
     [InlineData("not a url")]
     [InlineData("")]
     [InlineData("http://")]
     [InlineData("https://example.org/\nrm -rf /")]
-    public void Only_http_and_https_pages_are_opened(string url)
+    public void Only_http_and_https_pages_and_mail_addresses_are_opened(string url)
     {
         var starter = new FakeStarter();
         var log = new List<string>();
@@ -45,6 +45,8 @@ public class PlatformTests
     [InlineData("https://www.youtube.com/@citybus", "https://www.youtube.com/@citybus")]
     [InlineData("http://example.org/a b;$(reboot)", "http://example.org/a%20b;$(reboot)")]
     [InlineData("  HTTPS://Example.org/Path?q=1&r=2  ", "https://example.org/Path?q=1&r=2")]
+    [InlineData("mailto:someone@example.org", "mailto:someone@example.org")]
+    [InlineData("mailto:?subject=I%20challenge%20you&body=Cheers%0A%0Ahttps%3A%2F%2Fx.org", "mailto:?subject=I%20challenge%20you&body=Cheers%0A%0Ahttps%3A%2F%2Fx.org")]
     public void A_page_goes_to_the_opener_as_one_argument_without_a_shell(string url, string passed)
     {
         var starter = new FakeStarter();
@@ -65,24 +67,34 @@ public class PlatformTests
     }
 
     [Fact]
-    public async Task Reachability_is_cached_and_refreshed_in_the_background()
+    public void A_change_of_network_is_seen_by_the_next_check_without_waiting_for_an_old_cache()
     {
-        var now = new DateTime(2030, 1, 1);
-        int probes = 0;
         var answer = NetworkReachability.ReachableViaLocalAreaNetwork;
-        var r = new DesktopReachability(() => { probes++; return answer; }, () => now);
+        using var r = new DesktopReachability(() => answer, TimeSpan.FromMilliseconds(20));
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, r.Current);
 
-        answer = NetworkReachability.NotReachable;
-        now += TimeSpan.FromSeconds(1);
-        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, r.Current);
-        Assert.Equal(1, probes);
+        // The watcher probes by itself; a check made once it has run sees the new state, not the one of a check before.
+        foreach (var next in new[] { NetworkReachability.NotReachable, NetworkReachability.ReachableViaLocalAreaNetwork, NetworkReachability.NotReachable })
+        {
+            answer = next;
+            long seen = r.Probes;
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (r.Probes < seen + 2 && DateTime.UtcNow < until) Thread.Sleep(5);
+            Assert.Equal(next, r.Current);
+        }
+    }
 
-        now += DesktopReachability.CacheFor;
-        _ = r.Current;
-        await r.Refreshing;
-        Assert.Equal(NetworkReachability.NotReachable, r.Current);
-        Assert.Equal(2, probes);
+    [Fact]
+    public void Asking_never_runs_the_probe_on_the_caller_s_thread()
+    {
+        var callers = new System.Collections.Concurrent.ConcurrentBag<int>();
+        using var r = new DesktopReachability(() => { callers.Add(Environment.CurrentManagedThreadId); return NetworkReachability.NotReachable; }, TimeSpan.FromMilliseconds(20));
+        int me = Environment.CurrentManagedThreadId;
+        long before = r.Probes;
+        for (int i = 0; i < 1000; i++) _ = r.Current;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (r.Probes < before + 3 && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.Equal(1, callers.Count(id => id == me)); // only the first answer, made when the service is built
     }
 
     [Fact]

@@ -26,10 +26,10 @@ public sealed class AdScreen(DesktopAdvertising ads) : IOverlay, IDisposable
         return new Rect(width - 76 * s, 16 * s, 60 * s, 60 * s);
     }
 
-    public void Update(InputState input, float dt, int width, int height)
+    public void Update(InputState input, float dt, int width, int height, bool takesInput)
     {
         ads.Update(dt);
-        if (ads.Overlay == null) return;
+        if (ads.Overlay == null || !takesInput) return;
         bool clicked = input.RawMouseButtonUp(0) && CloseButton(width, height).Contains(input.RawMousePosition);
         if (clicked || input.RawKeyDown(Key.Escape)) ads.Close();
     }

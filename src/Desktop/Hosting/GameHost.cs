@@ -37,8 +37,9 @@ public static class GameHost
 
         // Sound first: the world registers it, and raylib's audio does not need the window.
         IAudioOutput audio = options.Headless ? new SilentAudio() : RaylibAudio.Create();
-        var services = new DesktopServices(options.ContentDir, options.DataDir);
-        var platform = new DesktopPlatform(new DesktopWebPages(), new DesktopReachability(), audio, services.Ads, services.Review, services.Bridge);
+        var web = new DesktopWebPages();
+        var services = new DesktopServices(options.ContentDir, options.DataDir, web);
+        var platform = new DesktopPlatform(web, new DesktopReachability(), audio, services.Ads, services.Review, services.Bridge);
         var gameOptions = new GameOptions
         {
             ContentRoot = options.ContentDir,
@@ -89,7 +90,7 @@ public static class GameHost
                 if (playerOptions != null) radioService.Volume = playerOptions.Loudness(1f, music: true);
                 radioService.Update();
             };
-            if (platform.Web is DesktopWebPages web) web.Log = world.Log.Write;
+            web.Log = world.Log.Write;
             world.Services.Get<Engine.UI.Screen>().Width = options.Width;
             world.Services.Get<Engine.UI.Screen>().Height = options.Height;
             // A window asked for on the command line wins over the one the player chose last time.

@@ -6,48 +6,56 @@ namespace Desktop.Platform;
 /// <summary>
 /// Stands in for the phone's reachability service: a desktop has no carrier network, so any network interface
 /// that is up, not loopback, and has an address counts as the local area network; otherwise not reachable.
-/// The answer is cached for a few seconds and refreshed in the background, so asking never holds up a frame.
+/// Asking never holds up a frame: the answer is kept by a background watcher that probes again every second and at
+/// once when the system reports an address change, so a check sees the network as it was at most a second before,
+/// never as it was at the check before.
 /// </summary>
-public sealed class DesktopReachability : IReachability
+public sealed class DesktopReachability : IReachability, IDisposable
 {
-    public static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan PollEvery = TimeSpan.FromSeconds(1);
 
     private readonly Func<NetworkReachability> _probe;
-    private readonly Func<DateTime> _clock;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly NetworkAddressChangedEventHandler _changed;
     private volatile int _current;
-    private DateTime _checkedAt;
-    private int _refreshing;
+    private long _probes;
 
-    public DesktopReachability(Func<NetworkReachability>? probe = null, Func<DateTime>? clock = null)
+    public DesktopReachability(Func<NetworkReachability>? probe = null, TimeSpan? pollEvery = null)
     {
         _probe = probe ?? Probe;
-        _clock = clock ?? (() => DateTime.UtcNow);
         _current = (int)SafeProbe();
-        _checkedAt = _clock();
+        var every = pollEvery ?? PollEvery;
+        _ = Task.Run(async () =>
+        {
+            using var timer = new PeriodicTimer(every);
+            try
+            {
+                while (await timer.WaitForNextTickAsync(_stop.Token)) Refresh();
+            }
+            catch (OperationCanceledException) { }
+        });
+        _changed = (_, _) => Refresh();
+        try
+        {
+            NetworkChange.NetworkAddressChanged += _changed;
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException) { }
     }
 
-    /// <summary>A task that finishes when the refresh in flight (if any) is done; for tests.</summary>
-    public Task Refreshing { get; private set; } = Task.CompletedTask;
+    public NetworkReachability Current => (NetworkReachability)_current;
 
-    public NetworkReachability Current
+    /// <summary>How many probes have run; lets a test wait for a fresh one.</summary>
+    public long Probes => Interlocked.Read(ref _probes);
+
+    private void Refresh()
     {
-        get
-        {
-            if (_clock() - _checkedAt >= CacheFor && Interlocked.Exchange(ref _refreshing, 1) == 0)
-            {
-                _checkedAt = _clock();
-                Refreshing = Task.Run(() =>
-                {
-                    _current = (int)SafeProbe();
-                    Volatile.Write(ref _refreshing, 0);
-                });
-            }
-            return (NetworkReachability)_current;
-        }
+        if (_stop.IsCancellationRequested) return;
+        _current = (int)SafeProbe();
     }
 
     private NetworkReachability SafeProbe()
     {
+        Interlocked.Increment(ref _probes);
         try
         {
             return _probe();
@@ -67,5 +75,15 @@ public sealed class DesktopReachability : IReachability
                 return NetworkReachability.ReachableViaLocalAreaNetwork;
         }
         return NetworkReachability.NotReachable;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try
+        {
+            NetworkChange.NetworkAddressChanged -= _changed;
+        }
+        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException) { }
     }
 }

@@ -1,5 +1,6 @@
 using Desktop.Ads;
 using Desktop.Rendering;
+using Desktop.Social;
 using Engine;
 using Game;
 using Raylib_cs;
@@ -18,22 +19,29 @@ public sealed class DesktopServices : IDisposable
     private UiRenderer? _ui;
     private Func<bool> _windowFocused = () => true;
 
-    public DesktopServices(string contentRoot, string dataDir)
+    public DesktopServices(string contentRoot, string dataDir, IWebPages web, IClipboard? clipboard = null)
     {
         Ads = new DesktopAdvertising(contentRoot, dataDir);
         _adScreen = new AdScreen(Ads);
-        Overlays = new Overlays(_adScreen);
+        Review = new DesktopReview(dataDir);
+        Share = new ShareSheet(web, clipboard ?? new SystemClipboard());
+        Bridge = new DesktopShareBridge(Share);
+        Overlays = new Overlays(_adScreen, Review, Share);
     }
 
     public DesktopAdvertising Ads { get; }
-    public IReviewService Review => Unavailable.Instance;
-    public IAndroidBridge Bridge => Unavailable.Instance;
+    public DesktopReview Review { get; }
+    public ShareSheet Share { get; }
+    public DesktopShareBridge Bridge { get; }
     public Overlays Overlays { get; }
 
     /// <summary>Hooks the services to the world; with a window, the overlays get fonts and the window's focus.</summary>
     public void Attach(World world, bool window, string contentRoot)
     {
         Ads.Attach(world);
+        Review.Attach(world, window);
+        Share.Log = Bridge.Log = world.Log.Write;
+        if (world.Services.TryGet<GameSettings>() is { } settings) Share.Configure(settings);
         if (!window) return;
         _ui = new UiRenderer(contentRoot);
         _windowFocused = () => Raylib.IsWindowFocused();
@@ -42,7 +50,7 @@ public sealed class DesktopServices : IDisposable
     public void BeforeStep(World world, float dt)
     {
         Overlays.BeforeStep(world, dt);
-        bool focused = _windowFocused();
+        bool focused = _windowFocused() && !Share.IsOpen;
         if (focused != world.HasFocus || world.Time.FrameCount == 0) world.ReportFocus(focused);
     }
 

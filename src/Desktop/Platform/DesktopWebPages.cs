@@ -5,10 +5,11 @@ using Game;
 namespace Desktop.Platform;
 
 /// <summary>
-/// Stands in for the phone's "open URL" service: opens http and https pages in the desktop's browser through the
-/// system opener (xdg-open on Linux, open on macOS), started directly with the address as its only argument and no
-/// shell in between. Anything else (file:, javascript:, custom schemes, malformed text) is refused and logged, and a
-/// browser that cannot be started is logged, never thrown: a link must not be able to stop the game.
+/// Stands in for the phone's "open URL" service: opens http and https pages in the desktop's browser, and mailto
+/// addresses in its mail program, through the system opener (xdg-open on Linux, open on macOS), started directly
+/// with the address as its only argument and no shell in between. Anything else (file:, javascript:, custom
+/// schemes, malformed text) is refused and logged, and a browser that cannot be started is logged, never thrown:
+/// a link must not be able to stop the game.
 /// </summary>
 public sealed class DesktopWebPages : IWebPages
 {
@@ -18,11 +19,13 @@ public sealed class DesktopWebPages : IWebPages
 
     public Action<string> Log { get; set; } = _ => { };
 
-    /// <summary>The address to hand to the browser, or null when it is not an http/https page.</summary>
+    /// <summary>The address to hand to the opener, or null when it is not an http/https page or a mailto address.</summary>
     public static Uri? Accept(string? url)
     {
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return null;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return null;
+        // A mail address may leave the recipient to the player ("mailto:?subject=..."), but must start no option.
+        if (uri.Scheme == Uri.UriSchemeMailto) return uri.OriginalString.StartsWith("mailto:-", StringComparison.OrdinalIgnoreCase) ? null : uri;
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
         if (string.IsNullOrEmpty(uri.Host)) return null;
         return uri;
@@ -33,7 +36,7 @@ public sealed class DesktopWebPages : IWebPages
         var uri = Accept(url);
         if (uri == null)
         {
-            Log($"web: refused to open '{url}' (only http and https pages are opened)");
+            Log($"web: refused to open '{url}' (only http and https pages and mailto addresses are opened)");
             return;
         }
         var info = new ProcessStartInfo(Opener()) { UseShellExecute = false };

@@ -11,8 +11,8 @@ public interface IOverlay
 {
     bool BlocksInput { get; }
 
-    /// <summary>Before the game's frame: the overlay's clock and its own buttons and keys.</summary>
-    void Update(InputState input, float dt, int width, int height);
+    /// <summary>Before the game's frame: the overlay's clock, and its own buttons and keys when it is the top one.</summary>
+    void Update(InputState input, float dt, int width, int height, bool takesInput);
 
     /// <summary>After the game is drawn.</summary>
     void Draw(UiRenderer ui, int width, int height);
@@ -29,9 +29,9 @@ public sealed class Overlays(params IOverlay[] all)
     public void BeforeStep(World world, float dt)
     {
         var screen = world.Services.Get<Engine.UI.Screen>();
-        world.Input.Blocked = false;
-        foreach (var o in All)
-            if (o.BlocksInput || !BlocksInput) o.Update(world.Input, dt, (int)screen.Width, (int)screen.Height);
+        // Only the overlay on top (the last one up in drawing order) hears the player.
+        var top = All.LastOrDefault(o => o.BlocksInput);
+        foreach (var o in All) o.Update(world.Input, dt, (int)screen.Width, (int)screen.Height, o == top);
         world.Input.Blocked = BlocksInput;
     }
 

@@ -7,14 +7,11 @@ namespace Desktop.Radio;
 /// <c>metaint</c> audio bytes comes one length byte (times 16) and that much text, "StreamTitle='...';". The
 /// blocks are taken out and their titles reported; the stream can only be read forwards, and tells how far it is.
 /// </summary>
-public sealed class IcyStream(Stream inner, int metaInterval, Action<string> onTitle) : Stream
+public sealed class IcyStream(Stream inner, int metaInterval, Action<string> onTitle) : ForwardReadStream(inner)
 {
     private readonly int _interval = metaInterval;
     private int _untilMeta = metaInterval;
-    private long _position;
     private readonly byte[] _meta = new byte[255 * 16];
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     public override int Read(Span<byte> buffer)
     {
@@ -25,21 +22,20 @@ public sealed class IcyStream(Stream inner, int metaInterval, Action<string> onT
             _untilMeta = _interval;
         }
         int want = _interval > 0 ? Math.Min(buffer.Length, _untilMeta) : buffer.Length;
-        int n = inner.Read(buffer[..want]);
+        int n = Inner.Read(buffer[..want]);
         if (_interval > 0) _untilMeta -= n;
-        _position += n;
-        return n;
+        return Counted(n);
     }
 
     private bool ReadMetadata()
     {
-        int lengthByte = inner.ReadByte();
+        int lengthByte = Inner.ReadByte();
         if (lengthByte < 0) return false;
         int length = lengthByte * 16;
         int got = 0;
         while (got < length)
         {
-            int n = inner.Read(_meta, got, length - got);
+            int n = Inner.Read(_meta, got, length - got);
             if (n == 0) return false;
             got += n;
         }
@@ -60,20 +56,4 @@ public sealed class IcyStream(Stream inner, int metaInterval, Action<string> onT
         return block[start..end].Trim();
     }
 
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    // Read by the MP3 decoder to know how far it is; seeking stays unsupported.
-    public override long Position { get => _position; set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing) inner.Dispose();
-        base.Dispose(disposing);
-    }
 }
