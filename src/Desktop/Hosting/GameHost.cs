@@ -119,15 +119,17 @@ public static class GameHost
         }
         finally
         {
+            // The radio and the ad videos play through streams of the sound device: they go before the world's
+            // shutdown closes the device (a stream unloaded after it crashed the exit).
+            radio?.Dispose();
+            services.Dispose();
             if (world != null)
             {
                 if (options.DumpStore && world.Services.TryGet<ProgressStore>() is { } store)
                     foreach (var line in StoreDump.Lines(store)) stdout.WriteLine(line);
                 GameBootstrap.Shutdown(world);
             }
-            radio?.Dispose();
             (audio as IDisposable)?.Dispose();
-            services.Dispose();
             window?.Dispose();
         }
         return code;

@@ -93,8 +93,13 @@ public sealed class RadioService : IRadio, IDisposable
         Problem = s?.Problem ?? _refusedWhy;
     }
 
+    private bool _disposed;
+
+    // Disposed by the host before the sound device closes, and again with the world's services.
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _session?.Dispose();
         _session = null;
         _sink.Dispose();
