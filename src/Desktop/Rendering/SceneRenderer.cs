@@ -28,6 +28,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly RenderCollector _collector = new();
     private readonly ChunkMeshes _chunks;
+    private readonly ShadowMap _shadowMap;
     private RenderTexture2D _target;
     private bool _hasTarget;
 
@@ -44,6 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _shadowMap = new ShadowMap(_primitives, _chunks, _shader);
         _post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         _locGrade = Raylib.GetShaderLocation(_post, "grade");
     }
@@ -129,6 +131,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lc = light?.Color ?? EColor.White;
         float intensity = light?.Intensity ?? 1f;
         if (light is { Shadows: ShadowType.None }) shadows = false;
+        // The levels with shadow maps cast real shadows of everything; the blobs are for the level below.
+        bool shadowMap = shadows && quality.ShadowMaps && light != null && _shadowMap.Available && settings.ShadowMaps;
+        if (shadowMap) shadows = false;
         SetVec3(_locLightDir, lightDir);
         SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B) / 255f * intensity * 0.75f);
         SetVec3(_locAmbient, new Vector3(0.38f, 0.40f, 0.45f));
@@ -143,6 +148,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             camera.NearClip, MathF.Max(viewDistance, camera.NearClip + 1f));
         var view = camera.View;
         _collector.Collect(world, camPos, new Frustum(view * projection), Culling, shadows);
+        if (shadowMap) calls += _shadowMap.Render(_collector, camPos, camera.GameObject.Forward, lightDir, width, height);
+        else _shadowMap.Off();
 
         // BeginMode3D sets up rlgl's 3D state; its matrices are replaced by the camera's own.
         var rlCam = new Camera3D(camPos, camPos + camera.GameObject.Forward, camera.GameObject.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -154,6 +161,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // (the cockpit view) see out through it.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
+        if (shadowMap) _shadowMap.Bind();
 
         // Opaque pass: merged chunks, then the renderers drawn one by one.
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
@@ -188,6 +196,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
+        if (shadowMap) _shadowMap.Unbind();
         Raylib.EndMode3D();
         _chunks.FreeEmpty(_collector.Chunks);
         DrawnLastFrame = opaque.Count + seeThrough.Count + CountMembers(chunks);
@@ -342,6 +351,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _shadowMap.Dispose();
         _chunks.Dispose();
         _textures.Dispose();
         _primitives.Dispose();

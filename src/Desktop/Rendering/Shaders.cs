@@ -1,6 +1,9 @@
 namespace Desktop.Rendering;
 
-/// <summary>The scene shader: one directional light (Lambert) over an ambient term, vertex colours, a material's texture, distance fog, and an unlit mode for shadows.</summary>
+/// <summary>
+/// The scene shader: one directional light (Lambert) over an ambient term, vertex colours, a material's texture,
+/// distance fog, an unlit mode for blob shadows, and the sun's shadow map (see <see cref="ShadowMap"/>).
+/// </summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -41,7 +44,36 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform float unlit;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams; // on, texel (map units), texel (metres), depth units per metre
         out vec4 finalColor;
+
+        // How much of the sun reaches this point: 1 lit, 0 in shadow. Four neighbouring texels are compared and
+        // blended by where the point falls between them, so edges are soft rather than stair-stepped. The point is
+        // pushed off its surface by about a texel (more on surfaces the sun grazes) before it is looked up, which
+        // keeps flat ground from shadowing itself; the map fades out towards the box's edge.
+        float sunVisible(vec3 n, float ndl)
+        {
+            float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.1);
+            vec3 p = fragPosition + n * (shadowParams.z * (1.0 + min(slope, 3.0)));
+            vec4 ls = lightVP * vec4(p, 1.0);
+            vec2 uv = ls.xy * 0.5 + 0.5;
+            float edge = min(min(uv.x, uv.y), min(1.0 - uv.x, 1.0 - uv.y));
+            if (edge <= 0.0 || ls.z >= 1.0) return 1.0;
+            float depth = ls.z - shadowParams.w * (0.05 + 0.5 * shadowParams.z * min(slope, 4.0));
+            vec2 t = uv / shadowParams.y - 0.5;
+            vec2 f = fract(t);
+            vec2 c = (floor(t) + 0.5) * shadowParams.y;
+            float d = shadowParams.y;
+            float s00 = step(depth, texture(shadowMap, c).r);
+            float s10 = step(depth, texture(shadowMap, c + vec2(d, 0.0)).r);
+            float s01 = step(depth, texture(shadowMap, c + vec2(0.0, d)).r);
+            float s11 = step(depth, texture(shadowMap, c + vec2(d, d)).r);
+            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            return mix(1.0, lit, smoothstep(0.0, 0.08, edge));
+        }
+
         void main()
         {
             // Merged chunks carry their colours per vertex (diffuse white); single meshes have white vertices.
@@ -52,6 +84,7 @@ internal static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 float diffuse = max(dot(n, -lightDir), 0.0);
+                if (shadowParams.x > 0.5 && diffuse > 0.0) diffuse *= sunVisible(n, diffuse);
                 color = color * (ambient + lightColor * diffuse);
             }
             if (fogRange.y > fogRange.x)
@@ -61,6 +94,26 @@ internal static class Shaders
                 color = mix(color, fogColor, f);
             }
             finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>The shadow map's pass: positions only, depth only.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
         }
         """;
 
