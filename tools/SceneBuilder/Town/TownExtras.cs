@@ -33,7 +33,7 @@ public static class TownExtras
         GraphicsParts.ParkRow(parked, new Vector3(203, 0, 266), new Vector3(237, 0, 266), 8, ref n, turn: -90);
 
         var (nodes, links) = TrafficParts.Grid(StreetsX, StreetsZ);
-        var traffic = doc.Add(TrafficParts.Root(doc, nodes, links, Road / 4, Road / 2 + 2, 16));
+        var traffic = doc.Add(TrafficParts.Root(doc, nodes, links, Road / 4, Road / 2 + 2, 24));
         traffic.Components[0].Fields["Roots"] = new[] { R.Of(traffic.Path) };
         // Below the Menu and Jobs buttons: the top centre holds the job hint.
         GraphicsParts.Add(doc, hud, "Sun", "tork", [vegetation], [traffic], decor, parked, top: HudParts.MarginY + 2 * (50 + 12), left: HudParts.MarginX);
