@@ -6,21 +6,25 @@ namespace Desktop.Rendering;
 /// <summary>
 /// The primitive meshes, generated once and unit-sized, centred on the object's origin: cube 1x1x1, sphere and
 /// cylinder of diameter 1 (cylinder 1 high), plane 1x1 lying in XZ facing up, capsule of diameter 1 and 2 high.
-/// A capsule is drawn as a cylinder and two spheres.
+/// A capsule is drawn as a cylinder and two spheres. The meshes are indexed and low in vertices: without a GPU the
+/// vertex work of a frame is done on the main thread, and a city holds thousands of these.
 /// </summary>
 internal sealed class Primitives : IDisposable
 {
     public readonly record struct Part(Mesh Mesh, Matrix4x4 Offset);
+
+    /// <summary>Rings and slices of the sphere, slices of the cylinder and the shadow disc.</summary>
+    public const int SphereRings = 8, SphereSlices = 12, CylinderSlices = 12, DiscSlices = 16;
 
     private readonly Dictionary<string, Part[]> _parts = new();
     private readonly List<Mesh> _meshes = new();
 
     public Primitives()
     {
-        var cube = Keep(Raylib.GenMeshCube(1, 1, 1));
-        var sphere = Keep(Raylib.GenMeshSphere(0.5f, 16, 24));
-        var cylinder = Keep(Raylib.GenMeshCylinder(0.5f, 1, 24));
-        var plane = Keep(Raylib.GenMeshPlane(1, 1, 1, 1));
+        var cube = Keep(MeshShapes.Cube());
+        var sphere = Keep(MeshShapes.Sphere(SphereRings, SphereSlices));
+        var cylinder = Keep(MeshShapes.Cylinder(CylinderSlices));
+        var plane = Keep(MeshShapes.Plane());
         var down = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _parts["cube"] = new[] { new Part(cube, Matrix4x4.Identity) };
         _parts["sphere"] = new[] { new Part(sphere, Matrix4x4.Identity) };
@@ -32,16 +36,18 @@ internal sealed class Primitives : IDisposable
             new Part(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0)),
             new Part(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0)),
         };
-        Disc = cylinder;
+        Disc = Keep(MeshShapes.Disc(DiscSlices));
     }
 
-    /// <summary>A flat cylinder used for blob shadows.</summary>
+    /// <summary>A flat disc of diameter 1 facing up, used for blob shadows.</summary>
     public Mesh Disc { get; }
 
     public Part[]? Get(string name) => _parts.GetValueOrDefault(name);
 
-    private Mesh Keep(Mesh m)
+    private Mesh Keep(MeshShapes.Shape shape)
     {
+        var m = shape.ToMesh();
+        Raylib.UploadMesh(ref m, false);
         _meshes.Add(m);
         return m;
     }

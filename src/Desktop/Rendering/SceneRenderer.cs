@@ -160,12 +160,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var chunks = _collector.VisibleChunks;
         for (int i = 0; i < chunks.Count; i++)
         {
-            var (body, _) = _chunks.Get(chunks[i], lightDir, shadows);
-            if (body is { } mesh)
-            {
-                Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
-                calls++;
-            }
+            var bodies = _chunks.Bodies(chunks[i]);
+            for (int k = 0; k < bodies.Count; k++) Raylib.DrawMesh(bodies[k], _material, Matrix4x4.Identity);
+            calls += bodies.Count;
         }
         var opaque = _collector.Opaque;
         for (int i = 0; i < opaque.Count; i++) calls += DrawRenderer(world, opaque[i]);
@@ -315,12 +312,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(0, 0, 0, 70);
         for (int i = 0; i < chunks.Count; i++)
         {
-            var (_, shadow) = _chunks.Get(chunks[i], lightDir, true);
-            if (shadow is { } mesh)
-            {
-                Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
-                calls++;
-            }
+            var discs = _chunks.Shadows(chunks[i], lightDir);
+            for (int k = 0; k < discs.Count; k++) Raylib.DrawMesh(discs[k], _material, Matrix4x4.Identity);
+            calls += discs.Count;
         }
         for (int i = 0; i < casters.Count; i++)
         {
