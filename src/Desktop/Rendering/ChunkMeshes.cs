@@ -13,9 +13,17 @@ internal sealed unsafe class ChunkMeshes : IDisposable
 {
     public const int MaxVertices = ushort.MaxValue + 1;
 
+    /// <summary>Chunks whose centre lies farther than this are drawn with the coarse shapes, without their smallest parts.</summary>
+    public const float FarDistance = 110f;
+
+    /// <summary>Parts smaller than this (bounding radius) are left out of the far meshes: a few pixels at that distance.</summary>
+    public const float FarSmallest = 0.35f;
+
     private sealed class Built
     {
         public readonly List<Mesh> Bodies = new();
+        public readonly List<Mesh> FarBodies = new();
+        public bool HasFar;
         public readonly List<Mesh> Shadows = new();
         public Vector3 LightDir;
     }
@@ -26,8 +34,18 @@ internal sealed unsafe class ChunkMeshes : IDisposable
 
     public ChunkMeshes(Primitives primitives) => _primitives = primitives;
 
-    /// <summary>The chunk's body meshes, rebuilt first when it changed.</summary>
-    public List<Mesh> Bodies(RenderChunk chunk) => Prepare(chunk).Bodies;
+    /// <summary>The chunk's body meshes for a camera that far from its centre, rebuilt first when it changed.</summary>
+    public List<Mesh> Bodies(RenderChunk chunk, float distance)
+    {
+        var built = Prepare(chunk);
+        if (distance <= FarDistance) return built.Bodies;
+        if (!built.HasFar)
+        {
+            BuildBodies(chunk, built.FarBodies, far: true);
+            built.HasFar = true;
+        }
+        return built.FarBodies;
+    }
 
     /// <summary>The chunk's blob shadow meshes for this sun, rebuilt first when the chunk or the sun changed.</summary>
     public List<Mesh> Shadows(RenderChunk chunk, Vector3 lightDir)
@@ -54,22 +72,25 @@ internal sealed unsafe class ChunkMeshes : IDisposable
         if (chunk.Dirty)
         {
             Free(built.Bodies);
+            Free(built.FarBodies);
             Free(built.Shadows);
-            BuildBodies(chunk, built.Bodies);
+            built.HasFar = false;
+            BuildBodies(chunk, built.Bodies, far: false);
             chunk.Dirty = false;
             built.LightDir = new Vector3(float.NaN);
         }
         return built;
     }
 
-    private void BuildBodies(RenderChunk chunk, List<Mesh> into)
+    private void BuildBodies(RenderChunk chunk, List<Mesh> into, bool far)
     {
         _writer.Begin(into);
         foreach (var e in chunk.Members)
         {
+            if (far && e.Radius < FarSmallest) continue;
             var c = new Raylib_cs.Color(e.Color.R, e.Color.G, e.Color.B, e.Color.A);
             bool twoSided = e.Mesh == "plane";
-            foreach (var p in PartsOf(e.Mesh))
+            foreach (var p in PartsOf(e.Mesh, far))
             {
                 var m = p.Offset * e.World;
                 Matrix4x4.Invert(m, out var inv);
@@ -94,7 +115,8 @@ internal sealed unsafe class ChunkMeshes : IDisposable
         _writer.Finish();
     }
 
-    private Primitives.Part[] PartsOf(string mesh) => _primitives.Get(mesh) ?? _primitives.Get("cube")!;
+    private Primitives.Part[] PartsOf(string mesh, bool far) =>
+        (far ? _primitives.GetFar(mesh) : _primitives.Get(mesh)) ?? _primitives.Get("cube")!;
 
     private static void Free(List<Mesh> meshes)
     {
@@ -106,9 +128,11 @@ internal sealed unsafe class ChunkMeshes : IDisposable
     public void FreeEmpty(IReadOnlyList<RenderChunk> chunks)
     {
         foreach (var c in chunks)
-            if (c.Members.Count == 0 && c.Drawn is Built b && (b.Bodies.Count > 0 || b.Shadows.Count > 0))
+            if (c.Members.Count == 0 && c.Drawn is Built b && (b.Bodies.Count > 0 || b.FarBodies.Count > 0 || b.Shadows.Count > 0))
             {
                 Free(b.Bodies);
+                Free(b.FarBodies);
+                b.HasFar = false;
                 Free(b.Shadows);
                 c.Dirty = true;
             }
@@ -119,6 +143,7 @@ internal sealed unsafe class ChunkMeshes : IDisposable
         foreach (var b in _all)
         {
             Free(b.Bodies);
+            Free(b.FarBodies);
             Free(b.Shadows);
         }
         _all.Clear();

@@ -16,33 +16,44 @@ internal sealed class Primitives : IDisposable
     /// <summary>Rings and slices of the sphere, slices of the cylinder and the shadow disc.</summary>
     public const int SphereRings = 8, SphereSlices = 12, CylinderSlices = 12, DiscSlices = 16;
 
+    /// <summary>The coarser shapes for things far off, where a few pixels show the difference.</summary>
+    public const int FarSphereRings = 4, FarSphereSlices = 6, FarCylinderSlices = 6;
+
     private readonly Dictionary<string, Part[]> _parts = new();
+    private readonly Dictionary<string, Part[]> _farParts = new();
     private readonly List<Mesh> _meshes = new();
 
     public Primitives()
     {
         var cube = Keep(MeshShapes.Cube());
-        var sphere = Keep(MeshShapes.Sphere(SphereRings, SphereSlices));
-        var cylinder = Keep(MeshShapes.Cylinder(CylinderSlices));
         var plane = Keep(MeshShapes.Plane());
+        Fill(_parts, cube, plane, Keep(MeshShapes.Sphere(SphereRings, SphereSlices)), Keep(MeshShapes.Cylinder(CylinderSlices)));
+        Fill(_farParts, cube, plane, Keep(MeshShapes.Sphere(FarSphereRings, FarSphereSlices)), Keep(MeshShapes.Cylinder(FarCylinderSlices)));
+        Disc = Keep(MeshShapes.Disc(DiscSlices));
+    }
+
+    private static void Fill(Dictionary<string, Part[]> parts, Mesh cube, Mesh plane, Mesh sphere, Mesh cylinder)
+    {
         var down = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        _parts["cube"] = new[] { new Part(cube, Matrix4x4.Identity) };
-        _parts["sphere"] = new[] { new Part(sphere, Matrix4x4.Identity) };
-        _parts["cylinder"] = new[] { new Part(cylinder, down) };
-        _parts["plane"] = new[] { new Part(plane, Matrix4x4.Identity) };
-        _parts["capsule"] = new[]
+        parts["cube"] = new[] { new Part(cube, Matrix4x4.Identity) };
+        parts["sphere"] = new[] { new Part(sphere, Matrix4x4.Identity) };
+        parts["cylinder"] = new[] { new Part(cylinder, down) };
+        parts["plane"] = new[] { new Part(plane, Matrix4x4.Identity) };
+        parts["capsule"] = new[]
         {
             new Part(cylinder, down),
             new Part(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0)),
             new Part(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0)),
         };
-        Disc = Keep(MeshShapes.Disc(DiscSlices));
     }
 
     /// <summary>A flat disc of diameter 1 facing up, used for blob shadows.</summary>
     public Mesh Disc { get; }
 
     public Part[]? Get(string name) => _parts.GetValueOrDefault(name);
+
+    /// <summary>The parts of the coarse shape for things far off.</summary>
+    public Part[]? GetFar(string name) => _farParts.GetValueOrDefault(name);
 
     private Mesh Keep(MeshShapes.Shape shape)
     {

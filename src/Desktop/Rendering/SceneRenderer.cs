@@ -19,11 +19,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly RColor NoCameraBackground = new(18, 22, 32, 255);
 
     private readonly Primitives _primitives = new();
-    private readonly Shader _shader;
+    private readonly LitShaders _lit = new();
     private readonly Shader _post;
     private readonly int _locGrade;
     private Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
     private readonly HashSet<string> _unknownMeshes = new();
     private readonly TextureCache _textures = new();
     private readonly RenderCollector _collector = new();
@@ -33,17 +32,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _chunks = new ChunkMeshes(_primitives);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         _locGrade = Raylib.GetShaderLocation(_post, "grade");
     }
@@ -129,13 +119,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lc = light?.Color ?? EColor.White;
         float intensity = light?.Intensity ?? 1f;
         if (light is { Shadows: ShadowType.None }) shadows = false;
-        SetVec3(_locLightDir, lightDir);
-        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B) / 255f * intensity * 0.75f);
-        SetVec3(_locAmbient, new Vector3(0.38f, 0.40f, 0.45f));
-        SetVec3(_locViewPos, camPos);
-        SetVec3(_locFogColor, new Vector3(bg.R, bg.G, bg.B) / 255f);
-        SetVec2(_locFogRange, quality.Fog ? new Vector2(viewDistance * 0.35f, viewDistance) : Vector2.Zero);
-        SetFloat(_locUnlit, 0);
+        _lit.BeginFrame(lightDir, new Vector3(lc.R, lc.G, lc.B) / 255f * intensity * 0.75f, new Vector3(0.38f, 0.40f, 0.45f),
+            camPos, new Vector3(bg.R, bg.G, bg.B) / 255f, quality.Fog ? new Vector2(viewDistance * 0.35f, viewDistance) : null);
+        _material.Shader = _lit.For(textured: false);
 
         // The far plane sits at the view distance, so nothing beyond it is drawn, merged chunks included.
         float aspect = width / (float)height;
@@ -160,7 +146,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var chunks = _collector.VisibleChunks;
         for (int i = 0; i < chunks.Count; i++)
         {
-            var bodies = _chunks.Bodies(chunks[i]);
+            var bodies = _chunks.Bodies(chunks[i], MathF.Sqrt(chunks[i].SortKey));
             for (int k = 0; k < bodies.Count; k++) Raylib.DrawMesh(bodies[k], _material, Matrix4x4.Identity);
             calls += bodies.Count;
         }
@@ -263,8 +249,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         // A plane has one face only; it is seen from either side.
         bool oneSided = r.Mesh == "plane";
         if (oneSided) Rlgl.DisableBackfaceCulling();
-        _textures.Bind(ref _material, r.Material?.Texture, world);
+        bool textured = _textures.Bind(ref _material, r.Material?.Texture, world);
+        if (textured) _material.Shader = _lit.For(textured: true);
         foreach (var p in parts) Raylib.DrawMesh(p.Mesh, _material, ProjectionMath.GlModel(p.Offset * m));
+        if (textured) _material.Shader = _lit.For(textured: false);
         _textures.Unbind(ref _material);
         if (oneSided) Rlgl.EnableBackfaceCulling();
         return parts.Length;
@@ -307,7 +295,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int DrawBlobShadows(List<RenderChunk> chunks, List<RenderItem> casters, Vector3 lightDir)
     {
         int calls = 0;
-        SetFloat(_locUnlit, 1);
+        _lit.SetUnlit(true);
         Rlgl.DisableDepthMask();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(0, 0, 0, 70);
         for (int i = 0; i < chunks.Count; i++)
@@ -323,15 +311,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             calls++;
         }
         Rlgl.EnableDepthMask();
-        SetFloat(_locUnlit, 0);
+        _lit.SetUnlit(false);
         return calls;
     }
 
     private static float Axis(Matrix4x4 m, int row) => RenderCollector.Axis(m, row);
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
-    private void SetVec2(int loc, Vector2 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec2);
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Float);
 
     public void Dispose()
     {
@@ -339,7 +324,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _chunks.Dispose();
         _textures.Dispose();
         _primitives.Dispose();
-        Raylib.UnloadShader(_shader);
+        _lit.Dispose();
         Raylib.UnloadShader(_post);
     }
 }

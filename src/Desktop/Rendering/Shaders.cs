@@ -1,66 +1,86 @@
 namespace Desktop.Rendering;
 
-/// <summary>The scene shader: one directional light (Lambert) over an ambient term, vertex colours, a material's texture, distance fog, and an unlit mode for shadows.</summary>
+/// <summary>The scene shader (one directional light over an ambient term, vertex colours, a material's texture, distance fog, an unlit mode for shadows) and the finishing pass.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// The scene shader's source for one variant. Light is worked out per corner and the colour interpolated: the
+    /// surfaces are flat-faced boxes and coarse round shapes, where that looks the same as per-pixel light, and a
+    /// software rasteriser pays for every value carried from corners to pixels. Texture coordinates and the world
+    /// position (for the distance fog) are carried only by the variants that use them.
+    /// </summary>
+    public static (string Vertex, string Fragment) Lit(bool texture, bool fog)
+    {
+        var defines = (texture ? "#define TEXTURE\n" : "") + (fog ? "#define FOG\n" : "");
+        return ("#version 330\n" + defines + LitVertexBody, "#version 330\n" + defines + LitFragmentBody);
+    }
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
+        // Merged chunks carry their colours per vertex (diffuse white); single meshes have white vertices.
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform float unlit;
-        out vec4 finalColor;
+        out vec4 fragColor;
+        #ifdef TEXTURE
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef FOG
+        out vec3 fragPosition;
+        #endif
         void main()
         {
-            // Merged chunks carry their colours per vertex (diffuse white); single meshes have white vertices.
-            // A material's texture multiplies in; untextured surfaces sample raylib's plain white texture.
-            vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
+            vec4 base = colDiffuse * vertexColor;
             vec3 color = base.rgb;
             if (unlit < 0.5)
             {
-                vec3 n = normalize(fragNormal);
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                color = color * (ambient + lightColor * diffuse);
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                color *= ambient + lightColor * max(dot(n, -lightDir), 0.0);
             }
-            if (fogRange.y > fogRange.x)
-            {
-                float d = distance(fragPosition, viewPos);
-                float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
-            finalColor = vec4(color, base.a);
+            fragColor = vec4(color, base.a);
+        #ifdef TEXTURE
+            fragTexCoord = vertexTexCoord;
+        #endif
+        #ifdef FOG
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragmentBody = """
+        in vec4 fragColor;
+        out vec4 finalColor;
+        #ifdef TEXTURE
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef FOG
+        in vec3 fragPosition;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        #endif
+        void main()
+        {
+            vec4 color = fragColor;
+        #ifdef TEXTURE
+            color *= texture(texture0, fragTexCoord);
+        #endif
+        #ifdef FOG
+            float d = distance(fragPosition, viewPos);
+            float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            color.rgb = mix(color.rgb, fogColor, f);
+        #endif
+            finalColor = color;
         }
         """;
 
