@@ -8,8 +8,14 @@ namespace Desktop.Rendering;
 /// Every triangle winds counter-clockwise seen from outside (the turn of its two edges points along the surface
 /// normal), as raylib's own generated meshes do.
 /// </summary>
-internal static class MeshShapes
+public static class MeshShapes
 {
+    /// <summary>Rings and slices of the sphere, slices of the cylinder and the shadow disc.</summary>
+    public const int SphereRings = 8, SphereSlices = 12, CylinderSlices = 12, DiscSlices = 16;
+
+    /// <summary>The coarser shapes for things far off, where a few pixels show the difference.</summary>
+    public const int FarSphereRings = 4, FarSphereSlices = 6, FarCylinderSlices = 6;
+
     public sealed class Shape
     {
         public readonly List<Vector3> Positions = new();
@@ -39,7 +45,7 @@ internal static class MeshShapes
             Indices.Add((ushort)c);
         }
 
-        public unsafe Mesh ToMesh()
+        internal unsafe Mesh ToMesh()
         {
             var mesh = new Mesh(VertexCount, TriangleCount);
             mesh.AllocVertices();

@@ -13,12 +13,6 @@ internal sealed class Primitives : IDisposable
 {
     public readonly record struct Part(Mesh Mesh, Matrix4x4 Offset);
 
-    /// <summary>Rings and slices of the sphere, slices of the cylinder and the shadow disc.</summary>
-    public const int SphereRings = 8, SphereSlices = 12, CylinderSlices = 12, DiscSlices = 16;
-
-    /// <summary>The coarser shapes for things far off, where a few pixels show the difference.</summary>
-    public const int FarSphereRings = 4, FarSphereSlices = 6, FarCylinderSlices = 6;
-
     private readonly Dictionary<string, Part[]> _parts = new();
     private readonly Dictionary<string, Part[]> _farParts = new();
     private readonly List<Mesh> _meshes = new();
@@ -27,9 +21,9 @@ internal sealed class Primitives : IDisposable
     {
         var cube = Keep(MeshShapes.Cube());
         var plane = Keep(MeshShapes.Plane());
-        Fill(_parts, cube, plane, Keep(MeshShapes.Sphere(SphereRings, SphereSlices)), Keep(MeshShapes.Cylinder(CylinderSlices)));
-        Fill(_farParts, cube, plane, Keep(MeshShapes.Sphere(FarSphereRings, FarSphereSlices)), Keep(MeshShapes.Cylinder(FarCylinderSlices)));
-        Disc = Keep(MeshShapes.Disc(DiscSlices));
+        Fill(_parts, cube, plane, Keep(MeshShapes.Sphere(MeshShapes.SphereRings, MeshShapes.SphereSlices)), Keep(MeshShapes.Cylinder(MeshShapes.CylinderSlices)));
+        Fill(_farParts, cube, plane, Keep(MeshShapes.Sphere(MeshShapes.FarSphereRings, MeshShapes.FarSphereSlices)), Keep(MeshShapes.Cylinder(MeshShapes.FarCylinderSlices)));
+        Disc = Keep(MeshShapes.Disc(MeshShapes.DiscSlices));
     }
 
     private static void Fill(Dictionary<string, Part[]> parts, Mesh cube, Mesh plane, Mesh sphere, Mesh cylinder)
