@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// The variants of the scene shader (with or without a texture, with or without fog), compiled once. The frame's
-/// light and fog go to every variant, so a draw only picks the one it needs.
+/// The variants of the scene shader (with or without a texture, with or without fog, instanced or not), compiled
+/// once. The frame's light and fog go to every variant, so a draw only picks the one it needs.
 /// </summary>
 internal sealed unsafe class LitShaders : IDisposable
 {
@@ -15,13 +15,23 @@ internal sealed unsafe class LitShaders : IDisposable
         public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Unlit;
     }
 
-    private readonly Variant[] _variants = new Variant[4];
+    private const int Textured = 1, Fogged = 2, Instanced = 4;
+    private readonly Variant[] _variants = new Variant[8];
+    /// <summary>Each compiled variant once (the instanced textured slots share the untextured ones).</summary>
+    private readonly List<Variant> _compiled = new();
 
     public LitShaders()
     {
         for (int i = 0; i < _variants.Length; i++)
         {
-            var (vs, fs) = Shaders.Lit(texture: (i & 1) != 0, fog: (i & 2) != 0);
+            // Instanced copies are plain coloured parts; textured ones are drawn one by one.
+            int variant = (i & Instanced) != 0 ? i & ~Textured : i;
+            if (variant != i)
+            {
+                _variants[i] = _variants[variant];
+                continue;
+            }
+            var (vs, fs) = Shaders.Lit(texture: (i & Textured) != 0, fog: (i & Fogged) != 0, instanced: (i & Instanced) != 0);
             var shader = Raylib.LoadShaderFromMemory(vs, fs);
             _variants[i] = new Variant
             {
@@ -34,6 +44,7 @@ internal sealed unsafe class LitShaders : IDisposable
                 FogRange = Raylib.GetShaderLocation(shader, "fogRange"),
                 Unlit = Raylib.GetShaderLocation(shader, "unlit"),
             };
+            _compiled.Add(_variants[i]);
         }
     }
 
@@ -41,13 +52,16 @@ internal sealed unsafe class LitShaders : IDisposable
     public bool Fog { get; private set; }
 
     /// <summary>The shader for a draw with or without a texture, in this frame's fog.</summary>
-    public Shader For(bool textured) => _variants[(textured ? 1 : 0) | (Fog ? 2 : 0)].Shader;
+    public Shader For(bool textured) => _variants[(textured ? Textured : 0) | (Fog ? Fogged : 0)].Shader;
+
+    /// <summary>The shader for instanced copies in this frame's fog.</summary>
+    public Shader ForInstances() => _variants[Instanced | (Fog ? Fogged : 0)].Shader;
 
     public void BeginFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2? fogRange)
     {
         Fog = fogRange is { } r && r.Y > r.X;
         var range = fogRange ?? Vector2.Zero;
-        foreach (var v in _variants)
+        foreach (var v in _compiled)
         {
             Set(v.Shader, v.LightDir, lightDir);
             Set(v.Shader, v.LightColor, lightColor);
@@ -62,7 +76,7 @@ internal sealed unsafe class LitShaders : IDisposable
     /// <summary>Unlit draws (blob shadows) take the material colour as it is.</summary>
     public void SetUnlit(bool unlit)
     {
-        foreach (var v in _variants) SetUnlit(v, unlit);
+        foreach (var v in _compiled) SetUnlit(v, unlit);
     }
 
     private static void SetUnlit(Variant v, bool unlit)
@@ -78,6 +92,6 @@ internal sealed unsafe class LitShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var v in _variants) Raylib.UnloadShader(v.Shader);
+        foreach (var v in _compiled) Raylib.UnloadShader(v.Shader);
     }
 }

@@ -25,6 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _material;
     private readonly HashSet<string> _unknownMeshes = new();
     private readonly TextureCache _textures = new();
+    private readonly InstancedParts _instanced = new();
     private readonly RenderCollector _collector = new();
     private readonly ChunkMeshes _chunks;
     private RenderTexture2D _target;
@@ -151,7 +152,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             calls += bodies.Count;
         }
         var opaque = _collector.Opaque;
-        for (int i = 0; i < opaque.Count; i++) calls += DrawRenderer(world, opaque[i]);
+        for (int i = 0; i < opaque.Count; i++)
+            if (!QueueInstances(opaque[i])) calls += DrawRenderer(world, opaque[i]);
+        calls += _instanced.Draw(_lit.ForInstances(), ProjectionMath.GlViewProjection(view, projection));
 
         // Shadow pass: soft ellipses on the ground.
         if (shadows)
@@ -232,6 +235,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const int CullFront = 0, CullBack = 1;
+
+    /// <summary>
+    /// Queues the parts of a plain coloured primitive (the moving cars', buses' and people's parts) for the
+    /// instanced draw; false for what must be drawn on its own (textured, one-sided planes, unknown meshes).
+    /// </summary>
+    private bool QueueInstances(RenderItem item)
+    {
+        var r = item.Renderer;
+        if (r.Mesh == "plane" || r.Material?.Texture != null || _primitives.Get(r.Mesh) is not { } parts) return false;
+        var c = item.Color;
+        var color = new RColor(c.R, c.G, c.B, c.A);
+        var m = Pose(r.GameObject, item.World);
+        foreach (var p in parts) _instanced.Add(p.Mesh, p.Offset * m, color);
+        return true;
+    }
 
     /// <summary>Draws one renderer with its own colour; returns the draw calls it took.</summary>
     private int DrawRenderer(World world, RenderItem item)
@@ -323,6 +341,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _chunks.Dispose();
         _textures.Dispose();
+        _instanced.Dispose();
         _primitives.Dispose();
         _lit.Dispose();
         Raylib.UnloadShader(_post);

@@ -7,18 +7,31 @@ internal static class Shaders
     /// The scene shader's source for one variant. Light is worked out per corner and the colour interpolated: the
     /// surfaces are flat-faced boxes and coarse round shapes, where that looks the same as per-pixel light, and a
     /// software rasteriser pays for every value carried from corners to pixels. Texture coordinates and the world
-    /// position (for the distance fog) are carried only by the variants that use them.
+    /// position (for the distance fog) are carried only by the variants that use them. The instanced variant takes
+    /// each copy's world matrix (as four rows, row-vector convention) and colour from per-instance attributes at
+    /// the locations of <see cref="InstanceRowLocation"/> on, and <c>mvp</c> is then the view and projection only.
     /// </summary>
-    public static (string Vertex, string Fragment) Lit(bool texture, bool fog)
+    public static (string Vertex, string Fragment) Lit(bool texture, bool fog, bool instanced = false)
     {
-        var defines = (texture ? "#define TEXTURE\n" : "") + (fog ? "#define FOG\n" : "");
+        var defines = (texture ? "#define TEXTURE\n" : "") + (fog ? "#define FOG\n" : "") + (instanced ? "#define INSTANCED\n" : "");
         return ("#version 330\n" + defines + LitVertexBody, "#version 330\n" + defines + LitFragmentBody);
     }
+
+    /// <summary>First of the instanced variant's five per-instance attribute locations (four matrix rows, colour).</summary>
+    public const int InstanceRowLocation = 10;
 
     private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        #ifdef INSTANCED
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceRow3;
+        layout(location = 14) in vec4 instanceColor;
+        #else
         in vec4 vertexColor;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -38,11 +51,22 @@ internal static class Shaders
         #endif
         void main()
         {
+        #ifdef INSTANCED
+            vec3 a0 = instanceRow0.xyz, a1 = instanceRow1.xyz, a2 = instanceRow2.xyz;
+            vec3 world = vertexPosition.x * a0 + vertexPosition.y * a1 + vertexPosition.z * a2 + instanceRow3.xyz;
+            // Normals turn with the inverse transpose, which is the cofactor matrix up to the determinant.
+            vec3 c0 = cross(a1, a2), c1 = cross(a2, a0), c2 = cross(a0, a1);
+            vec3 worldNormal = (vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2) * sign(dot(a0, c0));
+            vec4 base = colDiffuse * instanceColor;
+        #else
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             vec4 base = colDiffuse * vertexColor;
+        #endif
             vec3 color = base.rgb;
             if (unlit < 0.5)
             {
-                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                vec3 n = normalize(worldNormal);
                 color *= ambient + lightColor * max(dot(n, -lightDir), 0.0);
             }
             fragColor = vec4(color, base.a);
@@ -50,9 +74,13 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
         #endif
         #ifdef FOG
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragPosition = world;
         #endif
+        #ifdef INSTANCED
+            gl_Position = mvp * vec4(world, 1.0);
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
