@@ -84,7 +84,7 @@ internal sealed unsafe class ChunkMeshes : IDisposable
 
     private void BuildBodies(RenderChunk chunk, List<Mesh> into, bool far)
     {
-        _writer.Begin(into);
+        _writer.Begin(into, chunk.Texture != null ? chunk.Tile : 0);
         foreach (var e in chunk.Members)
         {
             if (far && e.Radius < FarSmallest) continue;
@@ -106,7 +106,7 @@ internal sealed unsafe class ChunkMeshes : IDisposable
     private void BuildShadows(RenderChunk chunk, List<Mesh> into, Vector3 lightDir)
     {
         var white = new Raylib_cs.Color(255, 255, 255, 255);
-        _writer.Begin(into);
+        _writer.Begin(into, 0);
         foreach (var e in chunk.Members)
         {
             if (!e.Renderer.CastShadows || e.Mesh == "plane" || !BlobShadow.TryPlace(e.World, lightDir, out var m)) continue;
@@ -151,19 +151,23 @@ internal sealed unsafe class ChunkMeshes : IDisposable
 
     /// <summary>
     /// Gathers transformed copies of source meshes into growing buffers and uploads a mesh whenever the next part
-    /// would not fit in 16-bit indices. The buffers are kept between builds.
+    /// would not fit in 16-bit indices. The buffers are kept between builds. With a tile size the corners get
+    /// texture coordinates laid over the world (see <see cref="Engine.Rendering.Material.WorldUv"/>).
     /// </summary>
     private sealed class MeshWriter
     {
         private Vector3[] _pos = new Vector3[4096], _nrm = new Vector3[4096];
+        private Vector2[] _uv = new Vector2[4096];
         private Raylib_cs.Color[] _col = new Raylib_cs.Color[4096];
         private ushort[] _idx = new ushort[8192];
         private int _vertices, _indices;
+        private float _tile;
         private List<Mesh> _into = null!;
 
-        public void Begin(List<Mesh> into)
+        public void Begin(List<Mesh> into, float tile)
         {
             _into = into;
+            _tile = tile;
             _vertices = _indices = 0;
         }
 
@@ -184,6 +188,7 @@ internal sealed unsafe class ChunkMeshes : IDisposable
                 normal = len > 1e-6f ? normal / len : Vector3.UnitY;
                 _nrm[start + v] = flip ? -normal : normal;
                 _col[start + v] = c;
+                if (_tile > 0) _uv[start + v] = Engine.Rendering.Material.WorldUv(_pos[start + v], normal, _tile);
             }
             ReadOnlySpan<ushort> si = src.Indices != null ? src.IndicesAs<ushort>() : default;
             for (int t = 0; t < ic; t += 3)
@@ -210,6 +215,11 @@ internal sealed unsafe class ChunkMeshes : IDisposable
             mesh.AllocNormals();
             mesh.AllocColors();
             mesh.AllocIndices();
+            if (_tile > 0)
+            {
+                mesh.AllocTexCoords();
+                _uv.AsSpan(0, _vertices).CopyTo(mesh.TexCoordsAs<Vector2>());
+            }
             _pos.AsSpan(0, _vertices).CopyTo(mesh.VerticesAs<Vector3>());
             _nrm.AsSpan(0, _vertices).CopyTo(mesh.NormalsAs<Vector3>());
             _col.AsSpan(0, _vertices).CopyTo(mesh.ColorsAs<Raylib_cs.Color>());
@@ -226,6 +236,7 @@ internal sealed unsafe class ChunkMeshes : IDisposable
                 int n = Math.Max(vertices, _pos.Length * 2);
                 Array.Resize(ref _pos, n);
                 Array.Resize(ref _nrm, n);
+                Array.Resize(ref _uv, n);
                 Array.Resize(ref _col, n);
             }
             if (indices > _idx.Length) Array.Resize(ref _idx, Math.Max(indices, _idx.Length * 2));

@@ -148,8 +148,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < chunks.Count; i++)
         {
             var bodies = _chunks.Bodies(chunks[i], MathF.Sqrt(chunks[i].SortKey));
+            // A chunk of world-laid texture (roads, paving) draws with it; its texture failing to load leaves the colour.
+            bool textured = chunks[i].Texture != null && _textures.Bind(ref _material, chunks[i].Texture, world);
+            if (textured) _material.Shader = _lit.For(textured: true);
             for (int k = 0; k < bodies.Count; k++) Raylib.DrawMesh(bodies[k], _material, Matrix4x4.Identity);
             calls += bodies.Count;
+            if (textured)
+            {
+                _material.Shader = _lit.For(textured: false);
+                _textures.Unbind(ref _material);
+            }
         }
         var opaque = _collector.Opaque;
         for (int i = 0; i < opaque.Count; i++)
@@ -267,7 +275,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // A plane has one face only; it is seen from either side.
         bool oneSided = r.Mesh == "plane";
         if (oneSided) Rlgl.DisableBackfaceCulling();
-        bool textured = _textures.Bind(ref _material, r.Material?.Texture, world);
+        // A world-laid texture needs the coordinates a chunk gives it; until then the part shows its colour.
+        bool textured = r.Material is not { Tile: > 0 } && _textures.Bind(ref _material, r.Material?.Texture, world);
         if (textured) _material.Shader = _lit.For(textured: true);
         foreach (var p in parts) Raylib.DrawMesh(p.Mesh, _material, ProjectionMath.GlModel(p.Offset * m));
         if (textured) _material.Shader = _lit.For(textured: false);
