@@ -1,66 +1,114 @@
 namespace Desktop.Rendering;
 
-/// <summary>The scene shader: one directional light (Lambert) over an ambient term, vertex colours, a material's texture, distance fog, and an unlit mode for shadows.</summary>
+/// <summary>The scene shader (one directional light over an ambient term, vertex colours, a material's texture, distance fog, an unlit mode for shadows) and the finishing pass.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// The scene shader's source for one variant. Light is worked out per corner and the colour interpolated: the
+    /// surfaces are flat-faced boxes and coarse round shapes, where that looks the same as per-pixel light, and a
+    /// software rasteriser pays for every value carried from corners to pixels. Texture coordinates and the world
+    /// position (for the distance fog) are carried only by the variants that use them. The instanced variant takes
+    /// each copy's world matrix (as four rows, row-vector convention) and colour from per-instance attributes at
+    /// the locations of <see cref="InstanceRowLocation"/> on, and <c>mvp</c> is then the view and projection only.
+    /// </summary>
+    public static (string Vertex, string Fragment) Lit(bool texture, bool fog, bool instanced = false)
+    {
+        var defines = (texture ? "#define TEXTURE\n" : "") + (fog ? "#define FOG\n" : "") + (instanced ? "#define INSTANCED\n" : "");
+        return ("#version 330\n" + defines + LitVertexBody, "#version 330\n" + defines + LitFragmentBody);
+    }
+
+    /// <summary>First of the instanced variant's five per-instance attribute locations (four matrix rows, colour).</summary>
+    public const int InstanceRowLocation = 10;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        #ifdef INSTANCED
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceRow3;
+        layout(location = 14) in vec4 instanceColor;
+        #else
         in vec4 vertexColor;
-        in vec2 vertexTexCoord;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
+        // Merged chunks carry their colours per vertex (diffuse white); single meshes have white vertices.
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform float unlit;
-        out vec4 finalColor;
+        out vec4 fragColor;
+        #ifdef TEXTURE
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef FOG
+        out vec3 fragPosition;
+        #endif
         void main()
         {
-            // Merged chunks carry their colours per vertex (diffuse white); single meshes have white vertices.
-            // A material's texture multiplies in; untextured surfaces sample raylib's plain white texture.
-            vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
+        #ifdef INSTANCED
+            vec3 a0 = instanceRow0.xyz, a1 = instanceRow1.xyz, a2 = instanceRow2.xyz;
+            vec3 world = vertexPosition.x * a0 + vertexPosition.y * a1 + vertexPosition.z * a2 + instanceRow3.xyz;
+            // Normals turn with the inverse transpose, which is the cofactor matrix up to the determinant.
+            vec3 c0 = cross(a1, a2), c1 = cross(a2, a0), c2 = cross(a0, a1);
+            vec3 worldNormal = (vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2) * sign(dot(a0, c0));
+            vec4 base = colDiffuse * instanceColor;
+        #else
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vec4 base = colDiffuse * vertexColor;
+        #endif
             vec3 color = base.rgb;
             if (unlit < 0.5)
             {
-                vec3 n = normalize(fragNormal);
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                color = color * (ambient + lightColor * diffuse);
+                vec3 n = normalize(worldNormal);
+                color *= ambient + lightColor * max(dot(n, -lightDir), 0.0);
             }
-            if (fogRange.y > fogRange.x)
-            {
-                float d = distance(fragPosition, viewPos);
-                float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
-            finalColor = vec4(color, base.a);
+            fragColor = vec4(color, base.a);
+        #ifdef TEXTURE
+            fragTexCoord = vertexTexCoord;
+        #endif
+        #ifdef FOG
+            fragPosition = world;
+        #endif
+        #ifdef INSTANCED
+            gl_Position = mvp * vec4(world, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
+
+    private const string LitFragmentBody = """
+        in vec4 fragColor;
+        out vec4 finalColor;
+        #ifdef TEXTURE
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef FOG
+        in vec3 fragPosition;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        #endif
+        void main()
+        {
+            vec4 color = fragColor;
+        #ifdef TEXTURE
+            color *= texture(texture0, fragTexCoord);
+        #endif
+        #ifdef FOG
+            float d = distance(fragPosition, viewPos);
+            float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            color.rgb = mix(color.rgb, fogColor, f);
+        #endif
+            finalColor = color;
         }
         """;
 
