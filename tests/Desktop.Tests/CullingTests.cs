@@ -121,4 +121,45 @@ public class CullingTests
         Assert.DoesNotContain(scene.Collector.Opaque, e => e.Renderer == merged[2]);
         Assert.All(scene.Collector.Chunks.Where(c => c.Members.Count > 0), c => Assert.True(c.Dirty));
     }
+
+    [Fact]
+    public void World_laid_textures_merge_at_once_into_chunks_of_their_own_and_join_without_a_seam()
+    {
+        using var world = new World(seed: 1);
+        var cam = world.CreateObject("Cam").AddComponent<Camera>();
+        var asphalt = new Material { Name = "asphalt", Texture = "asphalt", Tile = 6 };
+        var paint = new Material { Name = "paint", Texture = "paint" };   // laid by the mesh's own coordinates
+        MeshRenderer Piece(string name, Vector3 at, Material? material)
+        {
+            var o = world.CreateObject(name);
+            o.Position = at;
+            o.LocalScale = new Vector3(10, 0.01f, 10);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Material = material;
+            return r;
+        }
+        var a = Piece("RoadA", new Vector3(5, 0, 5), asphalt);
+        var b = Piece("RoadB", new Vector3(15, 0, 5), asphalt);
+        var plain = Piece("Kerb", new Vector3(5, 0, 15), null);
+        var painted = Piece("Body", new Vector3(15, 0, 15), paint);
+        var collector = new RenderCollector();
+        var frustum = new Frustum(cam.View * Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(1, 1.7f, 0.1f, 400));
+        for (int f = 0; f < 3; f++) collector.Collect(world, Vector3.Zero, frustum, cull: false, shadows: false);
+
+        RenderChunk? ChunkOf(MeshRenderer r) => collector.Chunks.SingleOrDefault(c => c.Members.Any(e => e.Renderer == r));
+        Assert.NotNull(ChunkOf(a));
+        Assert.Same(ChunkOf(a), ChunkOf(b));
+        Assert.Equal(("asphalt", 6f), (ChunkOf(a)!.Texture, ChunkOf(a)!.Tile));
+        Assert.Null(ChunkOf(plain));   // a plain part waits its settling frames...
+        Assert.Null(ChunkOf(painted));   // ...and a part textured by its own coordinates is never merged
+        for (int f = 0; f < RenderCollector.SettleFrames; f++) collector.Collect(world, Vector3.Zero, frustum, cull: false, shadows: false);
+        Assert.NotSame(ChunkOf(a), ChunkOf(plain));
+        Assert.Null(ChunkOf(plain)!.Texture);
+        Assert.Null(ChunkOf(painted));
+
+        // The two pieces meet at x = 10: the same point gets the same texture place from either, floor or wall.
+        var edge = new Vector3(10, 0.005f, 7.3f);
+        Assert.Equal(Material.WorldUv(edge, Vector3.UnitY, 6), new Vector2(10, 7.3f) / 6);
+        Assert.Equal(Material.WorldUv(edge, -Vector3.UnitX, 6), Material.WorldUv(edge, Vector3.UnitX, 6));
+    }
 }

@@ -5,6 +5,8 @@ namespace ContentMaker;
 /// <summary>
 /// The paint shop's three paint jobs as pictures, drawn pixel by pixel: racing stripes, a pattern of diamonds and
 /// dots, and a livery (a sweeping band with a number). They wrap the bodies' boxes, 256 x 256, written as PNG.
+/// Besides them the street surfaces, asphalt and paving slabs: light grey, so the material's colour tints them,
+/// and seamless, since they repeat over the whole city.
 /// </summary>
 public static class Pictures
 {
@@ -16,6 +18,8 @@ public static class Pictures
         Write(Path.Combine(dir, "paint-stripes.png"), Stripes);
         Write(Path.Combine(dir, "paint-pattern.png"), Pattern);
         Write(Path.Combine(dir, "paint-livery.png"), Livery);
+        Write(Path.Combine(dir, "asphalt.png"), Asphalt);
+        Write(Path.Combine(dir, "paving.png"), Paving);
         return 0;
     }
 
@@ -55,6 +59,58 @@ public static class Pictures
         if (dy is > -36 and < 0) return (240, 120, 20);
         if (dy is >= 0 and < 10) return (30, 70, 190);
         return (242, 242, 238);
+    }
+
+    private static (byte R, byte G, byte B) Asphalt(int x, int y)
+    {
+        // Fine grain of stones over broad, faint patches of wear; here and there a pale chip.
+        float broad = Noise(x, y, 64) * 0.6f + Noise(x, y, 32) * 0.4f;
+        float grain = Noise(x, y, 4) * 0.5f + Noise(x, y, 2) * 0.5f;
+        float v = 0.70f + 0.16f * broad + 0.24f * grain;
+        if (Hash(x, y, 7) > 0.985f) v = 1f;
+        return Grey(v);
+    }
+
+    private static (byte R, byte G, byte B) Paving(int x, int y)
+    {
+        // Four square slabs per picture with dark joints; each slab a shade of its own and a little grain.
+        const int slab = Size / 2, joint = 3;
+        int sx = x / slab, sy = y / slab, ix = x % slab, iy = y % slab;
+        if (ix < joint || iy < joint) return Grey(0.62f);
+        float shade = 0.86f + 0.1f * Hash(sx, sy, 3);
+        float v = shade + 0.06f * (Noise(x, y, 8) - 0.5f) + 0.05f * (Noise(x, y, 2) - 0.5f);
+        // Slab edges a touch lighter, the bevel catching the sun.
+        if (ix < joint + 3 || iy < joint + 3) v += 0.05f;
+        return Grey(v);
+    }
+
+    private static (byte R, byte G, byte B) Grey(float v)
+    {
+        byte b = (byte)Math.Clamp(v * 255f, 0f, 255f);
+        return (b, b, b);
+    }
+
+    /// <summary>Value noise 0..1 with lattice step <paramref name="step"/>, seamless over the picture (the lattice wraps).</summary>
+    private static float Noise(int x, int y, int step)
+    {
+        int cells = Size / step;
+        int gx = x / step, gy = y / step;
+        float fx = (x % step) / (float)step, fy = (y % step) / (float)step;
+        fx = fx * fx * (3 - 2 * fx);
+        fy = fy * fy * (3 - 2 * fy);
+        float Corner(int cx, int cy) => Hash((cx % cells + cells) % cells, (cy % cells + cells) % cells, step);
+        float top = Corner(gx, gy) + (Corner(gx + 1, gy) - Corner(gx, gy)) * fx;
+        float bottom = Corner(gx, gy + 1) + (Corner(gx + 1, gy + 1) - Corner(gx, gy + 1)) * fx;
+        return top + (bottom - top) * fy;
+    }
+
+    /// <summary>A fixed pseudo-random 0..1 for a lattice point.</summary>
+    private static float Hash(int x, int y, int seed)
+    {
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 2147483647);
+        h = (h ^ (h >> 13)) * 1274126177;
+        h ^= h >> 16;
+        return (h & 0xffffff) / (float)0xffffff;
     }
 
     private static void Write(string path, Func<int, int, (byte R, byte G, byte B)> pixel)

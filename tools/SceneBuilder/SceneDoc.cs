@@ -10,7 +10,7 @@ public sealed class SceneDoc(string name)
     public string Name { get; } = name;
     public List<Obj> Objects { get; } = new();
     public List<Obj> Templates { get; } = new();
-    public List<(string Name, int[] Color, string? Texture)> Materials { get; } = new();
+    public List<(string Name, int[] Color, string? Texture, float Tile)> Materials { get; } = new();
 
     public Obj Add(Obj o)
     {
@@ -24,7 +24,7 @@ public sealed class SceneDoc(string name)
         return o;
     }
 
-    public void Material(string name, int r, int g, int b, int a = 255, string? texture = null) => Materials.Add((name, new[] { r, g, b, a }, texture));
+    public void Material(string name, int r, int g, int b, int a = 255, string? texture = null, float tile = 0) => Materials.Add((name, new[] { r, g, b, a }, texture, tile));
 
     public string ToJson()
     {
@@ -34,6 +34,7 @@ public sealed class SceneDoc(string name)
             {
                 var o = new JsonObject { ["name"] = m.Name, ["color"] = new JsonArray(m.Color.Select(c => (JsonNode)c).ToArray()) };
                 if (m.Texture != null) o["texture"] = m.Texture;
+                if (m.Tile > 0) o["tile"] = m.Tile;
                 return (JsonNode)o;
             }).ToArray());
         root["objects"] = new JsonArray(Objects.Select(o => (JsonNode)o.ToJson()).ToArray());

@@ -20,9 +20,10 @@ public sealed class ClipRenderer(UiRenderer ui) : IDisposable
     public void Draw(World world)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var players = world.FindObjectsOfType<VideoPlayer>();
-        foreach (var player in players)
+        var players = Engine.Rendering.RenderRegistry.Of(world).Videos;
+        for (int i = 0; i < players.Count; i++)
         {
+            var player = players[i];
             if (!player.IsPlaying || !player.Enabled) continue;
             if (player.Url.Length > 0)
             {
@@ -38,7 +39,7 @@ public sealed class ClipRenderer(UiRenderer ui) : IDisposable
         // Players that stopped, or whose scene is gone, give their files and sound back.
         _ended.Clear();
         foreach (var (player, _) in _files)
-            if (!player.IsPlaying || player.GameObject.IsDestroyed || Array.IndexOf(players, player) < 0) _ended.Add(player);
+            if (!player.IsPlaying || player.GameObject.IsDestroyed || !players.Contains(player)) _ended.Add(player);
         foreach (var player in _ended)
         {
             _files[player].Dispose();

@@ -71,8 +71,10 @@ public static class MinimapRenderer
     private static void DrawLines(World world, MinimapView view, Rect r, float thick)
     {
         var color = Rl(view.LineColor);
-        foreach (var line in world.FindObjectsOfType<LineRenderer>())
+        var lines = RenderRegistry.Of(world).Lines;
+        for (int k = 0; k < lines.Count; k++)
         {
+            var line = lines[k];
             if (!line.Enabled || !line.OnMinimap || line.PositionCount == 0) continue;
             var prev = view.ToScreen(Flat(line.Positions[0]), r);
             Raylib.DrawCircleV(prev, thick / 2, color);
@@ -139,8 +141,10 @@ public static class MinimapRenderer
     /// </summary>
     public static void DrawWorldLines(World world, Vector3 cameraPosition)
     {
-        foreach (var line in world.FindObjectsOfType<LineRenderer>())
+        var lines = RenderRegistry.Of(world).Lines;
+        for (int k = 0; k < lines.Count; k++)
         {
+            var line = lines[k];
             if (!line.Enabled || line.OnMinimap || line.PositionCount < 2) continue;
             var color = Rl(line.Color);
             float half = MathF.Max(line.Width, 0.005f) / 2;

@@ -20,6 +20,9 @@ public static class ProjectionMath
 
     public static Matrix4x4 GlView(Matrix4x4 view) => Matrix4x4.Transpose(view);
 
+    /// <summary>Projection after view as one GL matrix: the <c>mvp</c> of geometry given in world space.</summary>
+    public static Matrix4x4 GlViewProjection(Matrix4x4 view, Matrix4x4 projection) => Matrix4x4.Transpose(view * projection * DepthToGl);
+
     public static Matrix4x4 GlModel(Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld);
 
     /// <summary>

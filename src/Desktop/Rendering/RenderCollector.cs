@@ -16,6 +16,8 @@ public sealed class RenderItem
     public float Radius { get; internal set; }
     public EColor Color { get; internal set; }
     public string Mesh { get; internal set; } = "";
+    /// <summary>The material's texture when last seen: a change takes the renderer out of its chunk.</summary>
+    public string? Texture { get; internal set; }
     /// <summary>The chunk that draws this renderer as part of its merged mesh, or null while it is drawn on its own.</summary>
     public RenderChunk? Chunk { get; internal set; }
 
@@ -28,14 +30,24 @@ public sealed class RenderItem
 }
 
 /// <summary>
-/// A square cell of the ground whose standing renderers are drawn as one merged mesh. <see cref="Dirty"/> asks the
-/// drawing side to rebuild the mesh; the bounds cover every member.
+/// A square cell of the ground whose standing renderers of one surface (plain colours, or one world-laid texture)
+/// are drawn as one merged mesh. <see cref="Dirty"/> asks the drawing side to rebuild the mesh; the bounds cover
+/// every member.
 /// </summary>
 public sealed class RenderChunk
 {
-    internal RenderChunk(long cell) => Cell = cell;
+    internal RenderChunk(long cell, string? texture, float tile)
+    {
+        Cell = cell;
+        Texture = texture;
+        Tile = tile;
+    }
 
     public long Cell { get; }
+    /// <summary>The world-laid texture of every member, or null for plain colours.</summary>
+    public string? Texture { get; }
+    /// <summary>Metres per repeat of <see cref="Texture"/>.</summary>
+    public float Tile { get; }
     public List<RenderItem> Members { get; } = new();
     public bool Dirty { get; set; } = true;
     public Vector3 Min { get; private set; }
@@ -75,7 +87,7 @@ public sealed class RenderCollector
 
     private readonly Dictionary<MeshRenderer, RenderItem> _items = new();
     private readonly List<RenderItem> _list = new();
-    private readonly Dictionary<long, RenderChunk> _chunks = new();
+    private readonly Dictionary<(long Cell, string? Texture, float Tile), RenderChunk> _chunks = new();
     private readonly List<RenderChunk> _chunkList = new();
     private RenderRegistry? _registry;
     private int _syncedVersion = -1;
@@ -115,12 +127,14 @@ public sealed class RenderCollector
             int version = 0;
             for (var o = go; o != null; o = o.Parent) version += o.TransformVersion;
             var color = r.EffectiveColor;
-            if (version != e.Version || color != e.Color || !ReferenceEquals(r.Mesh, e.Mesh))
+            var texture = r.Material?.Texture;
+            if (version != e.Version || color != e.Color || !ReferenceEquals(r.Mesh, e.Mesh) || !ReferenceEquals(texture, e.Texture))
             {
                 if (e.Version != int.MinValue) e.MovedBefore = true;
                 e.Version = version;
                 e.Color = color;
                 e.Mesh = r.Mesh;
+                e.Texture = texture;
                 var m = go.LocalToWorld;
                 e.World = m;
                 e.Center = m.Translation;
@@ -129,7 +143,7 @@ public sealed class RenderCollector
                 e.Mergeable = Mergeable(r, color);
                 if (e.Chunk != null) Leave(e);
             }
-            else if (e.Chunk == null && Merge && e.Mergeable && ++e.StillFrames >= (e.MovedBefore ? ResettleFrames : SettleFrames))
+            else if (e.Chunk == null && Merge && e.Mergeable && ++e.StillFrames >= SettleAfter(e))
                 Join(e);
 
             if (e.Chunk != null) continue;
@@ -162,6 +176,10 @@ public sealed class RenderCollector
         VisibleChunks.Sort(ChunksNearestFirst);
     }
 
+    /// <summary>Frames before a standing renderer merges. A world-laid texture shows only when merged, so those
+    /// join at once.</summary>
+    private static int SettleAfter(RenderItem e) => e.MovedBefore ? ResettleFrames : e.Texture != null ? 1 : SettleFrames;
+
     /// <summary>Brings the item list in line with the registry after renderers came or went.</summary>
     private void Sync(World world)
     {
@@ -193,19 +211,21 @@ public sealed class RenderCollector
     }
 
     /// <summary>
-    /// Only plain opaque colours merge: see-through parts are sorted each frame, textured ones are drawn with their
-    /// texture, and people's limbs are posed by their animator at draw time.
+    /// Only opaque parts in plain colours or a world-laid texture merge: see-through parts are sorted each frame,
+    /// parts textured by their own coordinates are drawn with their texture, and people's limbs are posed by their
+    /// animator at draw time.
     /// </summary>
     private static bool Mergeable(MeshRenderer r, EColor color) =>
-        color.A == 255 && r.Material?.Texture == null && !SceneRenderer.IsPosed(r.GameObject);
+        color.A == 255 && (r.Material?.Texture == null || r.Material.Tile > 0) && !SceneRenderer.IsPosed(r.GameObject);
 
     private void Join(RenderItem e)
     {
-        long cell = CellOf(e.Center);
-        if (!_chunks.TryGetValue(cell, out var chunk))
+        var material = e.Renderer.Material;
+        var key = (CellOf(e.Center), material?.Texture, material?.Texture != null ? material.Tile : 0f);
+        if (!_chunks.TryGetValue(key, out var chunk))
         {
-            chunk = new RenderChunk(cell);
-            _chunks.Add(cell, chunk);
+            chunk = new RenderChunk(key.Item1, key.Item2, key.Item3);
+            _chunks.Add(key, chunk);
             _chunkList.Add(chunk);
         }
         chunk.Members.Add(e);

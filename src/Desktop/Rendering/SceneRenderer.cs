@@ -19,13 +19,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly RColor NoCameraBackground = new(18, 22, 32, 255);
 
     private readonly Primitives _primitives = new();
-    private readonly Shader _shader;
+    private readonly LitShaders _lit = new();
     private readonly Shader _post;
     private readonly int _locGrade;
     private Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
     private readonly HashSet<string> _unknownMeshes = new();
     private readonly TextureCache _textures = new();
+    private readonly InstancedParts _instanced = new();
     private readonly RenderCollector _collector = new();
     private readonly ChunkMeshes _chunks;
     private readonly ShadowMap _shadowMap;
@@ -34,18 +34,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _chunks = new ChunkMeshes(_primitives);
+        _shadowMap = new ShadowMap(_primitives, _chunks, _lit);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _shadowMap = new ShadowMap(_primitives, _chunks, _shader);
         _post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         _locGrade = Raylib.GetShaderLocation(_post, "grade");
     }
@@ -134,13 +125,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The levels with shadow maps cast real shadows of everything; the blobs are for the level below.
         bool shadowMap = shadows && quality.ShadowMaps && light != null && _shadowMap.Available && settings.ShadowMaps;
         if (shadowMap) shadows = false;
-        SetVec3(_locLightDir, lightDir);
-        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B) / 255f * intensity * 0.75f);
-        SetVec3(_locAmbient, new Vector3(0.38f, 0.40f, 0.45f));
-        SetVec3(_locViewPos, camPos);
-        SetVec3(_locFogColor, new Vector3(bg.R, bg.G, bg.B) / 255f);
-        SetVec2(_locFogRange, quality.Fog ? new Vector2(viewDistance * 0.35f, viewDistance) : Vector2.Zero);
-        SetFloat(_locUnlit, 0);
+        _lit.BeginFrame(lightDir, new Vector3(lc.R, lc.G, lc.B) / 255f * intensity * 0.75f, new Vector3(0.38f, 0.40f, 0.45f),
+            camPos, new Vector3(bg.R, bg.G, bg.B) / 255f, quality.Fog ? new Vector2(viewDistance * 0.35f, viewDistance) : null);
 
         // The far plane sits at the view distance, so nothing beyond it is drawn, merged chunks included.
         float aspect = width / (float)height;
@@ -150,6 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _collector.Collect(world, camPos, new Frustum(view * projection), Culling, shadows);
         if (shadowMap) calls += _shadowMap.Render(_collector, camPos, camera.GameObject.Forward, lightDir, width, height);
         else _shadowMap.Off();
+        _material.Shader = _lit.For(textured: false);
 
         // BeginMode3D sets up rlgl's 3D state; its matrices are replaced by the camera's own.
         var rlCam = new Camera3D(camPos, camPos + camera.GameObject.Forward, camera.GameObject.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -168,15 +155,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         var chunks = _collector.VisibleChunks;
         for (int i = 0; i < chunks.Count; i++)
         {
-            var (body, _) = _chunks.Get(chunks[i], lightDir, shadows);
-            if (body is { } mesh)
+            var bodies = _chunks.Bodies(chunks[i], MathF.Sqrt(chunks[i].SortKey));
+            // A chunk of world-laid texture (roads, paving) draws with it; its texture failing to load leaves the colour.
+            bool textured = chunks[i].Texture != null && _textures.Bind(ref _material, chunks[i].Texture, world);
+            if (textured) _material.Shader = _lit.For(textured: true);
+            for (int k = 0; k < bodies.Count; k++) Raylib.DrawMesh(bodies[k], _material, Matrix4x4.Identity);
+            calls += bodies.Count;
+            if (textured)
             {
-                Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
-                calls++;
+                _material.Shader = _lit.For(textured: false);
+                _textures.Unbind(ref _material);
             }
         }
         var opaque = _collector.Opaque;
-        for (int i = 0; i < opaque.Count; i++) calls += DrawRenderer(world, opaque[i]);
+        for (int i = 0; i < opaque.Count; i++)
+            if (!QueueInstances(opaque[i])) calls += DrawRenderer(world, opaque[i]);
+        calls += _instanced.Draw(_lit.ForInstances(), ProjectionMath.GlViewProjection(view, projection));
 
         // Shadow pass: soft ellipses on the ground.
         if (shadows)
@@ -259,6 +253,21 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private const int CullFront = 0, CullBack = 1;
 
+    /// <summary>
+    /// Queues the parts of a plain coloured primitive (the moving cars', buses' and people's parts) for the
+    /// instanced draw; false for what must be drawn on its own (textured, one-sided planes, unknown meshes).
+    /// </summary>
+    private bool QueueInstances(RenderItem item)
+    {
+        var r = item.Renderer;
+        if (r.Mesh == "plane" || r.Material?.Texture != null || _primitives.Get(r.Mesh) is not { } parts) return false;
+        var c = item.Color;
+        var color = new RColor(c.R, c.G, c.B, c.A);
+        var m = Pose(r.GameObject, item.World);
+        foreach (var p in parts) _instanced.Add(p.Mesh, p.Offset * m, color);
+        return true;
+    }
+
     /// <summary>Draws one renderer with its own colour; returns the draw calls it took.</summary>
     private int DrawRenderer(World world, RenderItem item)
     {
@@ -275,8 +284,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         // A plane has one face only; it is seen from either side.
         bool oneSided = r.Mesh == "plane";
         if (oneSided) Rlgl.DisableBackfaceCulling();
-        _textures.Bind(ref _material, r.Material?.Texture, world);
+        // A world-laid texture needs the coordinates a chunk gives it; until then the part shows its colour.
+        bool textured = r.Material is not { Tile: > 0 } && _textures.Bind(ref _material, r.Material?.Texture, world);
+        if (textured) _material.Shader = _lit.For(textured: true);
         foreach (var p in parts) Raylib.DrawMesh(p.Mesh, _material, ProjectionMath.GlModel(p.Offset * m));
+        if (textured) _material.Shader = _lit.For(textured: false);
         _textures.Unbind(ref _material);
         if (oneSided) Rlgl.EnableBackfaceCulling();
         return parts.Length;
@@ -319,17 +331,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int DrawBlobShadows(List<RenderChunk> chunks, List<RenderItem> casters, Vector3 lightDir)
     {
         int calls = 0;
-        SetFloat(_locUnlit, 1);
+        _lit.SetUnlit(true);
         Rlgl.DisableDepthMask();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(0, 0, 0, 70);
         for (int i = 0; i < chunks.Count; i++)
         {
-            var (_, shadow) = _chunks.Get(chunks[i], lightDir, true);
-            if (shadow is { } mesh)
-            {
-                Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
-                calls++;
-            }
+            var discs = _chunks.Shadows(chunks[i], lightDir);
+            for (int k = 0; k < discs.Count; k++) Raylib.DrawMesh(discs[k], _material, Matrix4x4.Identity);
+            calls += discs.Count;
         }
         for (int i = 0; i < casters.Count; i++)
         {
@@ -338,15 +347,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             calls++;
         }
         Rlgl.EnableDepthMask();
-        SetFloat(_locUnlit, 0);
+        _lit.SetUnlit(false);
         return calls;
     }
 
     private static float Axis(Matrix4x4 m, int row) => RenderCollector.Axis(m, row);
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
-    private void SetVec2(int loc, Vector2 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec2);
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Float);
 
     public void Dispose()
     {
@@ -354,8 +360,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowMap.Dispose();
         _chunks.Dispose();
         _textures.Dispose();
+        _instanced.Dispose();
         _primitives.Dispose();
-        Raylib.UnloadShader(_shader);
+        _lit.Dispose();
         Raylib.UnloadShader(_post);
     }
 }

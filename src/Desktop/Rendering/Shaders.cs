@@ -1,110 +1,192 @@
 namespace Desktop.Rendering;
 
 /// <summary>
-/// The scene shader: one directional light (Lambert) over an ambient term, vertex colours, a material's texture,
-/// distance fog, an unlit mode for blob shadows, and the sun's shadow map (see <see cref="ShadowMap"/>).
+/// The scene shader (one directional light over an ambient term, vertex colours, a material's texture, distance fog,
+/// an unlit mode for blob shadows, the sun's shadow map), the shadow map's depth pass and the finishing pass.
 /// </summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// The scene shader's source for one variant. Light is worked out per corner and the colour interpolated: the
+    /// surfaces are flat-faced boxes and coarse round shapes, where that looks the same as per-pixel light, and a
+    /// software rasteriser pays for every value carried from corners to pixels. Texture coordinates and the world
+    /// position (for the distance fog) are carried only by the variants that use them. The instanced variant takes
+    /// each copy's world matrix (as four rows, row-vector convention) and colour from per-instance attributes at
+    /// the locations of <see cref="InstanceRowLocation"/> on, and <c>mvp</c> is then the view and projection only.
+    /// The shadowed variant carries the sun's share of the colour apart from the rest, and where the corner lies in
+    /// the shadow map (see <see cref="ShadowMap"/>); each pixel then takes the sun away as far as the map hides it.
+    /// </summary>
+    public static (string Vertex, string Fragment) Lit(bool texture, bool fog, bool instanced = false, bool shadow = false)
+    {
+        var defines = (texture ? "#define TEXTURE\n" : "") + (fog ? "#define FOG\n" : "") + (instanced ? "#define INSTANCED\n" : "")
+            + (shadow ? "#define SHADOW\n" : "");
+        return ("#version 330\n" + defines + LitVertexBody, "#version 330\n" + defines + LitFragmentBody);
+    }
+
+    /// <summary>First of the instanced variant's five per-instance attribute locations (four matrix rows, colour).</summary>
+    public const int InstanceRowLocation = 10;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        #ifdef INSTANCED
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceRow3;
+        layout(location = 14) in vec4 instanceColor;
+        #else
         in vec4 vertexColor;
-        in vec2 vertexTexCoord;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
+        // Merged chunks carry their colours per vertex (diffuse white); single meshes have white vertices.
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform float unlit;
-        uniform sampler2D shadowMap;
+        out vec4 fragColor;
+        #ifdef TEXTURE
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef FOG
+        out vec3 fragPosition;
+        #endif
+        #ifdef SHADOW
         uniform mat4 lightVP;
         uniform vec4 shadowParams; // on, texel (map units), texel (metres), depth units per metre
-        out vec4 finalColor;
-
-        // How much of the sun reaches this point: 1 lit, 0 in shadow. Four neighbouring texels are compared and
-        // blended by where the point falls between them, so edges are soft rather than stair-stepped. The point is
-        // pushed off its surface by about a texel (more on surfaces the sun grazes) before it is looked up, which
-        // keeps flat ground from shadowing itself; the map fades out towards the box's edge.
-        float sunVisible(vec3 n, float ndl)
-        {
-            float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.1);
-            vec3 p = fragPosition + n * (shadowParams.z * (1.0 + min(slope, 3.0)));
-            vec4 ls = lightVP * vec4(p, 1.0);
-            vec2 uv = ls.xy * 0.5 + 0.5;
-            float edge = min(min(uv.x, uv.y), min(1.0 - uv.x, 1.0 - uv.y));
-            if (edge <= 0.0 || ls.z >= 1.0) return 1.0;
-            float depth = ls.z - shadowParams.w * (0.05 + 0.5 * shadowParams.z * min(slope, 4.0));
-            vec2 t = uv / shadowParams.y - 0.5;
-            vec2 f = fract(t);
-            vec2 c = (floor(t) + 0.5) * shadowParams.y;
-            float d = shadowParams.y;
-            float s00 = step(depth, texture(shadowMap, c).r);
-            float s10 = step(depth, texture(shadowMap, c + vec2(d, 0.0)).r);
-            float s01 = step(depth, texture(shadowMap, c + vec2(0.0, d)).r);
-            float s11 = step(depth, texture(shadowMap, c + vec2(d, d)).r);
-            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
-            return mix(1.0, lit, smoothstep(0.0, 0.08, edge));
-        }
-
+        out vec3 fragSun;
+        out vec3 fragShadow;
+        #endif
         void main()
         {
-            // Merged chunks carry their colours per vertex (diffuse white); single meshes have white vertices.
-            // A material's texture multiplies in; untextured surfaces sample raylib's plain white texture.
-            vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
+        #ifdef INSTANCED
+            vec3 a0 = instanceRow0.xyz, a1 = instanceRow1.xyz, a2 = instanceRow2.xyz;
+            vec3 world = vertexPosition.x * a0 + vertexPosition.y * a1 + vertexPosition.z * a2 + instanceRow3.xyz;
+            // Normals turn with the inverse transpose, which is the cofactor matrix up to the determinant.
+            vec3 c0 = cross(a1, a2), c1 = cross(a2, a0), c2 = cross(a0, a1);
+            vec3 worldNormal = (vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2) * sign(dot(a0, c0));
+            vec4 base = colDiffuse * instanceColor;
+        #else
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vec4 base = colDiffuse * vertexColor;
+        #endif
             vec3 color = base.rgb;
+        #ifdef SHADOW
+            fragSun = vec3(0.0);
+            fragShadow = vec3(0.5, 0.5, -1.0);
+        #endif
             if (unlit < 0.5)
             {
-                vec3 n = normalize(fragNormal);
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                if (shadowParams.x > 0.5 && diffuse > 0.0) diffuse *= sunVisible(n, diffuse);
-                color = color * (ambient + lightColor * diffuse);
+                vec3 n = normalize(worldNormal);
+                float ndl = max(dot(n, -lightDir), 0.0);
+        #ifdef SHADOW
+                // The point is looked up pushed off its surface by about a texel, more where the sun grazes it, and
+                // a little nearer the sun, so that flat ground does not shadow itself.
+                fragSun = color * lightColor * ndl;
+                color *= ambient;
+                float slope = min(sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.1), 3.0);
+                vec4 ls = lightVP * vec4(world + n * (shadowParams.z * (1.0 + slope)), 1.0);
+                fragShadow = vec3(ls.xy * 0.5 + 0.5, ls.z - shadowParams.w * (0.05 + 0.5 * shadowParams.z * slope));
+        #else
+                color *= ambient + lightColor * ndl;
+        #endif
             }
-            if (fogRange.y > fogRange.x)
-            {
-                float d = distance(fragPosition, viewPos);
-                float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
-            finalColor = vec4(color, base.a);
+            fragColor = vec4(color, base.a);
+        #ifdef TEXTURE
+            fragTexCoord = vertexTexCoord;
+        #endif
+        #ifdef FOG
+            fragPosition = world;
+        #endif
+        #ifdef INSTANCED
+            gl_Position = mvp * vec4(world, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
-    /// <summary>The shadow map's pass: positions only, depth only.</summary>
-    public const string DepthVertex = """
-        #version 330
+    private const string LitFragmentBody = """
+        in vec4 fragColor;
+        out vec4 finalColor;
+        #ifdef TEXTURE
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef FOG
+        in vec3 fragPosition;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        #endif
+        #ifdef SHADOW
+        in vec3 fragSun;
+        in vec3 fragShadow;
+        uniform sampler2D shadowMap;
+        uniform vec4 shadowParams;
+
+        // How much of the sun reaches this point: 1 lit, 0 in shadow. Four neighbouring texels are compared and
+        // blended by where the point falls between them, so edges are soft rather than stair-stepped; the map
+        // fades out towards the box's edge.
+        float sunVisible()
+        {
+            vec2 uv = fragShadow.xy;
+            float edge = min(min(uv.x, uv.y), min(1.0 - uv.x, 1.0 - uv.y));
+            if (edge <= 0.0 || fragShadow.z >= 1.0) return 1.0;
+            float texel = shadowParams.y;
+            vec2 t = uv / texel - 0.5;
+            vec2 f = fract(t);
+            vec2 c = (floor(t) + 0.5) * texel;
+            float depth = fragShadow.z;
+            float s00 = step(depth, texture(shadowMap, c).r);
+            float s10 = step(depth, texture(shadowMap, c + vec2(texel, 0.0)).r);
+            float s01 = step(depth, texture(shadowMap, c + vec2(0.0, texel)).r);
+            float s11 = step(depth, texture(shadowMap, c + vec2(texel, texel)).r);
+            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            return mix(1.0, lit, smoothstep(0.0, 0.08, edge));
+        }
+        #endif
+        void main()
+        {
+            vec4 color = fragColor;
+        #ifdef SHADOW
+            if (fragSun.r + fragSun.g + fragSun.b > 0.0) color.rgb += fragSun * sunVisible();
+        #endif
+        #ifdef TEXTURE
+            color *= texture(texture0, fragTexCoord);
+        #endif
+        #ifdef FOG
+            float d = distance(fragPosition, viewPos);
+            float f = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            color.rgb = mix(color.rgb, fogColor, f);
+        #endif
+            finalColor = color;
+        }
+        """;
+
+    /// <summary>The shadow map's pass: positions only, depth only; the instanced form reads each copy's world matrix as the scene shader's does.</summary>
+    public static string DepthVertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + """
         in vec3 vertexPosition;
+        #ifdef INSTANCED
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceRow3;
+        #endif
         uniform mat4 mvp;
         void main()
         {
+        #ifdef INSTANCED
+            vec3 world = vertexPosition.x * instanceRow0.xyz + vertexPosition.y * instanceRow1.xyz + vertexPosition.z * instanceRow2.xyz + instanceRow3.xyz;
+            gl_Position = mvp * vec4(world, 1.0);
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 

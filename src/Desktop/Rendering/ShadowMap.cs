@@ -10,7 +10,8 @@ namespace Desktop.Rendering;
 /// between. On a software rasteriser every vertex sent costs the frame thread, so the merged chunks (the still
 /// scenery, most of the vertices) are drawn into a depth picture of their own only when the box steps, the sun
 /// turns or a chunk in the box changes; each frame that picture is copied into the one the shader reads and only the
-/// renderers drawn one by one (the bus, cars, people) are drawn on top.
+/// renderers drawn one by one (the bus, cars, people) are drawn on top, instanced as the scene draws them. Ground
+/// textures (roads, paving) lie flat and cast nothing worth their corners, so they stay out.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -22,27 +23,24 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     private readonly Primitives _primitives;
     private readonly ChunkMeshes _chunks;
-    private readonly Shader _depthShader;
+    private readonly LitShaders _lit;
     private Material _depthMaterial;
+    private readonly Shader _depthInstanced;
+    private readonly InstancedParts _movers = new();
     private readonly uint _stillFbo, _stillDepth, _liveFbo, _liveDepth;
-    private readonly int _locMap, _locLightVP, _locParams;
-    private readonly Shader _lit;
 
     private ShadowBox _stillBox;
     private bool _stillValid;
     private int _stillChunks, _stillMembers;
 
-    public ShadowMap(Primitives primitives, ChunkMeshes chunks, Shader lit)
+    public ShadowMap(Primitives primitives, ChunkMeshes chunks, LitShaders lit)
     {
         _primitives = primitives;
         _chunks = chunks;
         _lit = lit;
-        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
-        _locMap = Raylib.GetShaderLocation(lit, "shadowMap");
-        _locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
-        _locParams = Raylib.GetShaderLocation(lit, "shadowParams");
+        _depthMaterial.Shader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(instanced: false), Shaders.DepthFragment);
+        _depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthVertex(instanced: true), Shaders.DepthFragment);
         (_stillFbo, _stillDepth) = DepthTarget();
         (_liveFbo, _liveDepth) = DepthTarget();
         Available = _stillFbo != 0 && _liveFbo != 0;
@@ -70,9 +68,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     /// <summary>
-    /// Draws the map for this frame's box. Call between the collector's pass and the camera's 3D mode; leaves the
-    /// caller's framebuffer and a <paramref name="width"/> x <paramref name="height"/> viewport as they were.
-    /// Returns the meshes it sent.
+    /// Draws the map for this frame's box and switches the scene shader's shadowed variants on. Call between the
+    /// collector's pass and the camera's 3D mode; leaves the caller's framebuffer and a <paramref name="width"/> x
+    /// <paramref name="height"/> viewport as they were. Returns the draw calls it took.
     /// </summary>
     public int Render(RenderCollector collector, Vector3 camPos, Vector3 camForward, Vector3 lightDir, int width, int height)
     {
@@ -86,7 +84,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c.Members.Count == 0 || !box.Overlaps((c.Min + c.Max) * 0.5f, (c.Max - c.Min) * 0.5f)) continue;
+            if (!Casts(c, box)) continue;
             inBox++;
             members += c.Members.Count;
             changed |= c.Dirty;
@@ -113,11 +111,11 @@ internal sealed unsafe class ShadowMap : IDisposable
             for (int i = 0; i < all.Count; i++)
             {
                 var c = all[i];
-                if (c.Members.Count == 0 || !box.Overlaps((c.Min + c.Max) * 0.5f, (c.Max - c.Min) * 0.5f)) continue;
-                var (body, _) = _chunks.Get(c, lightDir, false);
-                if (body is not { } mesh) continue;
-                Raylib.DrawMesh(mesh, _depthMaterial, Matrix4x4.Identity);
-                calls++;
+                if (!Casts(c, box)) continue;
+                // The shapes the camera sees there: the coarse ones for far chunks.
+                var bodies = _chunks.Bodies(c, Vector3.Distance(camPos, (c.Min + c.Max) * 0.5f));
+                for (int k = 0; k < bodies.Count; k++) Raylib.DrawMesh(bodies[k], _depthMaterial, Matrix4x4.Identity);
+                calls += bodies.Count;
             }
             Rlgl.DrawRenderBatchActive();
             _stillBox = box;
@@ -138,30 +136,35 @@ internal sealed unsafe class ShadowMap : IDisposable
             var e = items[i];
             if (e.Chunk != null || e.Color.A < 255 || !e.Renderer.CastShadows || e.Mesh == "plane") continue;
             if (!box.Overlaps(e.Center, e.Radius)) continue;
-            var parts = _primitives.Get(e.Mesh) ?? _primitives.Get("cube")!;
-            foreach (var p in parts) Raylib.DrawMesh(p.Mesh, _depthMaterial, ProjectionMath.GlModel(p.Offset * e.World));
-            calls += parts.Length;
+            if (_primitives.Get(e.Mesh) is { } parts)
+                foreach (var p in parts) _movers.Add(p.Mesh, p.Offset * e.World, default);
+            else
+            {
+                Raylib.DrawMesh(_primitives.Get("cube")![0].Mesh, _depthMaterial, ProjectionMath.GlModel(e.World));
+                calls++;
+            }
         }
+        calls += _movers.Draw(_depthInstanced, ProjectionMath.GlViewProjection(box.View, box.Projection));
         Raylib.EndMode3D();
 
         if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
 
-        var lightVP = Matrix4x4.Transpose(box.View * box.Projection);
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, lightVP);
         // x: on, y: one texel in map units, z: one texel in metres (how far a point is pushed off its surface
         // before it is looked up), w: depth units per metre.
         var prm = new Vector4(1f, 1f / Texels, box.TexelMetres, 1f / ShadowBox.DepthMetres);
-        Raylib.SetShaderValue(_lit, _locParams, &prm, ShaderUniformDataType.Vec4);
+        _lit.SetShadowMap(true, Matrix4x4.Transpose(box.View * box.Projection), prm, Unit);
         return calls;
     }
+
+    /// <summary>Chunks of standing things in the box; world-laid textures are ground.</summary>
+    private static bool Casts(RenderChunk c, in ShadowBox box) =>
+        c.Members.Count > 0 && c.Texture == null && box.Overlaps((c.Min + c.Max) * 0.5f, (c.Max - c.Min) * 0.5f);
 
     /// <summary>Binds the live map for the scene's draw calls (after <see cref="Render"/>).</summary>
     public void Bind()
     {
-        int unit = Unit;
-        Raylib.SetShaderValue(_lit, _locMap, &unit, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(Unit);
         Rlgl.EnableTexture(_liveDepth);
         Rlgl.ActiveTextureSlot(0);
@@ -175,11 +178,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     /// <summary>Tells the scene shader there is no map this frame.</summary>
-    public void Off()
-    {
-        var prm = Vector4.Zero;
-        Raylib.SetShaderValue(_lit, _locParams, &prm, ShaderUniformDataType.Vec4);
-    }
+    public void Off() => _lit.SetShadowMap(false);
 
     // Raylib-cs 7.0 binds rlBlitFramebuffer without its arguments; this is raylib's own function with them.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
@@ -189,6 +188,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         if (_stillFbo != 0) { Rlgl.UnloadFramebuffer(_stillFbo); Rlgl.UnloadTexture(_stillDepth); }
         if (_liveFbo != 0) { Rlgl.UnloadFramebuffer(_liveFbo); Rlgl.UnloadTexture(_liveDepth); }
+        _movers.Dispose();
+        Raylib.UnloadShader(_depthInstanced);
         Raylib.UnloadMaterial(_depthMaterial);
     }
 }

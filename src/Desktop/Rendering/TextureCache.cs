@@ -16,15 +16,18 @@ internal sealed unsafe class TextureCache : IDisposable
     private Texture2D _white;
     private bool _haveWhite;
 
-    /// <summary>Puts the texture on the albedo map for the next draws (or leaves the plain white one); call <see cref="Unbind"/> after.</summary>
-    public void Bind(ref RMaterial material, string? name, World world)
+    /// <summary>Puts the texture on the albedo map for the next draws (or leaves the plain white one) and says
+    /// whether it did; call <see cref="Unbind"/> after.</summary>
+    public bool Bind(ref RMaterial material, string? name, World world)
     {
         if (!_haveWhite)
         {
             _white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
             _haveWhite = true;
         }
-        if (name != null && Get(name, world) is { } t) material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+        if (name == null || Get(name, world) is not { } t) return false;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+        return true;
     }
 
     public void Unbind(ref RMaterial material)

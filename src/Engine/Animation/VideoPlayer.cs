@@ -23,8 +23,11 @@ public sealed class VideoPlayer : Component
 
     protected override void OnEnable()
     {
+        Rendering.RenderRegistry.Of(World).Add(this);
         if (PlayOnAwake) Play();
     }
+
+    protected override void OnDisable() => Rendering.RenderRegistry.Of(World).Remove(this);
 
     public void Play()
     {

@@ -47,5 +47,8 @@ public sealed class LineRenderer : Component
         for (int i = 0; i < n; i++) Positions[i] = points[i];
     }
 
+    protected override void OnEnable() => RenderRegistry.Of(World).Add(this);
+    protected override void OnDisable() => RenderRegistry.Of(World).Remove(this);
+
     protected override void OnCloned() => Positions = new List<Vector3>(Positions);
 }

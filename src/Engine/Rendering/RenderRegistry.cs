@@ -1,8 +1,8 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// The renderers, cameras and lights that take part in the frame (enabled, on active objects), kept up to date by
-/// their own enable and disable, so the renderer never searches the scene. <see cref="Version"/> moves on every
+/// The renderers, cameras, lights, lines and video players that take part in the frame (enabled, on active
+/// objects), kept up to date by their own enable and disable, so the renderer never searches the scene. <see cref="Version"/> moves on every
 /// change of the lists.
 /// </summary>
 public sealed class RenderRegistry
@@ -11,11 +11,15 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<PostEffect> _effects = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<Animation.VideoPlayer> _videos = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<PostEffect> PostEffects => _effects;
+    public IReadOnlyList<LineRenderer> Lines => _lines;
+    public IReadOnlyList<Animation.VideoPlayer> Videos => _videos;
     public int Version { get; private set; }
 
     public static RenderRegistry Of(World world)
@@ -37,6 +41,10 @@ public sealed class RenderRegistry
     internal void Remove(Light l) { if (_lights.Remove(l)) Version++; }
     internal void Add(PostEffect e) { _effects.Add(e); Version++; }
     internal void Remove(PostEffect e) { if (_effects.Remove(e)) Version++; }
+    internal void Add(LineRenderer l) { _lines.Add(l); Version++; }
+    internal void Remove(LineRenderer l) { if (_lines.Remove(l)) Version++; }
+    internal void Add(Animation.VideoPlayer v) { _videos.Add(v); Version++; }
+    internal void Remove(Animation.VideoPlayer v) { if (_videos.Remove(v)) Version++; }
 
     // Renderers come and go by the hundred (walkers, a scene load), and their order does not matter.
     private static bool SwapRemove(List<MeshRenderer> list, MeshRenderer r)

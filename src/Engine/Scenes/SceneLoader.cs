@@ -89,7 +89,9 @@ public static class SceneLoader
                     Name = Str(ctx, m, "name", "materials"),
                     Color = m.TryGetProperty("color", out var col) ? ToColor(ctx, col, "materials", "color") : Color.White,
                     Texture = m.TryGetProperty("texture", out var tex) && tex.ValueKind != JsonValueKind.Null ? TextureName(ctx, Text(ctx, tex, "materials", "texture"), "materials", "texture") : null,
+                    Tile = m.TryGetProperty("tile", out var tile) ? Number(ctx, tile, "materials", "tile") : 0,
                 };
+                if (mat.Tile < 0) throw new SceneLoadException(file, "materials", "tile", $"{mat.Tile} does not fit: metres per repeat cannot be negative");
                 scene.Materials[mat.Name] = mat;
             }
 

@@ -106,11 +106,22 @@ public sealed class MinimapView : UIElement
         return new Vector2(h.X, -h.Y);
     }
 
-    /// <summary>The first target offered by an active component of the scene, if any.</summary>
+    /// <summary>The first target offered by an active component of the scene, if any. The components that offer
+    /// one are looked up twice a second (drawing asks every frame); the target they name is read each time.</summary>
     public GameObject? CurrentTarget()
     {
-        foreach (var t in World.FindObjectsOfType<IMinimapTarget>())
-            if (t.MinimapTarget is { IsDestroyed: false } o) return o;
+        double now = World.Time.TimeSinceStart;
+        if (_targetsFoundAt < 0 || now - _targetsFoundAt >= 0.5 || now < _targetsFoundAt)
+        {
+            _targets = World.FindObjectsOfType<IMinimapTarget>();
+            _targetsFoundAt = now;
+        }
+        foreach (var t in _targets)
+            if (t is Component { IsActiveAndEnabled: false }) continue;
+            else if (t.MinimapTarget is { IsDestroyed: false } o) return o;
         return null;
     }
+
+    private IMinimapTarget[] _targets = [];
+    private double _targetsFoundAt = -1;
 }

@@ -20,6 +20,8 @@ public class SceneLoaderRefusalTests
     [InlineData("""{ "materials": [ { "name": "m", "color": "red" } ] }""", "field 'color'", "expected [r, g, b]")]
     [InlineData("""{ "materials": [ { "name": "m", "color": [256, 0, 0] } ] }""", "field 'color'", "0 to 255")]
     [InlineData("""{ "materials": [ { "name": "m", "texture": 3 } ] }""", "field 'texture'", "expected a string")]
+    [InlineData("""{ "materials": [ { "name": "m", "tile": -2 } ] }""", "field 'tile'", "cannot be negative")]
+    [InlineData("""{ "materials": [ { "name": "m", "tile": "wide" } ] }""", "field 'tile'", "a finite number is needed")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ "Recorder" ] } ] }""", "field 'components'", "a component entry must be a JSON object")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ null ] } ] }""", "field 'components'", "a component entry must be a JSON object")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": null } ] } ] }""", "field 'type'", "not a string")]

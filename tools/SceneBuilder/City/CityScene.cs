@@ -17,7 +17,7 @@ public static partial class Scenes
 /// <summary>The city map: streets, job points, eight routes, the garage, the buses, the HUD and the GPS.</summary>
 public static class CityScene
 {
-    private static readonly int[] Asphalt = R.Rgb(55, 55, 60), Pavement = R.Rgb(165, 160, 150), Marking = R.Rgb(240, 240, 240);
+    private static readonly int[] Marking = R.Rgb(240, 240, 240);
 
     public static SceneDoc Build()
     {
@@ -25,6 +25,7 @@ public static class CityScene
         doc.Material("t1", 30, 90, 200);
         doc.Material("t2", 220, 110, 20);
         doc.Material("t3", 120, 30, 140);
+        StreetSurfaces.AddMaterials(doc);
 
         doc.Add(new Obj("Sun").Rot(50, -30, 0).With("Light", new { Intensity = 1.1f }));
         doc.Add(new Obj("CityMarker").With("sceneCity"));
@@ -114,10 +115,10 @@ public static class CityScene
         s.Child(Parts.Box("Ground", new Vector3(Extent / 2, -0.5f, Extent / 2), new Vector3(Extent + 200, 1, Extent + 200), R.Rgb(90, 130, 70), solid: true));
         int n = 0;
         foreach (var (x, z, w, d) in Strips(RoadWidth + 2 * Sidewalk))
-            s.Child(Parts.Box($"Sidewalk{n++}", new Vector3(x + w / 2, 0.005f, z + d / 2), new Vector3(w, 0.01f, d), Pavement));
+            s.Child(StreetSurfaces.Piece($"Sidewalk{n++}", new Vector3(x + w / 2, 0.005f, z + d / 2), new Vector3(w, 0.01f, d), StreetSurfaces.Paving));
         n = 0;
         foreach (var (x, z, w, d) in Strips(RoadWidth))
-            s.Child(Parts.Box($"Road{n++}", new Vector3(x + w / 2, 0.015f, z + d / 2), new Vector3(w, 0.01f, d), Asphalt));
+            s.Child(StreetSurfaces.Piece($"Road{n++}", new Vector3(x + w / 2, 0.015f, z + d / 2), new Vector3(w, 0.01f, d), StreetSurfaces.Asphalt));
 
         // Dashed centre lines between the crossings, and a lamp at every crossing corner.
         var marks = s.Child(new Obj("Markings"));

@@ -17,14 +17,15 @@ public static class SecondMapScene
     public static SceneDoc Build(string name = "SecondMap", bool winter = false)
     {
         var doc = new SceneDoc(name);
+        StreetSurfaces.AddMaterials(doc, winter);
         doc.Add(new Obj("Sun").Rot(45, 20, 0).With("Light", new { Intensity = 1.0f }));
         doc.Add(Parts.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(700, 1, 600), winter ? R.Rgb(235, 240, 248) : R.Rgb(70, 110, 55), solid: true));
 
         var roads = doc.Add(new Obj("Roads"));
-        roads.Child(Parts.Box("South", new Vector3(0, 0.015f, -LoopD / 2), new Vector3(LoopW + Road, 0.01f, Road), R.Rgb(60, 60, 62)));
-        roads.Child(Parts.Box("North", new Vector3(0, 0.015f, LoopD / 2), new Vector3(LoopW + Road, 0.01f, Road), R.Rgb(60, 60, 62)));
-        roads.Child(Parts.Box("West", new Vector3(-LoopW / 2, 0.015f, 0), new Vector3(Road, 0.01f, LoopD + Road), R.Rgb(60, 60, 62)));
-        roads.Child(Parts.Box("East", new Vector3(LoopW / 2, 0.015f, 0), new Vector3(Road, 0.01f, LoopD + Road), R.Rgb(60, 60, 62)));
+        roads.Child(StreetSurfaces.Piece("South", new Vector3(0, 0.015f, -LoopD / 2), new Vector3(LoopW + Road, 0.01f, Road), StreetSurfaces.Asphalt));
+        roads.Child(StreetSurfaces.Piece("North", new Vector3(0, 0.015f, LoopD / 2), new Vector3(LoopW + Road, 0.01f, Road), StreetSurfaces.Asphalt));
+        roads.Child(StreetSurfaces.Piece("West", new Vector3(-LoopW / 2, 0.015f, 0), new Vector3(Road, 0.01f, LoopD + Road), StreetSurfaces.Asphalt));
+        roads.Child(StreetSurfaces.Piece("East", new Vector3(LoopW / 2, 0.015f, 0), new Vector3(Road, 0.01f, LoopD + Road), StreetSurfaces.Asphalt));
 
         var forest = doc.Add(new Obj("Forest"));
         var rnd = new Random(77);

@@ -59,7 +59,7 @@ public static partial class Scenes
             spawnPoint = Enumerable.Range(0, 4).Select(i => R.Of($"SpawnPoints/SpawnPoint{i}")).ToArray(),
         }));
         s.Add(new Obj("PlayerManagerSpawner").With("PlayerManagerSpawner"));
-        s.Add(RoomHud());
+        RoomExtras.Add(s, s.Add(RoomHud()));
         return s;
     }
 

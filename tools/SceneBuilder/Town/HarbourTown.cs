@@ -71,6 +71,7 @@ public static class HarbourTown
             .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
 
         TownJobs.Add(doc, hud);
+        TownExtras.Add(doc, hud);
         RadioParts.Add(doc, hud);
         var gle = doc.Add(BusParts.Display("gle", SecondMapScene.ShopBuses[6], Start + new Vector3(-9, 0, 10)).Hidden());
         PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.WholeMap(gps, new Vector2(-20, -20), new Vector2(StreetsX[^1] + 20, StreetsZ[^1] + 20), MinimapOffset));
@@ -99,18 +100,6 @@ public static class HarbourTown
         n = 0;
         foreach (var (x, z, w, d) in Strips(Road))
             g.Child(Parts.Box($"Road{n++}", new Vector3(x + w / 2, 0.015f, z + d / 2), new Vector3(w, 0.01f, d), Asphalt));
-        // Autumn trees along the streets' outer edges.
-        var rnd = new Random(909);
-        for (int k = 0; k < 60; k++)
-        {
-            var at = new Vector3(rnd.Next(-60, 380), 0, rnd.Next(270, 330));
-            if (k % 2 == 1) at = new Vector3(rnd.Next(360, 420), 0, rnd.Next(-10, 260));
-            var tree = g.Child(new Obj($"Tree{k}").At(at));
-            // Beyond the streets, where no bus goes: drawn only, no collider.
-            tree.Child(Parts.Box("Trunk", new Vector3(0, 1.6f, 0), new Vector3(0.5f, 3.2f, 0.5f), R.Rgb(90, 60, 35), mesh: "cylinder"));
-            int[][] leaves = [R.Rgb(210, 110, 30), R.Rgb(190, 60, 30), R.Rgb(220, 170, 40), R.Rgb(120, 120, 40)];
-            tree.Child(Parts.Box("Crown", new Vector3(0, 4.4f, 0), new Vector3(3.6f, 3.4f, 3.6f), leaves[k % leaves.Length], mesh: "sphere"));
-        }
         return g;
     }
 
