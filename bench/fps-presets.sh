@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Frames per second at 1280x720 under Xvfb (Mesa software GL), uncapped, for: the city at the medium preset with the
-# Traffic toggle on and route 1 live; the city at Ultra (traffic shown, sun shadows, finishing pass off); an empty
+# Traffic toggle on and route 1 live; the city at Ultra (traffic shown, sun shadow map, finishing pass off); the same
+# with blob shadows in place of the shadow map (ultra-blob, --set graphics.shadowMaps=false); an empty
 # map (ground, sun, camera: the game window's own cost); and a bare Raylib-cs window drawing 400 lit boxes
 # (bench/LitBoxes: the cost of the window and of a plain 3D load without the game). Shipped settings otherwise
 # (anti-aliasing 2 = the picture drawn 1.5x larger). Prints each scene's median frame time, p95 and fps (medians of
@@ -46,18 +47,19 @@ SCRIPT
 xvfb-run -a -s "-screen 0 1280x720x24" bash -s "$exe" "$boxes" "$work" "$runs" "$frames" <<'INNER'
 exe=$1; boxes=$2; work=$3; runs=$4; frames=$5
 run() {  # scene -> "median_ms p95_ms median_fps draw_calls"
-  local line data="$work/data-$1"
+  local line data="$work/data-$1" script=$1 extra=()
+  if [ "$1" = ultra-blob ]; then script=ultra; extra=(--set graphics.shadowMaps=false); fi
   rm -rf "$data"; mkdir -p "$data"
   if [ "$1" = boxes ]; then
     line=$(dotnet "$boxes" "$frames" 2>"$work/$1.err" | grep '^stats ')
   else
     line=$(dotnet "$exe" --width 1280 --height 720 --uncapped --stats --frames "$frames" --data-dir "$data" --content "$work/content" \
-             --script "$work/$1.txt" 2>"$work/$1.err" | grep '^stats ')
+             "${extra[@]}" --script "$work/$script.txt" 2>"$work/$1.err" | grep '^stats ')
   fi || { echo "run failed ($1):" >&2; cat "$work/$1.err" >&2; exit 1; }
   echo "$line" | sed -E 's/.*median_ms=([0-9.]+) p95_ms=([0-9.]+) median_fps=([0-9.]+) draw_calls=([0-9]+).*/\1 \2 \3 \4/'
 }
 median() { sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
-scenes="empty boxes medium ultra"
+scenes="empty boxes medium ultra ultra-blob"
 for s in $scenes; do : > "$work/$s.res"; done
 # The scenes alternate so that a noisy neighbour hits all alike.
 for i in $(seq "$runs"); do
@@ -67,8 +69,9 @@ col() { awk -v c="$2" '{print $c}' "$work/$1.res" | median; }
 em=$(col empty 1); ef=$(col empty 3)
 for s in $scenes; do
   m=$(col "$s" 1); p=$(col "$s" 2); f=$(col "$s" 3); d=$(col "$s" 4)
-  printf '%-7s: median frame %7.3f ms, p95 %7.3f ms, %6.1f fps, %4d draw calls; frame time / empty %.2f, fps / empty %.2f\n' \
+  printf '%-10s: median frame %7.3f ms, p95 %7.3f ms, %6.1f fps, %4.0f draw calls; frame time / empty %.2f, fps / empty %.2f\n' \
     "$s" "$m" "$p" "$f" "$d" "$(echo "$m / $em" | bc -l)" "$(echo "$f / $ef" | bc -l)"
 done
+printf 'ultra with the shadow map / with blob shadows: frame time %.2f\n' "$(echo "$(col ultra 1) / $(col ultra-blob 1)" | bc -l)"
 echo "(medians of $runs runs of $frames frames each)"
 INNER

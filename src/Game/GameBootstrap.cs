@@ -70,6 +70,7 @@ public static class GameBootstrap
             QualityLevel = quality,
             ChosenQualityLevel = quality,
             AntiAliasing = settings.GetInt("graphics.antialiasing", 2),
+            ShadowMaps = !string.Equals(settings.Get("graphics.shadowMaps", "true"), "false", StringComparison.OrdinalIgnoreCase),
         });
 
         world.Services.Set(new TextureLibrary(Path.Combine(options.ContentRoot, "textures")));

@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// The variants of the scene shader (with or without a texture, with or without fog, instanced or not), compiled
+/// The variants of the scene shader (with or without a texture, with or without fog, instanced or not, with or
+/// without the sun's shadow map), compiled
 /// once. The frame's light and fog go to every variant, so a draw only picks the one it needs.
 /// </summary>
 internal sealed unsafe class LitShaders : IDisposable
@@ -13,10 +14,11 @@ internal sealed unsafe class LitShaders : IDisposable
     {
         public Shader Shader;
         public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, Unlit;
+        public int ShadowMap = -1, LightVP = -1, ShadowParams = -1;
     }
 
-    private const int Textured = 1, Fogged = 2, Instanced = 4;
-    private readonly Variant[] _variants = new Variant[8];
+    private const int Textured = 1, Fogged = 2, Instanced = 4, Shadowed = 8;
+    private readonly Variant[] _variants = new Variant[16];
     /// <summary>Each compiled variant once (the instanced textured slots share the untextured ones).</summary>
     private readonly List<Variant> _compiled = new();
 
@@ -31,7 +33,8 @@ internal sealed unsafe class LitShaders : IDisposable
                 _variants[i] = _variants[variant];
                 continue;
             }
-            var (vs, fs) = Shaders.Lit(texture: (i & Textured) != 0, fog: (i & Fogged) != 0, instanced: (i & Instanced) != 0);
+            var (vs, fs) = Shaders.Lit(texture: (i & Textured) != 0, fog: (i & Fogged) != 0, instanced: (i & Instanced) != 0,
+                shadow: (i & Shadowed) != 0);
             var shader = Raylib.LoadShaderFromMemory(vs, fs);
             _variants[i] = new Variant
             {
@@ -44,6 +47,12 @@ internal sealed unsafe class LitShaders : IDisposable
                 FogRange = Raylib.GetShaderLocation(shader, "fogRange"),
                 Unlit = Raylib.GetShaderLocation(shader, "unlit"),
             };
+            if ((i & Shadowed) != 0)
+            {
+                _variants[i].ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+                _variants[i].LightVP = Raylib.GetShaderLocation(shader, "lightVP");
+                _variants[i].ShadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
+            }
             _compiled.Add(_variants[i]);
         }
     }
@@ -51,11 +60,31 @@ internal sealed unsafe class LitShaders : IDisposable
     /// <summary>Whether this frame draws with fog (set by <see cref="BeginFrame"/>).</summary>
     public bool Fog { get; private set; }
 
-    /// <summary>The shader for a draw with or without a texture, in this frame's fog.</summary>
-    public Shader For(bool textured) => _variants[(textured ? Textured : 0) | (Fog ? Fogged : 0)].Shader;
+    /// <summary>Whether this frame's draws look up the sun's shadow map (set by <see cref="SetShadowMap"/>).</summary>
+    public bool Shadows { get; private set; }
 
-    /// <summary>The shader for instanced copies in this frame's fog.</summary>
-    public Shader ForInstances() => _variants[Instanced | (Fog ? Fogged : 0)].Shader;
+    /// <summary>The shader for a draw with or without a texture, in this frame's fog and shadows.</summary>
+    public Shader For(bool textured) => _variants[(textured ? Textured : 0) | (Fog ? Fogged : 0) | (Shadows ? Shadowed : 0)].Shader;
+
+    /// <summary>The shader for instanced copies in this frame's fog and shadows.</summary>
+    public Shader ForInstances() => _variants[Instanced | (Fog ? Fogged : 0) | (Shadows ? Shadowed : 0)].Shader;
+
+    /// <summary>
+    /// Switches the shadow-map variants on for this frame, with the map's light-space matrix (world to x, y -1..1,
+    /// z 0..1, column vectors), its parameters and the texture unit it is bound to; or off.
+    /// </summary>
+    public void SetShadowMap(bool on, in Matrix4x4 lightVP = default, Vector4 parameters = default, int unit = 0)
+    {
+        Shadows = on;
+        if (!on) return;
+        foreach (var v in _compiled)
+        {
+            if (v.ShadowParams < 0) continue;
+            Raylib.SetShaderValueMatrix(v.Shader, v.LightVP, lightVP);
+            Raylib.SetShaderValue(v.Shader, v.ShadowParams, &parameters, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(v.Shader, v.ShadowMap, &unit, ShaderUniformDataType.Int);
+        }
+    }
 
     public void BeginFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2? fogRange)
     {

@@ -107,6 +107,8 @@ public sealed class RenderCollector
     /// <summary>Renderers drawn one by one that cast blob shadows.</summary>
     public List<RenderItem> Casters { get; } = new();
     public IReadOnlyList<RenderChunk> Chunks => _chunkList;
+    /// <summary>Every registered renderer, merged or not, as of the last <see cref="Collect"/>.</summary>
+    public IReadOnlyList<RenderItem> Items => _list;
 
     /// <summary>False: every renderer is drawn one by one, with no frustum test (for comparisons).</summary>
     public bool Merge { get; set; } = true;

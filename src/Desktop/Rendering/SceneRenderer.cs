@@ -28,12 +28,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly InstancedParts _instanced = new();
     private readonly RenderCollector _collector = new();
     private readonly ChunkMeshes _chunks;
+    private readonly ShadowMap _shadowMap;
     private RenderTexture2D _target;
     private bool _hasTarget;
 
     public SceneRenderer()
     {
         _chunks = new ChunkMeshes(_primitives);
+        _shadowMap = new ShadowMap(_primitives, _chunks, _lit);
         _material = Raylib.LoadMaterialDefault();
         _post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         _locGrade = Raylib.GetShaderLocation(_post, "grade");
@@ -120,9 +122,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lc = light?.Color ?? EColor.White;
         float intensity = light?.Intensity ?? 1f;
         if (light is { Shadows: ShadowType.None }) shadows = false;
+        // The levels with shadow maps cast real shadows of everything; the blobs are for the level below.
+        bool shadowMap = shadows && quality.ShadowMaps && light != null && _shadowMap.Available && settings.ShadowMaps;
+        if (shadowMap) shadows = false;
         _lit.BeginFrame(lightDir, new Vector3(lc.R, lc.G, lc.B) / 255f * intensity * 0.75f, new Vector3(0.38f, 0.40f, 0.45f),
             camPos, new Vector3(bg.R, bg.G, bg.B) / 255f, quality.Fog ? new Vector2(viewDistance * 0.35f, viewDistance) : null);
-        _material.Shader = _lit.For(textured: false);
 
         // The far plane sits at the view distance, so nothing beyond it is drawn, merged chunks included.
         float aspect = width / (float)height;
@@ -130,6 +134,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             camera.NearClip, MathF.Max(viewDistance, camera.NearClip + 1f));
         var view = camera.View;
         _collector.Collect(world, camPos, new Frustum(view * projection), Culling, shadows);
+        if (shadowMap) calls += _shadowMap.Render(_collector, camPos, camera.GameObject.Forward, lightDir, width, height);
+        else _shadowMap.Off();
+        _material.Shader = _lit.For(textured: false);
 
         // BeginMode3D sets up rlgl's 3D state; its matrices are replaced by the camera's own.
         var rlCam = new Camera3D(camPos, camPos + camera.GameObject.Forward, camera.GameObject.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -141,6 +148,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // (the cockpit view) see out through it.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
+        if (shadowMap) _shadowMap.Bind();
 
         // Opaque pass: standing scenery, the renderers drawn one by one (moving things), then the floors and the
         // ground, which most of the rest stands on or hides (see RenderChunk.Layer).
@@ -173,6 +181,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
+        if (shadowMap) _shadowMap.Unbind();
         Raylib.EndMode3D();
         _chunks.FreeEmpty(_collector.Chunks);
         DrawnLastFrame = opaque.Count + seeThrough.Count + CountMembers(chunks);
@@ -360,6 +369,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _shadowMap.Dispose();
         _chunks.Dispose();
         _textures.Dispose();
         _instanced.Dispose();

@@ -1,6 +1,9 @@
 namespace Desktop.Rendering;
 
-/// <summary>The scene shader (one directional light over an ambient term, vertex colours, a material's texture, distance fog, an unlit mode for shadows) and the finishing pass.</summary>
+/// <summary>
+/// The scene shader (one directional light over an ambient term, vertex colours, a material's texture, distance fog,
+/// an unlit mode for blob shadows, the sun's shadow map), the shadow map's depth pass and the finishing pass.
+/// </summary>
 internal static class Shaders
 {
     /// <summary>
@@ -10,10 +13,13 @@ internal static class Shaders
     /// position (for the distance fog) are carried only by the variants that use them. The instanced variant takes
     /// each copy's world matrix (as four rows, row-vector convention) and colour from per-instance attributes at
     /// the locations of <see cref="InstanceRowLocation"/> on, and <c>mvp</c> is then the view and projection only.
+    /// The shadowed variant carries the sun's share of the colour apart from the rest, and where the corner lies in
+    /// the shadow map (see <see cref="ShadowMap"/>); each pixel then takes the sun away as far as the map hides it.
     /// </summary>
-    public static (string Vertex, string Fragment) Lit(bool texture, bool fog, bool instanced = false)
+    public static (string Vertex, string Fragment) Lit(bool texture, bool fog, bool instanced = false, bool shadow = false)
     {
-        var defines = (texture ? "#define TEXTURE\n" : "") + (fog ? "#define FOG\n" : "") + (instanced ? "#define INSTANCED\n" : "");
+        var defines = (texture ? "#define TEXTURE\n" : "") + (fog ? "#define FOG\n" : "") + (instanced ? "#define INSTANCED\n" : "")
+            + (shadow ? "#define SHADOW\n" : "");
         return ("#version 330\n" + defines + LitVertexBody, "#version 330\n" + defines + LitFragmentBody);
     }
 
@@ -49,6 +55,12 @@ internal static class Shaders
         #ifdef FOG
         out vec3 fragPosition;
         #endif
+        #ifdef SHADOW
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams; // on, texel (map units), texel (metres), depth units per metre
+        out vec3 fragSun;
+        out vec3 fragShadow;
+        #endif
         void main()
         {
         #ifdef INSTANCED
@@ -64,10 +76,25 @@ internal static class Shaders
             vec4 base = colDiffuse * vertexColor;
         #endif
             vec3 color = base.rgb;
+        #ifdef SHADOW
+            fragSun = vec3(0.0);
+            fragShadow = vec3(0.5, 0.5, -1.0);
+        #endif
             if (unlit < 0.5)
             {
                 vec3 n = normalize(worldNormal);
-                color *= ambient + lightColor * max(dot(n, -lightDir), 0.0);
+                float ndl = max(dot(n, -lightDir), 0.0);
+        #ifdef SHADOW
+                // The point is looked up pushed off its surface by about a texel, more where the sun grazes it, and
+                // a little nearer the sun, so that flat ground does not shadow itself.
+                fragSun = color * lightColor * ndl;
+                color *= ambient;
+                float slope = min(sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.1), 3.0);
+                vec4 ls = lightVP * vec4(world + n * (shadowParams.z * (1.0 + slope)), 1.0);
+                fragShadow = vec3(ls.xy * 0.5 + 0.5, ls.z - shadowParams.w * (0.05 + 0.5 * shadowParams.z * slope));
+        #else
+                color *= ambient + lightColor * ndl;
+        #endif
             }
             fragColor = vec4(color, base.a);
         #ifdef TEXTURE
@@ -97,9 +124,39 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         #endif
+        #ifdef SHADOW
+        in vec3 fragSun;
+        in vec3 fragShadow;
+        uniform sampler2D shadowMap;
+        uniform vec4 shadowParams;
+
+        // How much of the sun reaches this point: 1 lit, 0 in shadow. Four neighbouring texels are compared and
+        // blended by where the point falls between them, so edges are soft rather than stair-stepped; the map
+        // fades out towards the box's edge.
+        float sunVisible()
+        {
+            vec2 uv = fragShadow.xy;
+            float edge = min(min(uv.x, uv.y), min(1.0 - uv.x, 1.0 - uv.y));
+            if (edge <= 0.0 || fragShadow.z >= 1.0) return 1.0;
+            float texel = shadowParams.y;
+            vec2 t = uv / texel - 0.5;
+            vec2 f = fract(t);
+            vec2 c = (floor(t) + 0.5) * texel;
+            float depth = fragShadow.z;
+            float s00 = step(depth, texture(shadowMap, c).r);
+            float s10 = step(depth, texture(shadowMap, c + vec2(texel, 0.0)).r);
+            float s01 = step(depth, texture(shadowMap, c + vec2(0.0, texel)).r);
+            float s11 = step(depth, texture(shadowMap, c + vec2(texel, texel)).r);
+            float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            return mix(1.0, lit, smoothstep(0.0, 0.08, edge));
+        }
+        #endif
         void main()
         {
             vec4 color = fragColor;
+        #ifdef SHADOW
+            if (fragSun.r + fragSun.g + fragSun.b > 0.0) color.rgb += fragSun * sunVisible();
+        #endif
         #ifdef TEXTURE
             color *= texture(texture0, fragTexCoord);
         #endif
@@ -109,6 +166,36 @@ internal static class Shaders
             color.rgb = mix(color.rgb, fogColor, f);
         #endif
             finalColor = color;
+        }
+        """;
+
+    /// <summary>The shadow map's pass: positions only, depth only; the instanced form reads each copy's world matrix as the scene shader's does.</summary>
+    public static string DepthVertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + """
+        in vec3 vertexPosition;
+        #ifdef INSTANCED
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceRow3;
+        #endif
+        uniform mat4 mvp;
+        void main()
+        {
+        #ifdef INSTANCED
+            vec3 world = vertexPosition.x * instanceRow0.xyz + vertexPosition.y * instanceRow1.xyz + vertexPosition.z * instanceRow2.xyz + instanceRow3.xyz;
+            gl_Position = mvp * vec4(world, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
         }
         """;
 

@@ -14,4 +14,7 @@ public sealed class RenderSettings
     /// </summary>
     public int ChosenQualityLevel { get; set; } = 3;
     public int AntiAliasing { get; set; } = 2;
+
+    /// <summary>False: the levels with sun shadow maps draw blob shadows instead (`graphics.shadowMaps`, for comparisons).</summary>
+    public bool ShadowMaps { get; set; } = true;
 }

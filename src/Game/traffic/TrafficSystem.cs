@@ -34,6 +34,10 @@ public sealed class TrafficSystem : Component
     /// <summary>Cars farther than this from the camera are updated every <see cref="FarStride"/> frames.</summary>
     public float NearDistance = 120f;
     public int FarStride = 4;
+    /// <summary>Objects with this tag are buses to keep behind (every one of them: a room has a bus per player).</summary>
+    public string BusTag = "Player";
+    /// <summary>Objects with this tag are people on foot to stop for, besides the walkers.</summary>
+    public string PersonTag = "playerCivil";
 
     private const float Gap = 3.5f, LookAhead = 28f, HalfLane = 1.6f, CellSize = 16f;
     private const float Accel = 3f, Brake = 8f, TurnSpeed = 6f;
@@ -45,7 +49,7 @@ public sealed class TrafficSystem : Component
     private readonly Dictionary<long, List<int>> _cells = new();
     private readonly List<Obstacle> _obstacles = new();
     private readonly List<NavAgent> _walkers = new();
-    private GameObject? _bus, _driver;
+    private GameObject[] _buses = [], _people = [];
     private float _lookupTimer;
     private int _frame, _rootTurn;
 
@@ -188,10 +192,10 @@ public sealed class TrafficSystem : Component
     private void RefreshLookups(float dt)
     {
         _lookupTimer -= dt;
-        if (_lookupTimer > 0 && (_bus == null || _bus.ActiveInHierarchy)) return;
+        if (_lookupTimer > 0 && AllShown(_buses)) return;
         _lookupTimer = 0.5f;
-        _bus = World.FindWithTag("Player");
-        _driver = World.FindWithTag("playerCivil");
+        _buses = World.FindGameObjectsWithTag(BusTag);
+        _people = World.FindGameObjectsWithTag(PersonTag);
         _walkers.Clear();
         _walkers.AddRange(World.FindObjectsOfType<NavAgent>());
     }
@@ -201,15 +205,24 @@ public sealed class TrafficSystem : Component
         foreach (var list in _cells.Values) list.Clear();
         _obstacles.Clear();
         foreach (var c in _cars) Add(new Obstacle(c.GameObject.Position, 1.2f, KindCar, c));
-        if (_bus is { ActiveInHierarchy: true } bus)
+        foreach (var bus in _buses)
         {
-            // The bus is long: three points along it.
+            if (!bus.ActiveInHierarchy) continue;
+            // A bus is long: three points along it.
             var f = bus.Forward;
             for (int k = -1; k <= 1; k++) Add(new Obstacle(bus.Position + f * (k * 4f), 2.2f, KindBus, null));
         }
         foreach (var w in _walkers)
             if (w.IsActiveAndEnabled) Add(new Obstacle(w.GameObject.Position, 0.5f, KindPerson, null));
-        if (_driver is { ActiveInHierarchy: true } driver) Add(new Obstacle(driver.Position, 0.5f, KindPerson, null));
+        foreach (var person in _people)
+            if (person.ActiveInHierarchy) Add(new Obstacle(person.Position, 0.5f, KindPerson, null));
+    }
+
+    private static bool AllShown(GameObject[] objects)
+    {
+        foreach (var o in objects)
+            if (!o.ActiveInHierarchy) return false;
+        return true;
     }
 
     private void Add(Obstacle o)

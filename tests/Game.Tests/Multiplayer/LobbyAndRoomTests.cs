@@ -99,6 +99,15 @@ public class LobbyAndRoomTests
         Assert.Equal("MpBus3", VehiclePackage.Of(b.World).ActiveVehicle!.GameObject.Name);
         Assert.Equal("MpBus0", VehiclePackage.Of(a.World).ActiveVehicle!.GameObject.Name);
 
+        // The graphics panel hides the trees, the traffic, the decor and the parked cars, never a player's bus.
+        var busesOnA = a.World.FindObjectsOfType<VehicleController>().Select(v => v.GameObject).ToArray();
+        foreach (var control in new[] { "GraphicsButton", "GraphicsPanel/Low", "GraphicsPanel/Vegetation", "GraphicsPanel/Traffic", "GraphicsPanel/Traffic", "GraphicsPanel/Details" })
+            a.Click("RoomCanvas/" + control);
+        foreach (var root in new[] { "Vegetation", "Traffic", "StreetDecor", "ParkedCars" })
+            Assert.False(a.World.AllObjects().Single(o => o.Name == root && o.Parent == null).ActiveSelf, root);
+        Assert.All(busesOnA, bus => Assert.True(bus.ActiveInHierarchy, $"{bus.Name} was hidden"));
+        a.Click("RoomCanvas/GraphicsPanel/CloseButton");
+
         // B drives; A sees B's bus move.
         var busB = VehiclePackage.Of(b.World).ActiveVehicle!.GameObject;
         var copyOfB = a.World.FindObjectsOfType<NetworkView>().Single(v => v.ViewId == busB.GetComponent<NetworkView>()!.ViewId).GameObject;

@@ -10,10 +10,16 @@ public class GraphicsPresetTests
 {
     private static GameWorld Map(string scene)
     {
-        var g = new GameWorld().WithShippedScenes().Load(scene);
+        var g = new GameWorld().WithShippedScenes();
+        // The additional map ships in an archive; its scene is built here the way the archive's is.
+        if (scene == SceneBuilder.HarbourTown.SceneName) g.WithScene(scene, SceneBuilder.HarbourTown.Build().ToJson());
+        g.Load(scene);
         g.World.Step(1 / 60f);
         return g;
     }
+
+    /// <summary>The canvas holding the Graphics button: the room scene's own, the driving HUD elsewhere.</summary>
+    private static string Hud(string scene) => scene == "RoomGame" ? "RoomCanvas" : "canvas";
 
     private static GameObject Object(GameWorld g, string name) =>
         g.World.AllObjects().Single(o => o.Name == name && o.Parent == null);
@@ -26,12 +32,17 @@ public class GraphicsPresetTests
     [InlineData("City", "ultra", 5, ShadowType.Soft, 500f, true, true)]
     [InlineData("SecondMap", "low", 0, ShadowType.None, 150f, false, false)]
     [InlineData("SecondMap", "ultra", 5, ShadowType.Soft, 500f, true, true)]
+    [InlineData("AdditionalMap", "low", 0, ShadowType.None, 150f, false, false)]
+    [InlineData("AdditionalMap", "medium", 2, ShadowType.None, 390f, false, true)]
+    [InlineData("AdditionalMap", "ultra", 5, ShadowType.Soft, 500f, true, true)]
+    [InlineData("RoomGame", "low", 0, ShadowType.None, 150f, false, false)]
+    [InlineData("RoomGame", "ultra", 5, ShadowType.Soft, 500f, true, true)]
     public void Each_preset_sets_level_shadows_view_distance_traffic_and_vegetation(string scene, string preset, int level, ShadowType shadows, float far, bool traffic, bool vegetation)
     {
         using var g = Map(scene);
-        var ui = g.World.Find("canvas/GraphicsPanel");
-        g.World.UI.Click("canvas/GraphicsButton");
-        g.World.UI.Click($"canvas/GraphicsPanel/{char.ToUpperInvariant(preset[0])}{preset[1..]}");
+        var ui = g.World.Find($"{Hud(scene)}/GraphicsPanel");
+        Assert.True(g.World.UI.Click($"{Hud(scene)}/GraphicsButton"));
+        Assert.True(g.World.UI.Click($"{Hud(scene)}/GraphicsPanel/{char.ToUpperInvariant(preset[0])}{preset[1..]}"));
         Assert.Equal(level, g.World.Services.Get<RenderSettings>().QualityLevel);
         Assert.Equal(shadows, Object(g, "Sun").GetComponent<Light>()!.Shadows);
         Assert.Equal(far, Object(g, "tork").GetComponent<Camera>()!.FarClip);
@@ -76,10 +87,13 @@ public class GraphicsPresetTests
         Assert.False(Object(g, "HighQuality").ActiveSelf);
     }
 
-    [Fact]
-    public void Decor_and_parked_cars_come_in_after_one_and_two_seconds_and_the_details_button_hides_then_restores_them()
+    [Theory]
+    [InlineData("City")]
+    [InlineData("AdditionalMap")]
+    [InlineData("RoomGame")]
+    public void Decor_and_parked_cars_come_in_after_one_and_two_seconds_and_the_details_button_hides_then_restores_them(string scene)
     {
-        using var g = Map("City");
+        using var g = Map(scene);
         var decor = Object(g, "StreetDecor");
         var parked = Object(g, "ParkedCars");
         Assert.False(decor.ActiveSelf);
@@ -90,11 +104,11 @@ public class GraphicsPresetTests
         for (int f = 0; f < 60; f++) g.World.Step(1 / 60f);   // just past 2 s
         Assert.True(parked.ActiveSelf);
 
-        g.World.UI.Click("canvas/GraphicsButton");
-        g.World.UI.Click("canvas/GraphicsPanel/Details");
+        Assert.True(g.World.UI.Click($"{Hud(scene)}/GraphicsButton"));
+        Assert.True(g.World.UI.Click($"{Hud(scene)}/GraphicsPanel/Details"));
         Assert.False(decor.ActiveSelf);
         Assert.False(parked.ActiveSelf);
-        g.World.UI.Click("canvas/GraphicsPanel/Details");
+        g.World.UI.Click($"{Hud(scene)}/GraphicsPanel/Details");
         Assert.True(decor.ActiveSelf);
         Assert.True(parked.ActiveSelf);
     }

@@ -56,33 +56,70 @@ public class TrafficTests
         return Vector3.Dot(car.GameObject.Position - a, right);
     }
 
-    [Fact]
-    public void A_car_keeps_its_right_lane_up_to_through_and_after_a_junction()
+    /// <summary>
+    /// The crossing of this fixture, or a shipped map's own lane graph, its traffic shown, with a lane that leads into
+    /// one of its junctions: (world, system, the lane's start node, the junction).
+    /// </summary>
+    private static (GameWorld G, TrafficSystem Traffic, int From, int Junction) LaneIntoJunction(string map)
     {
-        using var x = new Crossing();
-        var car = x.Traffic.Spawn(2, 0, 40)!;
+        if (map == "crossing")
+        {
+            var x = new Crossing();
+            return (x.G, x.Traffic, 2, 0);
+        }
+        var g = new GameWorld(seed: 5).WithShippedScenes();
+        if (map == SceneBuilder.HarbourTown.SceneName) g.WithScene(map, SceneBuilder.HarbourTown.Build().ToJson());
+        g.Load(map);
+        g.Frames(1);
+        var root = g.World.AllObjects().Single(o => o.Name == "Traffic" && o.Parent == null);
+        root.SetActive(true);
+        var traffic = root.GetComponent<TrafficSystem>()!;
+        traffic.MaxCars = 1;   // this car alone
+        // A lane into the first of the map's busiest junctions.
+        var degree = new int[traffic.Nodes.Length];
+        foreach (var n in traffic.Links) degree[n]++;
+        int junction = Array.IndexOf(degree, degree.Max());
+        Assert.True(degree[junction] >= 3, $"{map} has no junction of three roads");
+        for (int i = 0; ; i += 2)
+        {
+            if (traffic.Links[i + 1] == junction) return (g, traffic, traffic.Links[i], junction);
+            if (traffic.Links[i] == junction) return (g, traffic, traffic.Links[i + 1], junction);
+        }
+    }
+
+    [Theory]
+    [InlineData("crossing")]
+    [InlineData("AdditionalMap")]
+    [InlineData("RoomGame")]
+    public void A_car_keeps_its_right_lane_up_to_through_and_after_a_junction(string map)
+    {
+        var (g, traffic, from, junction) = LaneIntoJunction(map);
+        using var _ = g;
+        float offset = traffic.LaneOffset, half = traffic.JunctionHalf;
+        var car = traffic.Spawn(from, junction, 40)!;
         bool crossed = false, wasInJunction = false;
         for (int f = 0; f < 60 * 30 && !(crossed && car.Along > 20); f++)
         {
-            x.Step(1);
+            g.World.Step(1 / 60f);
             var p = car.GameObject.Position;
             if (car.InJunction)
             {
                 wasInJunction = true;
-                Assert.InRange(MathF.Abs(p.X), 0, Half + Offset + 0.5f);
-                Assert.InRange(MathF.Abs(p.Z), 0, Half + Offset + 0.5f);
+                var inside = p - traffic.Nodes[junction];
+                Assert.InRange(MathF.Abs(inside.X), 0, half + offset + 0.5f);
+                Assert.InRange(MathF.Abs(inside.Z), 0, half + offset + 0.5f);
             }
             else
             {
-                Assert.Equal(Offset, Lateral(x.Traffic, car), 2);
+                Assert.Equal(offset, Lateral(traffic, car), 2);
                 // Heading along its lane.
-                var d = Vector3.Normalize(x.Traffic.Nodes[car.To] - x.Traffic.Nodes[car.From]);
+                var d = Vector3.Normalize(traffic.Nodes[car.To] - traffic.Nodes[car.From]);
                 Assert.True(Vector3.Dot(car.GameObject.Forward, d) > 0.99f);
-                if (car.From == 0) crossed = true;
+                if (car.From == junction) crossed = true;
             }
         }
         Assert.True(wasInJunction && crossed, "the car never got through the junction");
-        Assert.NotEqual(2, car.To);   // no U-turn where the road goes on
+        Assert.NotEqual(from, car.To);   // no U-turn where the road goes on
     }
 
     [Fact]
@@ -146,9 +183,13 @@ public class TrafficTests
     [Theory]
     [InlineData("City", true)]
     [InlineData("SecondMap", false)]
+    [InlineData("AdditionalMap", true)]
+    [InlineData("RoomGame", false)]
     public void On_the_shipped_maps_the_bus_volumes_do_not_see_traffic_cars(string scene, bool hasVolumes)
     {
-        using var g = new GameWorld().WithShippedScenes().Load(scene);
+        using var g = new GameWorld().WithShippedScenes();
+        if (scene == SceneBuilder.HarbourTown.SceneName) g.WithScene(scene, SceneBuilder.HarbourTown.Build().ToJson());
+        g.Load(scene);
         var all = g.World.AllObjects().ToList();
         var volumes = all.SelectMany(o => o.Components.OfType<Engine.Physics.BoxCollider>())
             .Where(c => c.IsTrigger && (c.IgnoreLayers & CollisionLayers.OnFootMask) != 0).ToList();

@@ -15,9 +15,11 @@ public static class GraphicsParts
     /// <summary>
     /// Adds everything to the map. <paramref name="vegetation"/> and <paramref name="traffic"/> are the roots the
     /// presets show and hide; <paramref name="decor"/> and <paramref name="parked"/> come in one and two seconds
-    /// after the start and are what the details button switches.
+    /// after the start and are what the details button switches. The HUD button's top left corner is at
+    /// (<paramref name="left"/>, <paramref name="top"/>).
     /// </summary>
-    public static void Add(SceneDoc doc, Obj hud, string sun, string camera, Obj[] vegetation, Obj[] traffic, Obj decor, Obj parked, float top = HudParts.MarginY)
+    public static void Add(SceneDoc doc, Obj hud, string sun, string camera, Obj[] vegetation, Obj[] traffic, Obj decor, Obj parked,
+        float top = HudParts.MarginY, float left = HudParts.MarginX + 300)
     {
         var hdrp = doc.Add(new Obj("HighQuality").Hidden().With("PostEffect"));
         decor.Hidden();
@@ -36,7 +38,7 @@ public static class GraphicsParts
         panel.Child(Ui.Button("Details", "Details on/off", Anchor.Bottom, -110, -40, 200, 46, R.Rgb(60, 70, 90), new Bind(Root, "hd", "sethd")));
         panel.Child(Ui.Button("CloseButton", "Close", Anchor.Bottom, 110, -40, 160, 46, new Bind(Root, "GraphicsMenu", "close")));
 
-        hud.Child(Ui.Button("GraphicsButton", "Graphics", Anchor.TopLeft, HudParts.MarginX + 300 + 70, top + 25, 140, 50, R.Rgb(40, 40, 52),
+        hud.Child(Ui.Button("GraphicsButton", "Graphics", Anchor.TopLeft, left + 70, top + 25, 140, 50, R.Rgb(40, 40, 52),
             new Bind(Root, "GraphicsMenu", "open")));
 
         doc.Add(new Obj(Root)
@@ -60,11 +62,14 @@ public static class GraphicsParts
             OnValueChanged = new[] { changed },
         });
 
-    /// <summary>Parked cars along a kerb: from <paramref name="a"/> towards <paramref name="b"/>, facing that way.</summary>
-    public static void ParkRow(Obj root, Vector3 a, Vector3 b, int count, ref int n)
+    /// <summary>
+    /// Parked cars in a row from <paramref name="a"/> towards <paramref name="b"/>, facing that way (along a kerb), or
+    /// turned by <paramref name="turn"/> degrees from it (90: side by side in bays, noses to the row's right).
+    /// </summary>
+    public static void ParkRow(Obj root, Vector3 a, Vector3 b, int count, ref int n, float turn = 0)
     {
         var dir = Vector3.Normalize(b - a);
-        float yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+        float yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI + turn;
         float step = Vector3.Distance(a, b) / Math.Max(count, 1);
         for (int i = 0; i < count; i++, n++)
         {

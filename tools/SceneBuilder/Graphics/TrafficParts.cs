@@ -34,15 +34,25 @@ public static class TrafficParts
     /// <summary>A square grid of roads: a node at every crossing, links to the next crossing east and north.</summary>
     public static (Vector3[] Nodes, int[] Links) Grid(int roads, float pitch)
     {
-        var nodes = new Vector3[roads * roads];
+        var lines = Enumerable.Range(0, roads).Select(k => k * pitch).ToArray();
+        return Grid(lines, lines);
+    }
+
+    /// <summary>
+    /// A grid of straight streets: north-south ones at <paramref name="xs"/>, east-west ones at <paramref name="zs"/>;
+    /// a node at every crossing (corners included), links to the next crossing east and north.
+    /// </summary>
+    public static (Vector3[] Nodes, int[] Links) Grid(float[] xs, float[] zs)
+    {
+        var nodes = new Vector3[xs.Length * zs.Length];
         var links = new List<int>();
-        for (int a = 0; a < roads; a++)
-        for (int b = 0; b < roads; b++)
+        for (int a = 0; a < xs.Length; a++)
+        for (int b = 0; b < zs.Length; b++)
         {
-            int i = a * roads + b;
-            nodes[i] = new Vector3(a * pitch, 0, b * pitch);
-            if (a + 1 < roads) links.AddRange([i, i + roads]);
-            if (b + 1 < roads) links.AddRange([i, i + 1]);
+            int i = a * zs.Length + b;
+            nodes[i] = new Vector3(xs[a], 0, zs[b]);
+            if (a + 1 < xs.Length) links.AddRange([i, i + zs.Length]);
+            if (b + 1 < zs.Length) links.AddRange([i, i + 1]);
         }
         return (nodes, links.ToArray());
     }

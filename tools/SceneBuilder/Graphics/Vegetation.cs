@@ -7,11 +7,14 @@ public static class Vegetation
 {
     private static readonly int[][] Greens = [R.Rgb(40, 110, 50), R.Rgb(55, 125, 45), R.Rgb(30, 95, 55), R.Rgb(70, 130, 60)];
 
-    public static Obj Tree(string name, Vector3 at, int k, bool winter = false)
+    /// <summary>Autumn leaves, for trees given <c>autumn</c>: a third of them keep their green.</summary>
+    public static readonly int[][] Autumn = [R.Rgb(210, 110, 30), R.Rgb(190, 60, 30), R.Rgb(220, 170, 40), R.Rgb(120, 120, 40)];
+
+    public static Obj Tree(string name, Vector3 at, int k, bool winter = false, bool autumn = false)
     {
         var tree = new Obj(name).At(at);
         float h = 3f + (k % 3) * 0.8f;
-        var green = winter ? R.Rgb(220, 230, 240) : Greens[k % Greens.Length];
+        var green = winter ? R.Rgb(220, 230, 240) : autumn && k % 3 != 0 ? Autumn[k % Autumn.Length] : Greens[k % Greens.Length];
         tree.Child(Parts.Box("Trunk", new Vector3(0, h / 2, 0), new Vector3(0.35f, h, 0.35f), R.Rgb(95, 68, 42), mesh: "cylinder"));
         if (k % 4 == 3)
         {

@@ -32,11 +32,10 @@ public static class HarbourTown
         (new(223, 0, 180), new(270, 0, 3), 90, "Church Hill to the Pier"),
     ];
 
-    private static readonly int[] Asphalt = R.Rgb(62, 60, 64), Pavement = R.Rgb(196, 180, 150);
-
     public static SceneDoc Build()
     {
         var doc = new SceneDoc(SceneName);
+        StreetSurfaces.AddMaterials(doc);
         doc.Add(new Obj("Sun").Rot(35, 60, 0).With("Light", new { Intensity = 1.05f, Color = R.Rgb(255, 230, 200) }));
         doc.Add(Ground());
         doc.Add(Houses());
@@ -71,6 +70,7 @@ public static class HarbourTown
             .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
 
         TownJobs.Add(doc, hud);
+        TownExtras.Add(doc, hud);
         RadioParts.Add(doc, hud);
         var gle = doc.Add(BusParts.Display("gle", SecondMapScene.ShopBuses[6], Start + new Vector3(-9, 0, 10)).Hidden());
         PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.WholeMap(gps, new Vector2(-20, -20), new Vector2(StreetsX[^1] + 20, StreetsZ[^1] + 20), MinimapOffset));
@@ -95,22 +95,10 @@ public static class HarbourTown
         g.Child(Parts.Box("QuayWall", new Vector3(160, 0.6f, -18), new Vector3(700, 1.2f, 1.0f), R.Rgb(120, 115, 105), solid: true));
         int n = 0;
         foreach (var (x, z, w, d) in Strips(Road + 2 * Walk))
-            g.Child(Parts.Box($"Walk{n++}", new Vector3(x + w / 2, 0.005f, z + d / 2), new Vector3(w, 0.01f, d), Pavement));
+            g.Child(StreetSurfaces.Piece($"Walk{n++}", new Vector3(x + w / 2, 0.005f, z + d / 2), new Vector3(w, 0.01f, d), StreetSurfaces.Paving));
         n = 0;
         foreach (var (x, z, w, d) in Strips(Road))
-            g.Child(Parts.Box($"Road{n++}", new Vector3(x + w / 2, 0.015f, z + d / 2), new Vector3(w, 0.01f, d), Asphalt));
-        // Autumn trees along the streets' outer edges.
-        var rnd = new Random(909);
-        for (int k = 0; k < 60; k++)
-        {
-            var at = new Vector3(rnd.Next(-60, 380), 0, rnd.Next(270, 330));
-            if (k % 2 == 1) at = new Vector3(rnd.Next(360, 420), 0, rnd.Next(-10, 260));
-            var tree = g.Child(new Obj($"Tree{k}").At(at));
-            // Beyond the streets, where no bus goes: drawn only, no collider.
-            tree.Child(Parts.Box("Trunk", new Vector3(0, 1.6f, 0), new Vector3(0.5f, 3.2f, 0.5f), R.Rgb(90, 60, 35), mesh: "cylinder"));
-            int[][] leaves = [R.Rgb(210, 110, 30), R.Rgb(190, 60, 30), R.Rgb(220, 170, 40), R.Rgb(120, 120, 40)];
-            tree.Child(Parts.Box("Crown", new Vector3(0, 4.4f, 0), new Vector3(3.6f, 3.4f, 3.6f), leaves[k % leaves.Length], mesh: "sphere"));
-        }
+            g.Child(StreetSurfaces.Piece($"Road{n++}", new Vector3(x + w / 2, 0.015f, z + d / 2), new Vector3(w, 0.01f, d), StreetSurfaces.Asphalt));
         return g;
     }
 
