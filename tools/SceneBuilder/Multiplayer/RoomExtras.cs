@@ -57,7 +57,7 @@ public static class RoomExtras
         GraphicsParts.ParkRow(parked, new Vector3(-16, 0, -52), new Vector3(-44, 0, -52), 6, ref n, turn: -90);
 
         var traffic = doc.Add(TrafficParts.Root(doc,
-            [Vector3.Zero, new(0, 0, End), new(0, 0, -End), new(End, 0, 0), new(-End, 0, 0)], [0, 1, 0, 2, 0, 3, 0, 4], Road / 4, Road / 2 + 2, 8));
+            [Vector3.Zero, new(0, 0, End), new(0, 0, -End), new(End, 0, 0), new(-End, 0, 0)], [0, 1, 0, 2, 0, 3, 0, 4], Road / 4, Road / 2 + 2, 6));
         var system = traffic.Components[0].Fields;
         system["Roots"] = new[] { R.Of(traffic.Path) };
         // Every player's bus (tagged apart from the on-foot characters, which carry "Player" here) is kept behind.

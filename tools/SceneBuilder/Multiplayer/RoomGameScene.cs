@@ -24,6 +24,7 @@ public static partial class Scenes
     static SceneDoc RoomGameScene()
     {
         var s = new SceneDoc("RoomGame");
+        StreetSurfaces.AddMaterials(s);
         s.Add(new Obj("Sun").Rot(50, -30, 0).With("Light", new { Intensity = 1.1f }));
         s.Add(new Obj("RoomManager").With("RoomManager"));
         s.Add(RoomGround());
@@ -67,9 +68,9 @@ public static partial class Scenes
     {
         var g = new Obj("Ground");
         g.Child(Parts.Box("Grass", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400), R.Rgb(90, 130, 70), solid: true));
-        g.Child(Parts.Box("Square", new Vector3(0, 0.01f, 0), new Vector3(120, 0.02f, 120), R.Rgb(60, 60, 66)));
-        g.Child(Parts.Box("RoadNS", new Vector3(0, 0.015f, 0), new Vector3(14, 0.02f, 380), R.Rgb(55, 55, 60)));
-        g.Child(Parts.Box("RoadEW", new Vector3(0, 0.015f, 0), new Vector3(380, 0.02f, 14), R.Rgb(55, 55, 60)));
+        g.Child(StreetSurfaces.Piece("Square", new Vector3(0, 0.01f, 0), new Vector3(120, 0.02f, 120), StreetSurfaces.Paving));
+        g.Child(StreetSurfaces.Piece("RoadNS", new Vector3(0, 0.015f, 0), new Vector3(14, 0.02f, 380), StreetSurfaces.Asphalt));
+        g.Child(StreetSurfaces.Piece("RoadEW", new Vector3(0, 0.015f, 0), new Vector3(380, 0.02f, 14), StreetSurfaces.Asphalt));
         for (int k = -9; k <= 9; k++)
         {
             if (Math.Abs(k) < 2) continue;

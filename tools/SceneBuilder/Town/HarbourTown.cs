@@ -32,11 +32,10 @@ public static class HarbourTown
         (new(223, 0, 180), new(270, 0, 3), 90, "Church Hill to the Pier"),
     ];
 
-    private static readonly int[] Asphalt = R.Rgb(62, 60, 64), Pavement = R.Rgb(196, 180, 150);
-
     public static SceneDoc Build()
     {
         var doc = new SceneDoc(SceneName);
+        StreetSurfaces.AddMaterials(doc);
         doc.Add(new Obj("Sun").Rot(35, 60, 0).With("Light", new { Intensity = 1.05f, Color = R.Rgb(255, 230, 200) }));
         doc.Add(Ground());
         doc.Add(Houses());
@@ -96,10 +95,10 @@ public static class HarbourTown
         g.Child(Parts.Box("QuayWall", new Vector3(160, 0.6f, -18), new Vector3(700, 1.2f, 1.0f), R.Rgb(120, 115, 105), solid: true));
         int n = 0;
         foreach (var (x, z, w, d) in Strips(Road + 2 * Walk))
-            g.Child(Parts.Box($"Walk{n++}", new Vector3(x + w / 2, 0.005f, z + d / 2), new Vector3(w, 0.01f, d), Pavement));
+            g.Child(StreetSurfaces.Piece($"Walk{n++}", new Vector3(x + w / 2, 0.005f, z + d / 2), new Vector3(w, 0.01f, d), StreetSurfaces.Paving));
         n = 0;
         foreach (var (x, z, w, d) in Strips(Road))
-            g.Child(Parts.Box($"Road{n++}", new Vector3(x + w / 2, 0.015f, z + d / 2), new Vector3(w, 0.01f, d), Asphalt));
+            g.Child(StreetSurfaces.Piece($"Road{n++}", new Vector3(x + w / 2, 0.015f, z + d / 2), new Vector3(w, 0.01f, d), StreetSurfaces.Asphalt));
         return g;
     }
 
