@@ -53,6 +53,32 @@ public class QuitWindowTests
         Assert.DoesNotContain("no sound device", File.ReadAllText(Path.Combine(content.Data, "game.log")));
     }
 
+    /// <summary>
+    /// Quitting while driving, with the radio's stream playing into the sound device, ends as cleanly as quitting
+    /// from the menu: the map's sounds and the stream are closed before the device.
+    /// </summary>
+    [SkippableSoundTheory]
+    [InlineData("close")]
+    [InlineData("SIGTERM")]
+    public void Quitting_a_map_with_the_radio_playing_exits_cleanly_with_the_progress_saved(string way)
+    {
+        using var content = TestContent.Shipped();
+        using var pulse = NullSinkPulse.Start();
+        var shot = Path.Combine(content.Root, "shots", "driving.png");
+        var run = QuitRun.Start(content, new() { ["XDG_RUNTIME_DIR"] = pulse.RuntimeDir, ["HOME"] = pulse.RuntimeDir }, $"""
+            at 2 load City
+            at 40 click canvas/SpeedPanel/RadioButton
+            at 45 click canvas/RadioPanel/Play
+            at 150 set-int MoneyCash 4242
+            at 150 screenshot {shot}
+            """, shot);
+        var result = run.QuitBy(way);
+        AssertCleanQuit(result, content);
+        var log = File.ReadAllText(Path.Combine(content.Data, "game.log"));
+        Assert.Contains("radio: tuning in to", log);
+        Assert.DoesNotContain("no sound device", log);
+    }
+
     private static void AssertCleanQuit((int ExitCode, string Errors) result, TestContent content)
     {
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");

@@ -31,6 +31,8 @@ internal sealed unsafe class ChunkMeshes : IDisposable
     private readonly Primitives _primitives;
     private readonly List<Built> _all = new();
     private readonly MeshWriter _writer = new();
+    private readonly List<RenderItem> _order = new();
+    private static readonly Comparison<RenderItem> SmallestFirst = static (a, b) => a.Radius.CompareTo(b.Radius);
 
     public ChunkMeshes(Primitives primitives) => _primitives = primitives;
 
@@ -85,7 +87,12 @@ internal sealed unsafe class ChunkMeshes : IDisposable
     private void BuildBodies(RenderChunk chunk, List<Mesh> into, bool far)
     {
         _writer.Begin(into, chunk.Texture != null ? chunk.Tile : 0);
-        foreach (var e in chunk.Members)
+        // Small parts first: details sit on bigger surfaces (window bands on walls, markings on the road), so drawn
+        // before them they let the depth test skip the surface's hidden pixels.
+        _order.Clear();
+        _order.AddRange(chunk.Members);
+        _order.Sort(SmallestFirst);
+        foreach (var e in _order)
         {
             if (far && e.Radius < FarSmallest) continue;
             var c = new Raylib_cs.Color(e.Color.R, e.Color.G, e.Color.B, e.Color.A);

@@ -36,12 +36,18 @@ public sealed class RenderItem
 /// </summary>
 public sealed class RenderChunk
 {
-    internal RenderChunk(long cell, string? texture, float tile)
+    internal RenderChunk(long cell, string? texture, float tile, bool oversized)
     {
         Cell = cell;
         Texture = texture;
         Tile = tile;
+        // Drawing order of the opaque pass: standing things first, then the world-laid floors, then the few parts
+        // bigger than a cell (the ground), so the depth test throws away what the later ones would paint hidden.
+        Layer = oversized ? 2 : texture != null ? 1 : 0;
     }
+
+    /// <summary>0 standing scenery, 1 world-laid floors (roads, paving), 2 parts bigger than a cell (the ground).</summary>
+    public int Layer { get; }
 
     public long Cell { get; }
     /// <summary>The world-laid texture of every member, or null for plain colours.</summary>
@@ -87,7 +93,7 @@ public sealed class RenderCollector
 
     private readonly Dictionary<MeshRenderer, RenderItem> _items = new();
     private readonly List<RenderItem> _list = new();
-    private readonly Dictionary<(long Cell, string? Texture, float Tile), RenderChunk> _chunks = new();
+    private readonly Dictionary<(long Cell, string? Texture, float Tile, bool Oversized), RenderChunk> _chunks = new();
     private readonly List<RenderChunk> _chunkList = new();
     private RenderRegistry? _registry;
     private int _syncedVersion = -1;
@@ -109,7 +115,8 @@ public sealed class RenderCollector
 
     private static readonly Comparison<RenderItem> FarthestFirst = static (a, b) => b.SortKey.CompareTo(a.SortKey);
     private static readonly Comparison<RenderItem> NearestFirst = static (a, b) => a.SortKey.CompareTo(b.SortKey);
-    private static readonly Comparison<RenderChunk> ChunksNearestFirst = static (a, b) => a.SortKey.CompareTo(b.SortKey);
+    private static readonly Comparison<RenderChunk> ChunksNearestFirst = static (a, b) =>
+        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.SortKey.CompareTo(b.SortKey);
 
     public void Collect(World world, Vector3 camPos, in Frustum frustum, bool cull, bool shadows)
     {
@@ -221,10 +228,10 @@ public sealed class RenderCollector
     private void Join(RenderItem e)
     {
         var material = e.Renderer.Material;
-        var key = (CellOf(e.Center), material?.Texture, material?.Texture != null ? material.Tile : 0f);
+        var key = (CellOf(e.Center), material?.Texture, material?.Texture != null ? material.Tile : 0f, e.Radius > ChunkSize);
         if (!_chunks.TryGetValue(key, out var chunk))
         {
-            chunk = new RenderChunk(key.Item1, key.Item2, key.Item3);
+            chunk = new RenderChunk(key.Item1, key.Item2, key.Item3, key.Item4);
             _chunks.Add(key, chunk);
             _chunkList.Add(chunk);
         }

@@ -150,27 +150,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         if (shadowMap) _shadowMap.Bind();
 
-        // Opaque pass: merged chunks, then the renderers drawn one by one.
+        // Opaque pass: standing scenery, the renderers drawn one by one (moving things), then the floors and the
+        // ground, which most of the rest stands on or hides (see RenderChunk.Layer).
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         var chunks = _collector.VisibleChunks;
-        for (int i = 0; i < chunks.Count; i++)
-        {
-            var bodies = _chunks.Bodies(chunks[i], MathF.Sqrt(chunks[i].SortKey));
-            // A chunk of world-laid texture (roads, paving) draws with it; its texture failing to load leaves the colour.
-            bool textured = chunks[i].Texture != null && _textures.Bind(ref _material, chunks[i].Texture, world);
-            if (textured) _material.Shader = _lit.For(textured: true);
-            for (int k = 0; k < bodies.Count; k++) Raylib.DrawMesh(bodies[k], _material, Matrix4x4.Identity);
-            calls += bodies.Count;
-            if (textured)
-            {
-                _material.Shader = _lit.For(textured: false);
-                _textures.Unbind(ref _material);
-            }
-        }
+        int floors = 0;
+        while (floors < chunks.Count && chunks[floors].Layer == 0) floors++;
+        calls += DrawChunks(world, chunks, 0, floors);
         var opaque = _collector.Opaque;
         for (int i = 0; i < opaque.Count; i++)
             if (!QueueInstances(opaque[i])) calls += DrawRenderer(world, opaque[i]);
         calls += _instanced.Draw(_lit.ForInstances(), ProjectionMath.GlViewProjection(view, projection));
+        calls += DrawChunks(world, chunks, floors, chunks.Count);
 
         // Shadow pass: soft ellipses on the ground.
         if (shadows)
@@ -252,6 +243,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const int CullFront = 0, CullBack = 1;
+
+    /// <summary>Draws the merged meshes of chunks [from, to); returns the draw calls it took.</summary>
+    private int DrawChunks(World world, List<RenderChunk> chunks, int from, int to)
+    {
+        int calls = 0;
+        for (int i = from; i < to; i++)
+        {
+            var bodies = _chunks.Bodies(chunks[i], MathF.Sqrt(chunks[i].SortKey));
+            // A chunk of world-laid texture (roads, paving) draws with it; its texture failing to load leaves the colour.
+            bool textured = chunks[i].Texture != null && _textures.Bind(ref _material, chunks[i].Texture, world);
+            if (textured) _material.Shader = _lit.For(textured: true);
+            for (int k = 0; k < bodies.Count; k++) Raylib.DrawMesh(bodies[k], _material, Matrix4x4.Identity);
+            calls += bodies.Count;
+            if (textured)
+            {
+                _material.Shader = _lit.For(textured: false);
+                _textures.Unbind(ref _material);
+            }
+        }
+        return calls;
+    }
 
     /// <summary>
     /// Queues the parts of a plain coloured primitive (the moving cars', buses' and people's parts) for the

@@ -46,7 +46,9 @@ internal sealed unsafe class TextureCache : IDisposable
             if (Raylib.IsTextureValid(t))
             {
                 Raylib.GenTextureMipmaps(ref t);
-                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+                // Bilinear within the nearest mipmap level: the roads cover much of the screen, and blending two
+                // levels doubles the texture reads of a software rasteriser for a difference hard to see.
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(t, TextureWrap.Repeat);
                 tex = t;
             }
