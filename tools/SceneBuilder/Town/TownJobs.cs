@@ -20,8 +20,9 @@ public static class TownJobs
         var ui = doc.Add(Ui.Canvas("JobCanvas", 15));
 
         var jobB = ui.Child(Ui.Button("JobsButton", "Jobs", Anchor.TopLeft, HudParts.MarginX + 70, HudParts.MarginY + 50 + 12 + 25, 140, 50, R.Rgb(220, 150, 20), J("misiuni")));
-        var imagine = ui.Child(Ui.Panel("Hint", Anchor.Top, 0, HudParts.Margin + 30, 560, 56, R.Rgb(20, 24, 36, 210), raycast: false))
-            .Kid(Ui.Text("Label", "Open Jobs (top left) and pick a route", Anchor.Center, 0, 0, 540, 48, 24));
+        // Narrow enough to clear the Phone button left of it on a 1280-pixel-wide window.
+        var imagine = ui.Child(Ui.Panel("Hint", Anchor.Top, 0, HudParts.Margin + 30, 470, 56, R.Rgb(20, 24, 36, 210), raycast: false))
+            .Kid(Ui.Text("Label", "Open Jobs (top left) and pick a route", Anchor.Center, 0, 0, 450, 48, 24));
 
         var list = ui.Child(Ui.Panel("JobList", Anchor.Center, 0, 0, 760, 480).Hidden());
         list.Child(Ui.Text("Title", "Porto Verde - jobs", Anchor.Top, 0, 14 + 20, 700, 40, 30));
