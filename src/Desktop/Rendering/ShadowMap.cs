@@ -56,9 +56,6 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>False when the GL could not make a depth target; the renderer keeps the blob shadows then.</summary>
     public bool Available { get; }
 
-    /// <summary>How often the still scenery was drawn into the map (for tests and the benchmark's curiosity).</summary>
-    public int StillRenders { get; private set; }
-
     private static (uint Fbo, uint Depth) DepthTarget()
     {
         uint fbo = Rlgl.LoadFramebuffer();
@@ -129,7 +126,6 @@ internal sealed unsafe class ShadowMap : IDisposable
             _stillValid = true;
             _stillChunks = inBox;
             _stillMembers = members;
-            StillRenders++;
         }
 
         // The live map is the still one with what moves drawn on top: what the movers covered last frame is
