@@ -116,8 +116,9 @@ internal sealed unsafe class ShadowMap : IDisposable
             {
                 var c = all[i];
                 if (!Casts(c, box)) continue;
-                // The shapes the camera sees there: the coarse ones for far chunks.
-                var bodies = _chunks.Bodies(c, Vector3.Distance(camPos, (c.Min + c.Max) * 0.5f));
+                // The coarse shapes from half the distance the camera takes them at: a shadow shows less of a
+                // shape than the shape itself, and this picture is drawn again each time the box steps.
+                var bodies = _chunks.Bodies(c, 2f * Vector3.Distance(camPos, (c.Min + c.Max) * 0.5f));
                 for (int k = 0; k < bodies.Count; k++) Raylib.DrawMesh(bodies[k], _depthMaterial, Matrix4x4.Identity);
                 calls += bodies.Count;
             }
