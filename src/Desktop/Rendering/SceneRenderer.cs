@@ -315,7 +315,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// from their top ends as the animator's state says: walking swings legs and arms, sitting bends the legs
     /// forward, idling sways the arms a little.
     /// </summary>
-    private static Matrix4x4 Pose(GameObject part, Matrix4x4 m)
+    internal static Matrix4x4 Pose(GameObject part, Matrix4x4 m)
     {
         var figure = part.Parent;
         if (figure == null) return m;

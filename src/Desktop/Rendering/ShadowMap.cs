@@ -143,9 +143,14 @@ internal sealed unsafe class ShadowMap : IDisposable
             var e = items[i];
             if (e.Chunk != null || e.Color.A < 255 || !e.Renderer.CastShadows || e.Mesh == "plane" || e.Radius < SmallestCaster) continue;
             if (!box.Overlaps(e.Center, e.Radius)) continue;
-            Mark(box, e.Center, e.Radius);
+            // Twice the radius: a posed limb swings out of its own bounds.
+            Mark(box, e.Center, 2f * e.Radius);
             if ((_primitives.GetFar(e.Mesh) ?? _primitives.Get(e.Mesh)) is { } parts)
-                foreach (var p in parts) _movers.Add(p.Mesh, p.Offset * e.World, default);
+            {
+                // People's limbs swing in the shadow as they do in the picture.
+                var m = SceneRenderer.Pose(e.Renderer.GameObject, e.World);
+                foreach (var p in parts) _movers.Add(p.Mesh, p.Offset * m, default);
+            }
             else
             {
                 Raylib.DrawMesh(_primitives.Get("cube")![0].Mesh, _depthMaterial, ProjectionMath.GlModel(e.World));
