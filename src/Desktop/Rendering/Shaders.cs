@@ -20,7 +20,9 @@ internal static class Shaders
     {
         var defines = (texture ? "#define TEXTURE\n" : "") + (fog ? "#define FOG\n" : "") + (instanced ? "#define INSTANCED\n" : "")
             + (shadow ? "#define SHADOW\n" : "");
-        return ("#version 330\n" + defines + LitVertexBody, "#version 330\n" + defines + LitFragmentBody);
+        // Where the GL has it, one gather fetches the four texels of the shadow map's soft compare.
+        var extensions = shadow ? "#extension GL_ARB_texture_gather : enable\n" : "";
+        return ("#version 330\n" + defines + LitVertexBody, "#version 330\n" + extensions + defines + LitFragmentBody);
     }
 
     /// <summary>First of the instanced variant's five per-instance attribute locations (four matrix rows, colour).</summary>
@@ -58,7 +60,7 @@ internal static class Shaders
         #ifdef SHADOW
         uniform mat4 lightVP;
         uniform vec4 shadowParams; // on, texel (map units), texel (metres), depth units per metre
-        out vec3 fragSun;
+        out float fragSun;
         out vec3 fragShadow;
         #endif
         void main()
@@ -77,7 +79,7 @@ internal static class Shaders
         #endif
             vec3 color = base.rgb;
         #ifdef SHADOW
-            fragSun = vec3(0.0);
+            fragSun = 0.0;
             fragShadow = vec3(0.5, 0.5, -1.0);
         #endif
             if (unlit < 0.5)
@@ -87,7 +89,7 @@ internal static class Shaders
         #ifdef SHADOW
                 // The point is looked up pushed off its surface by about a texel, more where the sun grazes it, and
                 // a little nearer the sun, so that flat ground does not shadow itself.
-                fragSun = color * lightColor * ndl;
+                fragSun = ndl;
                 color *= ambient;
                 float slope = min(sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.1), 3.0);
                 vec4 ls = lightVP * vec4(world + n * (shadowParams.z * (1.0 + slope)), 1.0);
@@ -125,10 +127,14 @@ internal static class Shaders
         uniform vec2 fogRange;
         #endif
         #ifdef SHADOW
-        in vec3 fragSun;
+        // The sun's share is the ambient-lit colour times lightColor / ambient times the corner's facing (fragSun):
+        // one value carried to the pixels instead of a colour.
+        in float fragSun;
         in vec3 fragShadow;
         uniform sampler2D shadowMap;
         uniform vec4 shadowParams;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
 
         // How much of the sun reaches this point: 1 lit, 0 in shadow. Four neighbouring texels are compared and
         // blended by where the point falls between them, so edges are soft rather than stair-stepped; the map
@@ -141,13 +147,19 @@ internal static class Shaders
             float texel = shadowParams.y;
             vec2 t = uv / texel - 0.5;
             vec2 f = fract(t);
-            vec2 c = (floor(t) + 0.5) * texel;
             float depth = fragShadow.z;
+        #ifdef GL_ARB_texture_gather
+            // The footprint a bilinear fetch would blend, in the order (0,1), (1,1), (1,0), (0,0).
+            vec4 s = step(vec4(depth), textureGather(shadowMap, (floor(t) + 1.0) * texel));
+            float lit = mix(mix(s.w, s.z, f.x), mix(s.x, s.y, f.x), f.y);
+        #else
+            vec2 c = (floor(t) + 0.5) * texel;
             float s00 = step(depth, texture(shadowMap, c).r);
             float s10 = step(depth, texture(shadowMap, c + vec2(texel, 0.0)).r);
             float s01 = step(depth, texture(shadowMap, c + vec2(0.0, texel)).r);
             float s11 = step(depth, texture(shadowMap, c + vec2(texel, texel)).r);
             float lit = mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        #endif
             return mix(1.0, lit, smoothstep(0.0, 0.08, edge));
         }
         #endif
@@ -155,7 +167,7 @@ internal static class Shaders
         {
             vec4 color = fragColor;
         #ifdef SHADOW
-            if (fragSun.r + fragSun.g + fragSun.b > 0.0) color.rgb += fragSun * sunVisible();
+            if (fragSun > 0.0) color.rgb += color.rgb * (lightColor / ambient) * (fragSun * sunVisible());
         #endif
         #ifdef TEXTURE
             color *= texture(texture0, fragTexCoord);

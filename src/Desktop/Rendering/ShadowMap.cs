@@ -9,8 +9,9 @@ namespace Desktop.Rendering;
 /// scene shader compares each pixel against to take the sun's light (not the ambient) away where something stands
 /// between. On a software rasteriser every vertex sent costs the frame thread, so the merged chunks (the still
 /// scenery, most of the vertices) are drawn into a depth picture of their own only when the box steps, the sun
-/// turns or a chunk in the box changes; each frame that picture is copied into the one the shader reads and only the
-/// renderers drawn one by one (the bus, cars, people) are drawn on top, instanced as the scene draws them. Ground
+/// turns or a chunk in the box changes. The renderers drawn one by one (the bus, cars, people) are drawn into a
+/// second picture each frame, instanced and in their coarse shapes, over a copy of the still one; only the tiles
+/// where they were drawn the frame before are copied back, so a frame copies a few tiles, not the whole map. Ground
 /// textures (roads, paving) lie flat and cast nothing worth their corners, so they stay out.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
@@ -20,6 +21,10 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const int Unit = 10;
     private const int CullBack = 1;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+    /// <summary>Side of a tile of the live picture that is copied back from the still one as a whole, in texels.</summary>
+    private const int TileTexels = 128, Tiles = Texels / TileTexels;
+    /// <summary>Parts smaller than this (bounding radius, metres) cast no shadow a player would miss: lamps, handles.</summary>
+    private const float SmallestCaster = 0.15f;
 
     private readonly Primitives _primitives;
     private readonly ChunkMeshes _chunks;
@@ -32,6 +37,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     private ShadowBox _stillBox;
     private bool _stillValid;
     private int _stillChunks, _stillMembers;
+    /// <summary>Tiles of the live picture that movers were drawn into last frame, and this frame.</summary>
+    private bool[] _drawnTiles = new bool[Tiles * Tiles], _drawingTiles = new bool[Tiles * Tiles];
 
     public ShadowMap(Primitives primitives, ChunkMeshes chunks, LitShaders lit)
     {
@@ -48,9 +55,6 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     /// <summary>False when the GL could not make a depth target; the renderer keeps the blob shadows then.</summary>
     public bool Available { get; }
-
-    /// <summary>How often the still scenery was drawn into the map (for tests and the benchmark's curiosity).</summary>
-    public int StillRenders { get; private set; }
 
     private static (uint Fbo, uint Depth) DepthTarget()
     {
@@ -112,8 +116,9 @@ internal sealed unsafe class ShadowMap : IDisposable
             {
                 var c = all[i];
                 if (!Casts(c, box)) continue;
-                // The shapes the camera sees there: the coarse ones for far chunks.
-                var bodies = _chunks.Bodies(c, Vector3.Distance(camPos, (c.Min + c.Max) * 0.5f));
+                // The coarse shapes from half the distance the camera takes them at: a shadow shows less of a
+                // shape than the shape itself, and this picture is drawn again each time the box steps.
+                var bodies = _chunks.Bodies(c, 2f * Vector3.Distance(camPos, (c.Min + c.Max) * 0.5f));
                 for (int k = 0; k < bodies.Count; k++) Raylib.DrawMesh(bodies[k], _depthMaterial, Matrix4x4.Identity);
                 calls += bodies.Count;
             }
@@ -122,21 +127,24 @@ internal sealed unsafe class ShadowMap : IDisposable
             _stillValid = true;
             _stillChunks = inBox;
             _stillMembers = members;
-            StillRenders++;
         }
 
-        // The live map starts as a copy of the still one; what moves is drawn on top.
+        // The live map is the still one with what moves drawn on top: what the movers covered last frame is
+        // copied back first (all of it after the still one was drawn anew).
         Rlgl.BindFramebuffer(ReadFramebuffer, _stillFbo);
         Rlgl.BindFramebuffer(DrawFramebuffer, _liveFbo);
-        BlitFramebuffer(0, 0, Texels, Texels, 0, 0, Texels, Texels, (int)DepthBufferBit);
+        if (redraw) BlitFramebuffer(0, 0, Texels, Texels, 0, 0, Texels, Texels, (int)DepthBufferBit);
+        else CopyBack(_drawnTiles);
+        Array.Clear(_drawingTiles);
         Rlgl.EnableFramebuffer(_liveFbo);
         var items = collector.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var e = items[i];
-            if (e.Chunk != null || e.Color.A < 255 || !e.Renderer.CastShadows || e.Mesh == "plane") continue;
+            if (e.Chunk != null || e.Color.A < 255 || !e.Renderer.CastShadows || e.Mesh == "plane" || e.Radius < SmallestCaster) continue;
             if (!box.Overlaps(e.Center, e.Radius)) continue;
-            if (_primitives.Get(e.Mesh) is { } parts)
+            Mark(box, e.Center, e.Radius);
+            if ((_primitives.GetFar(e.Mesh) ?? _primitives.Get(e.Mesh)) is { } parts)
                 foreach (var p in parts) _movers.Add(p.Mesh, p.Offset * e.World, default);
             else
             {
@@ -146,6 +154,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
         calls += _movers.Draw(_depthInstanced, ProjectionMath.GlViewProjection(box.View, box.Projection));
         Raylib.EndMode3D();
+        (_drawnTiles, _drawingTiles) = (_drawingTiles, _drawnTiles);
 
         if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer);
         else Rlgl.DisableFramebuffer();
@@ -156,6 +165,32 @@ internal sealed unsafe class ShadowMap : IDisposable
         var prm = new Vector4(1f, 1f / Texels, box.TexelMetres, 1f / ShadowBox.DepthMetres);
         _lit.SetShadowMap(true, Matrix4x4.Transpose(box.View * box.Projection), prm, Unit);
         return calls;
+    }
+
+    /// <summary>Marks the tiles a sphere's picture in the map covers.</summary>
+    private void Mark(in ShadowBox box, Vector3 centre, float radius)
+    {
+        var m = box.MapCoordinates(centre);
+        float r = radius / box.TexelMetres + 1f;
+        int x0 = Math.Clamp((int)((m.X * Texels - r) / TileTexels), 0, Tiles - 1), x1 = Math.Clamp((int)((m.X * Texels + r) / TileTexels), 0, Tiles - 1);
+        int y0 = Math.Clamp((int)((m.Y * Texels - r) / TileTexels), 0, Tiles - 1), y1 = Math.Clamp((int)((m.Y * Texels + r) / TileTexels), 0, Tiles - 1);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++) _drawingTiles[y * Tiles + x] = true;
+    }
+
+    /// <summary>Copies the marked tiles from the still picture into the live one, a run of neighbours at a time.</summary>
+    private static void CopyBack(bool[] tiles)
+    {
+        for (int y = 0; y < Tiles; y++)
+            for (int x = 0; x < Tiles;)
+            {
+                if (!tiles[y * Tiles + x]) { x++; continue; }
+                int end = x;
+                while (end < Tiles && tiles[y * Tiles + end]) end++;
+                int x0 = x * TileTexels, y0 = y * TileTexels, x1 = end * TileTexels, y1 = y0 + TileTexels;
+                BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, (int)DepthBufferBit);
+                x = end;
+            }
     }
 
     /// <summary>Chunks of standing things in the box; world-laid textures are ground.</summary>
@@ -180,9 +215,10 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Tells the scene shader there is no map this frame.</summary>
     public void Off() => _lit.SetShadowMap(false);
 
-    // Raylib-cs 7.0 binds rlBlitFramebuffer without its arguments; this is raylib's own function with them.
+    // Raylib-cs 7.0 binds rlBlitFramebuffer without its arguments; this is raylib's own function with them. raylib
+    // hands them to glBlitFramebuffer as they are, so its "width" and "height" are the rectangles' far corners.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     public void Dispose()
     {

@@ -317,11 +317,13 @@ public sealed class TrafficSystem : Component
             blockedBy = _obstacles[blocker].Kind switch { KindBus => "bus", KindPerson => "person", _ => "car" };
         }
 
-        // Give way: the junction ahead is entered only while no other car is in it.
+        // Give way: the junction ahead is entered only while no other car is in it, and only when the way out has
+        // room for the car (one that stopped inside would hold the junction against everyone).
         if (!car.InJunction)
         {
             float toEnd = LaneLength(car.From, car.To) - car.Along;
-            if (toEnd < 12f && _junctionHolder.TryGetValue(car.To, out var holder) && holder != car && holder.IsActiveAndEnabled)
+            if (toEnd < 12f && car.Next < 0) car.Next = ChooseNext(car.From, car.To);
+            if (toEnd < 12f && (_junctionHolder.TryGetValue(car.To, out var holder) && holder != car && holder.IsActiveAndEnabled || !ExitClear(car)))
             {
                 target = MathF.Min(target, MathF.Max(0, (toEnd - 1f) * 1.5f));
                 if (toEnd < 6f && blockedBy == "") blockedBy = "junction";
@@ -362,8 +364,9 @@ public sealed class TrafficSystem : Component
                 float length = LaneLength(car.From, car.To);
                 float left = length - car.Along;
                 if (metres < left) { car.Along += metres; return; }
-                // At the junction: wait while another car holds it.
-                if (_junctionHolder.TryGetValue(car.To, out var holder) && holder != car && holder.IsActiveAndEnabled && _cars.Contains(holder))
+                // At the junction: wait while another car holds it or the way out is taken.
+                if (car.Next < 0) car.Next = ChooseNext(car.From, car.To);
+                if (_junctionHolder.TryGetValue(car.To, out var holder) && holder != car && holder.IsActiveAndEnabled && _cars.Contains(holder) || !ExitClear(car))
                 {
                     car.Along = length;
                     car.SpeedMs = 0;
@@ -371,7 +374,6 @@ public sealed class TrafficSystem : Component
                 }
                 metres -= left;
                 _junctionHolder[car.To] = car;
-                car.Next = ChooseNext(car.From, car.To);
                 BeginTurn(car);
             }
             else
@@ -387,6 +389,30 @@ public sealed class TrafficSystem : Component
                 car.Along = 0;
             }
         }
+    }
+
+    /// <summary>Whether the first metres of the lane the car will leave its junction by hold nothing in the way.</summary>
+    private bool ExitClear(TrafficCar car)
+    {
+        var start = LanePoint(car.To, car.Next, 0);
+        var d = Direction(car.To, car.Next);
+        var right = Right(d);
+        const float room = 7f;
+        for (int dx = -1; dx <= 1; dx++)
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            long key = Cell(start + new Vector3(dx * CellSize, 0, dz * CellSize));
+            if (!_cells.TryGetValue(key, out var list)) continue;
+            foreach (int i in list)
+            {
+                var o = _obstacles[i];
+                if (o.Car == car || o.Car is { InJunction: true }) continue;
+                var rel = o.Position - start;
+                float along = Vector3.Dot(rel, d), side = MathF.Abs(Vector3.Dot(rel, right));
+                if (along > -o.Radius && along < room + o.Radius && side < HalfLane + o.Radius) return false;
+            }
+        }
+        return true;
     }
 
     private int ChooseNext(int from, int at)

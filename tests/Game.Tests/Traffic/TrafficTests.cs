@@ -15,7 +15,8 @@ public class TrafficTests
         public readonly GameWorld G = new(seed: 5);
         public readonly TrafficSystem Traffic;
 
-        public Crossing()
+        /// <param name="links">The roads, as pairs; all four by default.</param>
+        public Crossing(int[]? links = null)
         {
             var w = G.World;
             // The template sits under a hidden holder, so its copies are live.
@@ -31,7 +32,7 @@ public class TrafficTests
             Traffic = root.AddComponent<TrafficSystem>();
             // Node 0 is the crossing; 1 north, 2 south, 3 east, 4 west.
             Traffic.Nodes = [Vector3.Zero, new(0, 0, 100), new(0, 0, -100), new(100, 0, 0), new(-100, 0, 0)];
-            Traffic.Links = [0, 1, 0, 2, 0, 3, 0, 4];
+            Traffic.Links = links ?? [0, 1, 0, 2, 0, 3, 0, 4];
             Traffic.LaneOffset = Offset;
             Traffic.JunctionHalf = Half;
             Traffic.Templates = [template];
@@ -178,6 +179,34 @@ public class TrafficTests
         }
         Assert.False(bothInside, "two cars were in the junction at once");
         Assert.True(sawWait, "neither car had to wait");
+    }
+
+    [Fact]
+    public void A_car_whose_way_out_is_blocked_waits_before_the_junction_and_leaves_it_free_for_the_others()
+    {
+        // A corner of the south and the east road; a bus stands in the east road just past the corner.
+        using var x = new Crossing([0, 2, 0, 3]);
+        x.Traffic.MaxCars = 2;
+        var bus = x.G.World.CreateObject("Bus");
+        bus.Tag = "Player";
+        bus.Position = new Vector3(Half + 6, 0, -Offset);
+        bus.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var blocked = x.Traffic.Spawn(2, 0, 70)!;   // northbound, turning right into the bus's lane
+        var other = x.Traffic.Spawn(3, 0, 73)!;     // westbound, turning left into the south road
+        bool otherThrough = false;
+        for (int f = 0; f < 60 * 20 && !otherThrough; f++)
+        {
+            x.Step(1);
+            otherThrough = other.From == 0;
+            Assert.False(blocked.InJunction && blocked.SpeedMs < 0.3f, $"frame {f}: the car stands in the junction with no way out");
+        }
+        Assert.True(otherThrough, $"the other car never got round the corner ({other.BlockedBy})");
+        Assert.False(blocked.InJunction);
+
+        // The bus drives off: the waiting car goes on.
+        bus.SetActive(false);
+        x.Step(60 * 5);
+        Assert.Equal(0, blocked.From);
     }
 
     [Theory]
