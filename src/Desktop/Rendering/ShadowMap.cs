@@ -56,9 +56,6 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>False when the GL could not make a depth target; the renderer keeps the blob shadows then.</summary>
     public bool Available { get; }
 
-    /// <summary>How often the still scenery was drawn into the map (for tests and the benchmark's curiosity).</summary>
-    public int StillRenders { get; private set; }
-
     private static (uint Fbo, uint Depth) DepthTarget()
     {
         uint fbo = Rlgl.LoadFramebuffer();
@@ -119,8 +116,9 @@ internal sealed unsafe class ShadowMap : IDisposable
             {
                 var c = all[i];
                 if (!Casts(c, box)) continue;
-                // The shapes the camera sees there: the coarse ones for far chunks.
-                var bodies = _chunks.Bodies(c, Vector3.Distance(camPos, (c.Min + c.Max) * 0.5f));
+                // The coarse shapes from half the distance the camera takes them at: a shadow shows less of a
+                // shape than the shape itself, and this picture is drawn again each time the box steps.
+                var bodies = _chunks.Bodies(c, 2f * Vector3.Distance(camPos, (c.Min + c.Max) * 0.5f));
                 for (int k = 0; k < bodies.Count; k++) Raylib.DrawMesh(bodies[k], _depthMaterial, Matrix4x4.Identity);
                 calls += bodies.Count;
             }
@@ -129,7 +127,6 @@ internal sealed unsafe class ShadowMap : IDisposable
             _stillValid = true;
             _stillChunks = inBox;
             _stillMembers = members;
-            StillRenders++;
         }
 
         // The live map is the still one with what moves drawn on top: what the movers covered last frame is
