@@ -157,6 +157,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         int floors = 0;
         while (floors < chunks.Count && chunks[floors].Layer == 0) floors++;
         calls += DrawChunks(world, chunks, 0, floors);
+        // The standing scenery is most of the frame's pixels: the rasteriser's threads start on it at once.
+        GlFlush.Now();
         var opaque = _collector.Opaque;
         for (int i = 0; i < opaque.Count; i++)
             if (!QueueInstances(opaque[i])) calls += DrawRenderer(world, opaque[i]);

@@ -72,7 +72,8 @@ public static class HarbourTown
         TownJobs.Add(doc, hud);
         TownExtras.Add(doc, hud);
         RadioParts.Add(doc, hud);
-        var gle = doc.Add(BusParts.Display("gle", SecondMapScene.ShopBuses[6], Start + new Vector3(-9, 0, 10)).Hidden());
+        // On the open ground inside the first block, right of the start: off the street, where traffic drives.
+        var gle = doc.Add(BusParts.Display("gle", SecondMapScene.ShopBuses[6], Start + new Vector3(13, 0, 15)).Hidden());
         PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.WholeMap(gps, new Vector2(-20, -20), new Vector2(StreetsX[^1] + 20, StreetsZ[^1] + 20), MinimapOffset));
         AdScenes.AdditionalMap(doc);
         return doc;
