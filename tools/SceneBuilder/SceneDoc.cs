@@ -100,8 +100,27 @@ public sealed class Obj(string name)
                 if (c.Fields.Count > 0) co["fields"] = new JsonObject(c.Fields.Select(kv => new KeyValuePair<string, JsonNode?>(kv.Key, Node(kv.Value))));
                 return (JsonNode)co;
             }).ToArray());
-        if (Children.Count > 0) o["children"] = new JsonArray(Children.Select(c => (JsonNode)c.ToJson()).ToArray());
+        if (Children.Count > 0) o["children"] = new JsonArray(DrawingOrder().Select(c => (JsonNode)c.ToJson()).ToArray());
         return o;
+    }
+
+    /// <summary>
+    /// The children as written. A canvas draws its children in order, and several builders add buttons to a canvas
+    /// after its panels; so a canvas's overlays (the panels and notices that start hidden, and the panels that dim
+    /// what is behind them) go last, smaller before bigger (a hidden button before a panel that may open over it),
+    /// above every button and clicked first.
+    /// </summary>
+    private IEnumerable<Obj> DrawingOrder()
+    {
+        if (!Components.Any(c => c.Type == "Canvas")) return Children;
+        static bool Overlay(Obj c) => !c.Active || c.Components.Any(k => k.Type == "Image" && k.Fields.TryGetValue("DimBehind", out var d) && d is true);
+        static float Area(Obj c)
+        {
+            foreach (var k in c.Components)
+                if (k.Fields.TryGetValue("Size", out var size) && size is System.Numerics.Vector2 v) return v.X * v.Y;
+            return 0;
+        }
+        return Children.Where(c => !Overlay(c)).Concat(Children.Where(Overlay).OrderBy(Area));
     }
 
     private static JsonArray Vec(Vector3 v) => new(v.X, v.Y, v.Z);
