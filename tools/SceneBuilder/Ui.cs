@@ -12,7 +12,8 @@ public static class Ui
         new Obj(name).With("Image", new { Anchor = anchor, Position = new Vector2(x, y), Size = new Vector2(w, h), Color = color ?? R.Rgb(20, 24, 36, 230), RaycastTarget = raycast });
 
     public static Obj Fullscreen(string name, int[]? color = null) =>
-        new Obj(name).With("Image", new { Anchor = Anchor.Stretch, Color = color ?? R.Rgb(10, 14, 24, 235) });
+        // Square corners: a cover rounded like a panel leaves the screen's corners showing what it covers.
+        new Obj(name).With("Image", new { Anchor = Anchor.Stretch, Color = color ?? R.Rgb(10, 14, 24, 235), CornerRadius = 0f });
 
     public static Obj Text(string name, string value, Anchor anchor, float x, float y, float w, float h, float fontSize = 24, int[]? color = null, TextAlign align = TextAlign.Center) =>
         new Obj(name).With("Text", new { Value = value, Anchor = anchor, Position = new Vector2(x, y), Size = new Vector2(w, h), FontSize = fontSize, Color = color ?? R.Rgb(255, 255, 255), Align = align });
