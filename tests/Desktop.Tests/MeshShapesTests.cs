@@ -16,6 +16,8 @@ public class MeshShapesTests
         { "far sphere", Vector3.Zero },
         { "cylinder", new Vector3(0, 0.5f, 0) },
         { "far cylinder", new Vector3(0, 0.5f, 0) },
+        { "large sphere", Vector3.Zero },
+        { "large cylinder", new Vector3(0, 0.5f, 0) },
     };
 
     private static MeshShapes.Shape Make(string name) => name switch
@@ -24,6 +26,8 @@ public class MeshShapesTests
         "sphere" => MeshShapes.Sphere(MeshShapes.SphereRings, MeshShapes.SphereSlices),
         "far sphere" => MeshShapes.Sphere(MeshShapes.FarSphereRings, MeshShapes.FarSphereSlices),
         "cylinder" => MeshShapes.Cylinder(MeshShapes.CylinderSlices),
+        "large sphere" => MeshShapes.Sphere(MeshShapes.LargeSphereRings, MeshShapes.LargeSphereSlices),
+        "large cylinder" => MeshShapes.Cylinder(MeshShapes.LargeCylinderSlices),
         _ => MeshShapes.Cylinder(MeshShapes.FarCylinderSlices),
     };
 

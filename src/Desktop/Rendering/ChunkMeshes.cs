@@ -97,7 +97,7 @@ internal sealed unsafe class ChunkMeshes : IDisposable
             if (far && e.Radius < FarSmallest) continue;
             var c = new Raylib_cs.Color(e.Color.R, e.Color.G, e.Color.B, e.Color.A);
             bool twoSided = e.Mesh == "plane";
-            foreach (var p in PartsOf(e.Mesh, far))
+            foreach (var p in PartsOf(e, far))
             {
                 var m = p.Offset * e.World;
                 Matrix4x4.Invert(m, out var inv);
@@ -122,8 +122,8 @@ internal sealed unsafe class ChunkMeshes : IDisposable
         _writer.Finish();
     }
 
-    private Primitives.Part[] PartsOf(string mesh, bool far) =>
-        (far ? _primitives.GetFar(mesh) : _primitives.Get(mesh)) ?? _primitives.Get("cube")!;
+    private Primitives.Part[] PartsOf(RenderItem e, bool far) =>
+        (far ? _primitives.GetFar(e.Mesh) : _primitives.Get(e.Mesh, e.World)) ?? _primitives.Get("cube")!;
 
     private static void Free(List<Mesh> meshes)
     {

@@ -16,6 +16,9 @@ public static class MeshShapes
     /// <summary>The coarser shapes for things far off, where a few pixels show the difference.</summary>
     public const int FarSphereRings = 4, FarSphereSlices = 6, FarCylinderSlices = 6;
 
+    /// <summary>The finer shapes for big round things (a turntable, a tank), whose facets would show close up.</summary>
+    public const int LargeSphereRings = 16, LargeSphereSlices = 24, LargeCylinderSlices = 32;
+
     public sealed class Shape
     {
         public readonly List<Vector3> Positions = new();

@@ -15,6 +15,10 @@ internal sealed class Primitives : IDisposable
 
     private readonly Dictionary<string, Part[]> _parts = new();
     private readonly Dictionary<string, Part[]> _farParts = new();
+    private readonly Dictionary<string, Part[]> _largeParts = new();
+
+    /// <summary>Parts at least this wide (metres, across the round section) take the finer shapes.</summary>
+    public const float LargeSize = 4f;
     private readonly List<Mesh> _meshes = new();
 
     public Primitives()
@@ -23,6 +27,7 @@ internal sealed class Primitives : IDisposable
         var plane = Keep(MeshShapes.Plane());
         Fill(_parts, cube, plane, Keep(MeshShapes.Sphere(MeshShapes.SphereRings, MeshShapes.SphereSlices)), Keep(MeshShapes.Cylinder(MeshShapes.CylinderSlices)));
         Fill(_farParts, cube, plane, Keep(MeshShapes.Sphere(MeshShapes.FarSphereRings, MeshShapes.FarSphereSlices)), Keep(MeshShapes.Cylinder(MeshShapes.FarCylinderSlices)));
+        Fill(_largeParts, cube, plane, Keep(MeshShapes.Sphere(MeshShapes.LargeSphereRings, MeshShapes.LargeSphereSlices)), Keep(MeshShapes.Cylinder(MeshShapes.LargeCylinderSlices)));
         Disc = Keep(MeshShapes.Disc(MeshShapes.DiscSlices));
     }
 
@@ -45,6 +50,11 @@ internal sealed class Primitives : IDisposable
     public Mesh Disc { get; }
 
     public Part[]? Get(string name) => _parts.GetValueOrDefault(name);
+
+    /// <summary>The parts for a renderer with that world matrix: the finer round shapes when it is big.</summary>
+    public Part[]? Get(string name, in Matrix4x4 world) =>
+        (name != "cube" && name != "plane" && MathF.Max(RenderCollector.Axis(world, 0), RenderCollector.Axis(world, 2)) >= LargeSize
+            ? _largeParts : _parts).GetValueOrDefault(name);
 
     /// <summary>The parts of the coarse shape for things far off.</summary>
     public Part[]? GetFar(string name) => _farParts.GetValueOrDefault(name);

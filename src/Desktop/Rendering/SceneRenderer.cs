@@ -274,7 +274,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool QueueInstances(RenderItem item)
     {
         var r = item.Renderer;
-        if (r.Mesh == "plane" || r.Material?.Texture != null || _primitives.Get(r.Mesh) is not { } parts) return false;
+        if (r.Mesh == "plane" || r.Material?.Texture != null || _primitives.Get(r.Mesh, item.World) is not { } parts) return false;
         var c = item.Color;
         var color = new RColor(c.R, c.G, c.B, c.A);
         var m = Pose(r.GameObject, item.World);
@@ -286,7 +286,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int DrawRenderer(World world, RenderItem item)
     {
         var r = item.Renderer;
-        var parts = _primitives.Get(r.Mesh);
+        var parts = _primitives.Get(r.Mesh, item.World);
         if (parts == null)
         {
             if (_unknownMeshes.Add(r.Mesh)) world.Log.Write($"renderer: no mesh named '{r.Mesh}', drawn as a cube");
