@@ -54,28 +54,38 @@ public class QuitWindowTests
     }
 
     /// <summary>
-    /// Quitting while driving, with the radio's stream playing into the sound device, ends as cleanly as quitting
-    /// from the menu: the map's sounds and the stream are closed before the device.
+    /// Quitting while a stream plays into the sound device (the radio while driving, the menu's own video with its
+    /// sound) ends as cleanly as quitting from a quiet menu: every stream is closed before the device.
     /// </summary>
     [SkippableSoundTheory]
-    [InlineData("close")]
-    [InlineData("SIGTERM")]
-    public void Quitting_a_map_with_the_radio_playing_exits_cleanly_with_the_progress_saved(string way)
+    [InlineData("radio", "close")]
+    [InlineData("radio", "SIGTERM")]
+    [InlineData("video", "SIGTERM")]
+    public void Quitting_with_a_stream_playing_exits_cleanly_with_the_progress_saved(string stream, string way)
     {
         using var content = TestContent.Shipped();
         using var pulse = NullSinkPulse.Start();
-        var shot = Path.Combine(content.Root, "shots", "driving.png");
+        var shot = Path.Combine(content.Root, "shots", "playing.png");
+        var start = stream == "radio"
+            ? """
+              at 2 load City
+              at 40 click canvas/SpeedPanel/RadioButton
+              at 45 click canvas/RadioPanel/Play
+              """
+            : """
+              at 20 click MenuCanvas/Welcome/CloseButton
+              at 40 click MenuCanvas/VideoButton
+              at 50 click PromoCanvas/PromoPanel/Screen/PlayButton
+              """;
         var run = QuitRun.Start(content, new() { ["XDG_RUNTIME_DIR"] = pulse.RuntimeDir, ["HOME"] = pulse.RuntimeDir }, $"""
-            at 2 load City
-            at 40 click canvas/SpeedPanel/RadioButton
-            at 45 click canvas/RadioPanel/Play
+            {start}
             at 150 set-int MoneyCash 4242
             at 150 screenshot {shot}
             """, shot);
         var result = run.QuitBy(way);
         AssertCleanQuit(result, content);
         var log = File.ReadAllText(Path.Combine(content.Data, "game.log"));
-        Assert.Contains("radio: tuning in to", log);
+        Assert.Contains(stream == "radio" ? "radio: tuning in to" : "Loading video...", log);
         Assert.DoesNotContain("no sound device", log);
     }
 

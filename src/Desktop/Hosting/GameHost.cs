@@ -16,6 +16,10 @@ public static class GameHost
 
     public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // Ctrl+C or a polite kill ends the game like closing the window, so the progress is saved on the way out.
+        // Taken for the whole run: one that came during start-up or the shutdown would otherwise end the process
+        // at once, with the window and the sound device half made or half closed.
+        using var stop = new StopSignals();
         InputScript? script = null;
         if (options.ScriptPath != null)
         {
@@ -103,7 +107,7 @@ public static class GameHost
             if (prepared.Error != null) throw prepared.Error;
             world.Scenes.LoadPrepared(prepared.Menu!);
             services.Attach(world, window != null, options.ContentDir);
-            code = Loop(world, window, services, options, script, stdout, stderr);
+            code = Loop(world, window, services, options, script, stop, stdout, stderr);
         }
         catch (SceneLoadException e)
         {
@@ -119,10 +123,11 @@ public static class GameHost
         }
         finally
         {
-            // The radio and the ad videos play through streams of the sound device: they go before the world's
-            // shutdown closes the device (a stream unloaded after it crashed the exit).
+            // The radio, the ad videos and the scene's video files play through streams of the sound device: they
+            // go before the world's shutdown closes the device (a stream unloaded after it crashed the exit).
             radio?.Dispose();
             services.Dispose();
+            window?.ReleaseSounds();
             if (world != null)
             {
                 if (options.DumpStore && world.Services.TryGet<ProgressStore>() is { } store)
@@ -147,7 +152,7 @@ public static class GameHost
         return true;
     }
 
-    private static int Loop(World world, GameWindow? window, DesktopServices services, DesktopOptions options, InputScript? script, TextWriter stdout, TextWriter stderr)
+    private static int Loop(World world, GameWindow? window, DesktopServices services, DesktopOptions options, InputScript? script, StopSignals stop, TextWriter stdout, TextWriter stderr)
     {
         InputScriptRunner? runner = null;
         if (script != null)
@@ -163,20 +168,7 @@ public static class GameHost
         var stats = options.Stats ? new FrameStats() : null;
         var store = world.Services.Get<ProgressStore>();
         bool wasPaused = false;
-        // Ctrl+C or a polite kill ends the loop like closing the window, so the progress is saved on the way out.
-        bool stopRequested = false;
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
-        {
-            ctx.Cancel = true;
-            Volatile.Write(ref stopRequested, true);
-        });
-        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
-        {
-            ctx.Cancel = true;
-            Volatile.Write(ref stopRequested, true);
-        });
-
-        for (long frame = 1; frame <= lastFrame && !Volatile.Read(ref stopRequested); frame++)
+        for (long frame = 1; frame <= lastFrame && !stop.Requested; frame++)
         {
             float dt = HeadlessFrameTime;
             if (window != null)

@@ -180,6 +180,9 @@ public sealed class GameWindow : IDisposable
 
     public void EndFrame() => Raylib.EndDrawing();
 
+    /// <summary>Closes the video files the window plays and their sound streams: call before the sound device closes.</summary>
+    public void ReleaseSounds() => _clips.Dispose();
+
     public void Dispose()
     {
         _clips.Dispose();
