@@ -22,22 +22,30 @@ internal static class Shaders
             + (shadow ? "#define SHADOW\n" : "");
         // Where the GL has it, one gather fetches the four texels of the shadow map's soft compare.
         var extensions = shadow ? "#extension GL_ARB_texture_gather : enable\n" : "";
-        return ("#version 330\n" + defines + LitVertexBody, "#version 330\n" + extensions + defines + LitFragmentBody);
+        return ("#version 330\n" + defines + InstanceInput + LitVertexBody, "#version 330\n" + extensions + defines + LitFragmentBody);
     }
 
     /// <summary>First of the instanced variant's five per-instance attribute locations (four matrix rows, colour).</summary>
     public const int InstanceRowLocation = 10;
 
-    private const string LitVertexBody = """
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
+    /// <summary>The per-instance inputs of the instanced variants (at <see cref="InstanceRowLocation"/> on) and the world position they give.</summary>
+    private const string InstanceInput = """
         #ifdef INSTANCED
         layout(location = 10) in vec4 instanceRow0;
         layout(location = 11) in vec4 instanceRow1;
         layout(location = 12) in vec4 instanceRow2;
         layout(location = 13) in vec4 instanceRow3;
         layout(location = 14) in vec4 instanceColor;
-        #else
+        // A copy's world position of a model point: its matrix comes as four rows (row-vector convention).
+        vec3 instanceWorld(vec3 p) { return p.x * instanceRow0.xyz + p.y * instanceRow1.xyz + p.z * instanceRow2.xyz + instanceRow3.xyz; }
+        #endif
+
+        """;
+
+    private const string LitVertexBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        #ifndef INSTANCED
         in vec4 vertexColor;
         #endif
         uniform mat4 mvp;
@@ -67,7 +75,7 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             vec3 a0 = instanceRow0.xyz, a1 = instanceRow1.xyz, a2 = instanceRow2.xyz;
-            vec3 world = vertexPosition.x * a0 + vertexPosition.y * a1 + vertexPosition.z * a2 + instanceRow3.xyz;
+            vec3 world = instanceWorld(vertexPosition);
             // Normals turn with the inverse transpose, which is the cofactor matrix up to the determinant.
             vec3 c0 = cross(a1, a2), c1 = cross(a2, a0), c2 = cross(a0, a1);
             vec3 worldNormal = (vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2) * sign(dot(a0, c0));
@@ -182,20 +190,13 @@ internal static class Shaders
         """;
 
     /// <summary>The shadow map's pass: positions only, depth only; the instanced form reads each copy's world matrix as the scene shader's does.</summary>
-    public static string DepthVertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + """
+    public static string DepthVertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + InstanceInput + """
         in vec3 vertexPosition;
-        #ifdef INSTANCED
-        layout(location = 10) in vec4 instanceRow0;
-        layout(location = 11) in vec4 instanceRow1;
-        layout(location = 12) in vec4 instanceRow2;
-        layout(location = 13) in vec4 instanceRow3;
-        #endif
         uniform mat4 mvp;
         void main()
         {
         #ifdef INSTANCED
-            vec3 world = vertexPosition.x * instanceRow0.xyz + vertexPosition.y * instanceRow1.xyz + vertexPosition.z * instanceRow2.xyz + instanceRow3.xyz;
-            gl_Position = mvp * vec4(world, 1.0);
+            gl_Position = mvp * vec4(instanceWorld(vertexPosition), 1.0);
         #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
