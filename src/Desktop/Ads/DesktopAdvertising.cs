@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Desktop.Video;
 using Engine;
 using Game;
+using Game.Settings;
 
 namespace Desktop.Ads;
 
@@ -19,7 +20,7 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
 {
     /// <summary>After one ad has been shown the next of its kind is ready this much later, as a real network reloads.</summary>
     public const float ReloadSeconds = 1.5f;
-    public const string ShippedInventory = "file:ads/inventory.json";
+    public static readonly string ShippedInventory = SettingsTable.AdsInventory.Default;
 
     private readonly ConcurrentQueue<(AdKind Kind, int Code, AdError Error)> _events = new();
     private readonly ConcurrentQueue<AdInventory.Result> _loaded = new();
@@ -53,7 +54,7 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
     public void Attach(World world)
     {
         var settings = world.Services.TryGet<GameSettings>();
-        if (settings?.Get("ads.inventory") is { Length: > 0 } feed) _feed = feed;
+        if (settings?.Get(SettingsTable.AdsInventory) is { Length: > 0 } feed) _feed = feed;
         Log = world.Log.Write;
         world.FrameEnded += Pump;
         // The banner belongs to the scene that asked for it.
