@@ -128,6 +128,32 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The creative on show cannot be shown any further (a frame or picture that will not decode): the ad ends as an
+    /// error with the reason, as a show that fails does, and that creative is not offered again this run.
+    /// </summary>
+    public void Fail(AdKind kind, string reason)
+    {
+        AdCreative? ad;
+        if (kind == AdKind.Banner)
+        {
+            ad = Banner;
+            Banner = null;
+        }
+        else
+        {
+            if (Overlay == null || Overlay.Kind != kind) return;
+            ad = Overlay.Ad;
+            Overlay.Dispose();
+            Overlay = null;
+        }
+        if (ad == null) return;
+        _ready[kind].Remove(ad);
+        _readyAt[kind] = _now + ReloadSeconds;
+        Log($"ads: {kind.ToString().ToLowerInvariant()} '{ad.Id}' failed: {reason}");
+        Queue(kind, AdEvent.Error, new AdError(-1, reason));
+    }
+
     /// <summary>Hands queued events to the handler of their kind registered now; runs between frames.</summary>
     public void Pump()
     {

@@ -10,7 +10,7 @@ namespace Game.Settings;
 /// </summary>
 public static class SettingsTable
 {
-    public static readonly FloatSetting FuelConsumption = new("fuel.consumption", 1f, 0f, 100f,
+    public static readonly FloatSetting FuelConsumption = new("fuel.consumption", 1f, 0f, 100_000f,
         "scales the engine's fuel consumption; 1 is the engine's own figure, 0 never empties the tank");
 
     public static readonly IntSetting MultiplayerPort = new("multiplayer.port", 5056, 1, 65535,
