@@ -1,4 +1,5 @@
-using RoomServer;
+using Game.Multiplayer;
+using Rooms;
 
 namespace Game.Tests.Multiplayer;
 

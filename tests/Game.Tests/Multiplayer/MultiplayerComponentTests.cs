@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using Game.Multiplayer;
 using Game.Tests.Support;
 
 namespace Game.Tests.Multiplayer;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using Game.Settings;
 
 namespace Game;
 
@@ -70,7 +71,7 @@ public sealed class VehicleController : Component
         };
         // "fuel.consumption" scales the engine's own figures (1 without the setting); the shipped value makes a
         // full tank last about half an hour of city driving.
-        float consumption = Math.Max(0f, World.Services.TryGet<GameSettings>()?.GetFloat("fuel.consumption", 1f) ?? 1f);
+        float consumption = World.Services.TryGet<GameSettings>()?.Get(SettingsTable.FuelConsumption) ?? SettingsTable.FuelConsumption.Default;
         settings.IdleConsumption *= consumption;
         settings.FullLoadConsumption *= consumption;
         var physics = PhysicsSystem.Of(World);

@@ -1,9 +1,11 @@
 using System.Net;
 using System.Numerics;
 using Engine;
-using RoomServer;
+using Game.Services;
+using Game.Settings;
+using Rooms;
 
-namespace Game;
+namespace Game.Multiplayer;
 
 /// <summary>
 /// The room-based networking service as the game's components use it: connect with the chosen application id,
@@ -14,13 +16,14 @@ namespace Game;
 /// </summary>
 public sealed class RoomNetwork : IDisposable
 {
-    public const string ServerChoices = "multiplayer.servers";
+    public const string ServerChoices = SettingsTable.ServerChoices;
 
     private readonly World _world;
     private readonly List<INetworkCallbacks> _targets = new();
     private readonly Dictionary<int, NetworkView> _views = new();
     private readonly Queue<NetEvent> _held = new();
-    private RoomClient? _client;
+    private readonly IRoomService _rooms;
+    private IRoomConnection? _client;
     private bool _waitingForLevel;
     private int _nextView;
     private string _nickName = "";
@@ -37,6 +40,7 @@ public sealed class RoomNetwork : IDisposable
     private RoomNetwork(World world)
     {
         _world = world;
+        _rooms = world.Services.TryGet<IRoomService>() ?? new RoomService();
         if (world.Services.TryGet<NetworkSettings>() == null) world.Services.Set(new NetworkSettings());
         world.FrameEnded += Dispatch;
         world.Scenes.SceneLoaded += (_, _) => _waitingForLevel = false;
@@ -80,7 +84,7 @@ public sealed class RoomNetwork : IDisposable
     public void ConnectUsingSettings()
     {
         _client?.Dispose();
-        _client = new RoomClient();
+        _client = _rooms.Open();
         _held.Clear();
         IsConnected = false;
         InLobby = false;
@@ -89,11 +93,12 @@ public sealed class RoomNetwork : IDisposable
         var appId = Settings.AppIdRealtime;
         var settings = _world.Services.TryGet<GameSettings>() ?? new GameSettings();
         string address = AddressFor(settings, appId);
-        int port = settings.GetInt("multiplayer.port", 5056);
-        bool lan = settings.Get("multiplayer.lan") == "true";
+        int port = settings.Get(SettingsTable.MultiplayerPort);
+        bool lan = settings.Get(SettingsTable.MultiplayerLan);
         var appIds = settings.All.Where(kv => kv.Key.StartsWith(ServerChoices + ".") && kv.Key.EndsWith(".rooms")).Select(kv => kv.Value)
             .Where(ServerOptions.IsAppId).ToArray();
         var log = _world.Log;
+        var rooms = _rooms;
         string nick = _nickName;
         // Finding a host may wait for discovery answers: never on the game's thread.
         Task.Run(() =>
@@ -101,10 +106,10 @@ public sealed class RoomNetwork : IDisposable
             IPEndPoint? target;
             if (address == "embedded")
             {
-                target = lan ? RoomClient.FindOnLan(port, TimeSpan.FromMilliseconds(600)) : null;
+                target = lan ? rooms.FindOnLan(port, TimeSpan.FromMilliseconds(600)) : null;
                 if (target == null)
                 {
-                    bool hosting = EmbeddedRoomServer.EnsureHost(port, lan, appIds);
+                    bool hosting = rooms.EnsureHost(port, lan, appIds);
                     log.Write(hosting ? $"room server: hosting on port {port}" : $"room server: joining the host on port {port}");
                     target = new IPEndPoint(IPAddress.Loopback, port);
                 }
@@ -128,7 +133,7 @@ public sealed class RoomNetwork : IDisposable
             var own = settings.Get(key[..^".rooms".Length] + ".address");
             if (own.Length > 0) return own;
         }
-        return settings.Get("multiplayer.address", "embedded");
+        return settings.Get(SettingsTable.MultiplayerAddress);
     }
 
     private static IPEndPoint? ParseAddress(string address, int defaultPort)

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
-using RoomServer;
+using Rooms;
 
-namespace Game;
+namespace Game.Multiplayer;
 
 /// <summary>
 /// Keeps a networked object's placement the same on every client. The owner sends its position and rotation at a
