@@ -5,6 +5,7 @@ using Engine.Audio;
 using Engine.Hosting;
 using Engine.Scenes;
 using Game;
+using Engine.Config;
 
 namespace Desktop.Hosting;
 
@@ -90,7 +91,7 @@ public static class GameHost
             world.Services.Get<Engine.UI.Screen>().Width = options.Width;
             world.Services.Get<Engine.UI.Screen>().Height = options.Height;
             // A window asked for on the command line wins over the one the player chose last time.
-            if (world.Services.TryGet<PlayerOptions>() is { } player && (options.Fullscreen || options.Width != 1280 || options.Height != 720))
+            if (world.Services.TryGet<PlayerOptions>() is { } player && (options.Fullscreen || options.Width != EngineSettings.WindowWidth.Default || options.Height != EngineSettings.WindowHeight.Default))
             {
                 player.Fullscreen = options.Fullscreen;
                 player.WindowWidth = options.Width;
