@@ -12,14 +12,10 @@ public sealed class GameOptions
     public int? Seed { get; set; }
     public bool LogToConsole { get; set; }
     public Dictionary<string, string> Settings { get; } = new();
+    /// <summary>The log's first line: the program, its version and the system it runs on.</summary>
+    public string? Heading { get; set; }
 
-    public static string DefaultDataDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "busgame");
-    }
+    public static string DefaultDataDir() => DataFolderLocation.Default();
 }
 
 /// <summary>Builds the world the game runs in: store, log, settings, platform services and the scene table.</summary>
@@ -42,7 +38,7 @@ public static class GameBootstrap
         GameLog log;
         try
         {
-            log = new GameLog(data.LogPath, options.LogToConsole);
+            log = new GameLog(data.LogPath, options.LogToConsole, heading: options.Heading);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

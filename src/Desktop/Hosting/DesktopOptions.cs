@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>No vsync and no frame cap, so the frame time is what drawing really costs.</summary>
     public bool Uncapped { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>Called after every frame with its number; tests plant faults of the host here.</summary>
+    internal Action<long>? AfterFrame { get; set; }
 
     public const string Usage = """
         Usage: BusGame [options]
@@ -49,6 +52,7 @@ public sealed class DesktopOptions
           --stats                  at the end print the median and p95 frame time and the median fps
                                    of the frames after the first 60
           --uncapped               no vsync, no 60 fps cap (for measuring)
+          --version                print the version and quit
           --help
         """;
 
@@ -109,6 +113,7 @@ public sealed class DesktopOptions
                 case "--stats": o.Stats = true; break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }

@@ -49,6 +49,7 @@ public static class GameHost
             DataDir = options.DataDir,
             Seed = options.Seed,
             LogToConsole = options.LogToConsole,
+            Heading = GameVersion.Describe(),
         };
         foreach (var (k, v) in options.Settings) gameOptions.Settings[k] = v;
 
@@ -114,6 +115,13 @@ public static class GameHost
             stderr.WriteLine($"BusGame: cannot use the data folder '{options.DataDir}': {e.Message} (choose another with --data-dir)");
             code = ExitCodes.DataFolder;
         }
+        catch (Exception e)
+        {
+            // Components cannot get here (the world isolates them): this is a fault of the host itself. The report is
+            // written while the log and the settings are still at hand; the shutdown below still saves the progress.
+            world?.Log.Write($"internal error: {e.GetType().Name}: {e.Message}");
+            code = Crashed(options, e, world, stderr);
+        }
         finally
         {
             // The radio, the ad videos and the scene's video files play through streams of the sound device: they
@@ -130,6 +138,17 @@ public static class GameHost
             host.Dispose();
         }
         return code;
+    }
+
+    /// <summary>Reports a fault of the host on stderr and in a crash report in the data folder; returns the exit code.</summary>
+    internal static int Crashed(DesktopOptions options, Exception e, World? world, TextWriter stderr)
+    {
+        stderr.WriteLine($"BusGame: internal error: {e.GetType().Name}: {e.Message}");
+        stderr.WriteLine(e.StackTrace);
+        var settings = world?.Services.TryGet<GameSettings>()?.All ?? options.Settings;
+        var report = CrashReport.Write(options.DataDir, e, world?.Log.Recent ?? [], settings, DateTime.UtcNow);
+        if (report != null) stderr.WriteLine($"BusGame: crash report written to {report}");
+        return ExitCodes.Internal;
     }
 
     private static bool TeleportBus(World world, System.Numerics.Vector3 position, float yawDegrees)
@@ -175,6 +194,7 @@ public static class GameHost
             runner?.AfterDraw(frame);
             host.EndFrame();
             stats?.FrameEnded(host.DrawCallsLastFrame);
+            options.AfterFrame?.Invoke(frame);
             if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
