@@ -1,7 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Engine;
 using Engine.Content;
+using Engine;
+using Game.AdditionalMap;
+using Game.Progress;
+using Game.Settings;
 using Game;
 
 namespace Bench;

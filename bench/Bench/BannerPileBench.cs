@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Game.Ads;
 using Game;
 
 namespace Bench;

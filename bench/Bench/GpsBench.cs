@@ -1,8 +1,10 @@
 using System.Drawing;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Engine.Navigation;
+using Engine;
+using Game.Navigation;
+using Game.Progress;
 using Game;
 
 namespace Bench;

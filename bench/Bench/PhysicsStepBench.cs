@@ -1,7 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Engine.Physics;
+using Engine;
+using Game.Progress;
+using Game.Vehicles;
 using Game;
 
 namespace Bench;

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Desktop.Radio;
 using Engine;
+using Game.Services;
 using Game;
 
 namespace Bench;

@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Game.Navigation;
+using Game.Progress;
 using Game;
 
 namespace Bench;

@@ -1,5 +1,6 @@
-using Engine;
 using Engine.Audio;
+using Engine;
+using Game.Services;
 using Game;
 
 namespace Bench;

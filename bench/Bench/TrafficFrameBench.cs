@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Game.Traffic;
 using Game;
 
 namespace Bench;

@@ -1,6 +1,11 @@
-using Engine;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine;
+using Game.Flow;
+using Game.MainMenu;
+using Game.Progress;
+using Game.Services;
+using Game.Settings;
 
 namespace Game;
 

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using Desktop.Video;
 using Engine;
+using Game.Services;
+using Game.Settings;
 using Game;
 
 namespace Desktop.Ads;

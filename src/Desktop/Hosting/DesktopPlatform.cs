@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Game.Services;
 using Game;
 
 namespace Desktop.Hosting;

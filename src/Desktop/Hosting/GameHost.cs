@@ -1,10 +1,14 @@
 using Desktop.Audio;
 using Desktop.Platform;
 using Desktop.Window;
-using Engine;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Scenes;
+using Engine;
+using Game.Flow;
+using Game.Progress;
+using Game.Services;
+using Game.Vehicles;
 using Game;
 
 namespace Desktop.Hosting;
@@ -204,7 +208,7 @@ public static class GameHost
                 runner?.AfterDraw(frame);
             }
             stats?.FrameEnded(window?.DrawCallsLastFrame);
-            if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.ApplicationQuit>()?.Requested == true) break;
+            if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.Flow.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Progress;
 using Game;
 
 namespace Desktop.Hosting;

@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using Game.Services;
 using Game;
 
 namespace Desktop.Platform;

@@ -2,6 +2,8 @@ using Desktop.Ads;
 using Desktop.Rendering;
 using Desktop.Social;
 using Engine;
+using Game.Services;
+using Game.Settings;
 using Game;
 using Raylib_cs;
 

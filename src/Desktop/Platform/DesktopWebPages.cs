@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Game.Services;
 using Game;
 
 namespace Desktop.Platform;

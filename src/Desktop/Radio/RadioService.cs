@@ -1,3 +1,4 @@
+using Game.Services;
 using Game;
 
 namespace Desktop.Radio;

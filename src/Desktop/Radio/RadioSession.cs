@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Game.Services;
 using Game;
 
 namespace Desktop.Radio;

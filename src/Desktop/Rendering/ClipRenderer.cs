@@ -1,7 +1,8 @@
 using Desktop.Video;
-using Engine;
 using Engine.Animation;
 using Engine.UI;
+using Engine;
+using Game.Settings;
 using Game;
 using Raylib_cs;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Desktop.Platform;
 using Desktop.Rendering;
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.Services;
+using Game.Settings;
 using Game;
 using Raylib_cs;
 using Rect = Engine.UI.Rect;

@@ -1,3 +1,5 @@
+using Game.Services;
+using Game.Social;
 using Game;
 
 namespace Desktop.Social;

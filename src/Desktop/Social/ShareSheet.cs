@@ -1,7 +1,9 @@
 using Desktop.Platform;
 using Desktop.Rendering;
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.Services;
+using Game.Settings;
 using Game;
 using Raylib_cs;
 using Rect = Engine.UI.Rect;

@@ -1,3 +1,4 @@
+using Game.Settings;
 using RoomServer;
 
 namespace Game.Tests.Multiplayer;

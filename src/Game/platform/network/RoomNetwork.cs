@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Engine;
+using Game.Settings;
 using RoomServer;
 
 namespace Game;
