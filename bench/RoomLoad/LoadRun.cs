@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using LiteNetLib;
-using RoomServer;
+using Rooms;
 
 namespace RoomLoad;
 

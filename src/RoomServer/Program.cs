@@ -1,4 +1,4 @@
-using RoomServer;
+using Rooms;
 
 // The standalone room server, for players who host one for others:
 //   dotnet run -c Release --project src/RoomServer -- --port 5056 --bind 0.0.0.0 --app-id ID [--app-id ID ...]

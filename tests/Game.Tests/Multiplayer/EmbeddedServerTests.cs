@@ -1,5 +1,6 @@
+using Game.Multiplayer;
 using Game.Settings;
-using RoomServer;
+using Rooms;
 
 namespace Game.Tests.Multiplayer;
 

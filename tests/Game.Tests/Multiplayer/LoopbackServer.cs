@@ -1,5 +1,5 @@
 using System.Net;
-using RoomServer;
+using Rooms;
 
 namespace Game.Tests.Multiplayer;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Multiplayer;
 using Game.Tests.Support;
 
 namespace Game.Tests.Multiplayer;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using RoomServer;
+using Rooms;
 
 namespace Game.Tests.Multiplayer;
 

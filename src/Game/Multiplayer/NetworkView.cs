@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Multiplayer;
 
 /// <summary>
 /// Marks a networked object: its view id and the player who owns it. Set by the networking service when it spawns

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace RoomServer;
+namespace Rooms;
 
 /// <summary>Counters of a running server: messages dropped, by reason, and transforms relayed.</summary>
 public sealed class ServerStats

@@ -1,4 +1,4 @@
-namespace RoomServer;
+namespace Rooms;
 
 /// <summary>Where a room lives and how full it is, as the directory knows it.</summary>
 public readonly record struct DirectoryEntry(string AppId, string Name, string Host, int PlayerCount);

@@ -1,4 +1,4 @@
-namespace RoomServer;
+namespace Rooms;
 
 /// <summary>One connection as the relay sees it: who it is and where it stands.</summary>
 internal sealed class Client(LiteNetLib.NetPeer peer, string appId, string nickname, int messagesPerSecond)

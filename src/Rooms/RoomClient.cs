@@ -3,7 +3,7 @@ using System.Net;
 using System.Numerics;
 using LiteNetLib;
 
-namespace RoomServer;
+namespace Rooms;
 
 /// <summary>Something the server told a client, parsed on the network thread and handed to the game whole.</summary>
 public abstract record NetEvent;
@@ -29,7 +29,7 @@ public sealed record TransformEvent(TransformState State) : NetEvent;
 /// parsed on LiteNetLib's thread and queued, and the caller takes it with <see cref="TryTake"/> when it suits it.
 /// A message from the server that does not parse is dropped and counted, never half-applied.
 /// </summary>
-public sealed class RoomClient : IDisposable
+public sealed class RoomClient : IRoomConnection
 {
     private readonly NetManager _net;
     private readonly ConcurrentQueue<NetEvent> _events = new();

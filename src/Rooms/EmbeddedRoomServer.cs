@@ -1,7 +1,6 @@
 using System.Net;
-using RoomServer;
 
-namespace Game;
+namespace Rooms;
 
 /// <summary>
 /// The room server inside the game: the first game on the machine that opens the lobby starts it on the shared

@@ -1,10 +1,11 @@
 using System.Net;
 using System.Numerics;
 using Engine;
+using Game.Services;
 using Game.Settings;
-using RoomServer;
+using Rooms;
 
-namespace Game;
+namespace Game.Multiplayer;
 
 /// <summary>
 /// The room-based networking service as the game's components use it: connect with the chosen application id,
@@ -21,7 +22,8 @@ public sealed class RoomNetwork : IDisposable
     private readonly List<INetworkCallbacks> _targets = new();
     private readonly Dictionary<int, NetworkView> _views = new();
     private readonly Queue<NetEvent> _held = new();
-    private RoomClient? _client;
+    private readonly IRoomService _rooms;
+    private IRoomConnection? _client;
     private bool _waitingForLevel;
     private int _nextView;
     private string _nickName = "";
@@ -38,6 +40,7 @@ public sealed class RoomNetwork : IDisposable
     private RoomNetwork(World world)
     {
         _world = world;
+        _rooms = world.Services.TryGet<IRoomService>() ?? new RoomService();
         if (world.Services.TryGet<NetworkSettings>() == null) world.Services.Set(new NetworkSettings());
         world.FrameEnded += Dispatch;
         world.Scenes.SceneLoaded += (_, _) => _waitingForLevel = false;
@@ -81,7 +84,7 @@ public sealed class RoomNetwork : IDisposable
     public void ConnectUsingSettings()
     {
         _client?.Dispose();
-        _client = new RoomClient();
+        _client = _rooms.Open();
         _held.Clear();
         IsConnected = false;
         InLobby = false;
@@ -95,6 +98,7 @@ public sealed class RoomNetwork : IDisposable
         var appIds = settings.All.Where(kv => kv.Key.StartsWith(ServerChoices + ".") && kv.Key.EndsWith(".rooms")).Select(kv => kv.Value)
             .Where(ServerOptions.IsAppId).ToArray();
         var log = _world.Log;
+        var rooms = _rooms;
         string nick = _nickName;
         // Finding a host may wait for discovery answers: never on the game's thread.
         Task.Run(() =>
@@ -102,10 +106,10 @@ public sealed class RoomNetwork : IDisposable
             IPEndPoint? target;
             if (address == "embedded")
             {
-                target = lan ? RoomClient.FindOnLan(port, TimeSpan.FromMilliseconds(600)) : null;
+                target = lan ? rooms.FindOnLan(port, TimeSpan.FromMilliseconds(600)) : null;
                 if (target == null)
                 {
-                    bool hosting = EmbeddedRoomServer.EnsureHost(port, lan, appIds);
+                    bool hosting = rooms.EnsureHost(port, lan, appIds);
                     log.Write(hosting ? $"room server: hosting on port {port}" : $"room server: joining the host on port {port}");
                     target = new IPEndPoint(IPAddress.Loopback, port);
                 }

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Multiplayer;
 
 /// <summary>
 /// The templates a scene offers for networked spawns, found by resource path "NimbusPrefabs/NAME" where NAME is the

@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine.Physics;
 using Engine;
 using Game.Vehicles;
-using RoomServer;
+using Rooms;
 
-namespace Game;
+namespace Game.Multiplayer;
 
 /// <summary>
 /// Keeps a networked object's placement the same on every client. The owner sends its position and rotation at a

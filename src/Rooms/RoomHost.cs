@@ -1,7 +1,7 @@
 using System.Net;
 using LiteNetLib;
 
-namespace RoomServer;
+namespace Rooms;
 
 /// <summary>
 /// The room server: accepts connections of the application ids it serves, keeps lobbies and rooms, and relays what

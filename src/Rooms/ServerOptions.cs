@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
 
-namespace RoomServer;
+namespace Rooms;
 
 /// <summary>How a room server runs: where it listens, which rooms application ids it serves, and its limits.</summary>
 public sealed class ServerOptions

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace RoomServer;
+namespace Rooms;
 
 /// <summary>
 /// The room protocol. A connection request carries the magic, the protocol version, the rooms application id and the

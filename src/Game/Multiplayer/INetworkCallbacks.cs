@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Multiplayer;
 
 /// <summary>What the networking service tells the components, always on the game's thread between frames.</summary>
 public interface INetworkCallbacks

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Multiplayer;
 
 /// <summary>A player of the joined room. One object per player for as long as the room is joined, so callbacks
 /// about the same player hand over the same object.</summary>

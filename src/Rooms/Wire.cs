@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace RoomServer;
+namespace Rooms;
 
 /// <summary>Writes one message into a reusable buffer: little-endian numbers, texts as a 16-bit byte count and UTF-8.</summary>
 public sealed class MessageWriter

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Multiplayer;
 
 /// <summary>
 /// The networking service's own settings: the rooms (realtime) application id the client connects with and the

@@ -1,0 +1,26 @@
+using System.Net;
+
+namespace Rooms;
+
+/// <summary>
+/// One connection to a room server, as a game uses it: requests go out from the caller's thread, and what the
+/// server says is taken whole, in order, with <see cref="TryTake"/>.
+/// </summary>
+public interface IRoomConnection : IDisposable
+{
+    void Connect(IPEndPoint server, string appId, string nickname);
+    void Disconnect();
+    bool TryTake(out NetEvent? e);
+
+    void JoinLobby();
+    void SetNickname(string nick);
+    void CreateRoom(string name);
+    void JoinRoom(string name);
+    void LeaveRoom(bool becomeInactive);
+    void LoadLevel(int level);
+    void Spawn(in ObjectEntry o);
+    void Destroy(int viewId);
+    void SetMaster(int actor);
+    void SetProperties(int actor, IReadOnlyCollection<KeyValuePair<string, int>> props);
+    void SendTransform(in TransformState t);
+}
