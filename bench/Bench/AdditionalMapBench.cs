@@ -1,11 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Engine.Content;
 using Engine;
+using Engine.Content;
+using Game;
 using Game.AdditionalMap;
 using Game.Progress;
 using Game.Settings;
-using Game;
 
 namespace Bench;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game.Ads;
 using Game;
+using Game.Ads;
 
 namespace Bench;
 

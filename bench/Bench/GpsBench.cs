@@ -1,11 +1,11 @@
 using System.Drawing;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine.Navigation;
 using Engine;
+using Engine.Navigation;
+using Game;
 using Game.Navigation;
 using Game.Progress;
-using Game;
 
 namespace Bench;
 

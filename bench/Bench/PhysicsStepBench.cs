@@ -1,10 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine.Physics;
 using Engine;
+using Engine.Physics;
+using Game;
 using Game.Progress;
 using Game.Vehicles;
-using Game;
 
 namespace Bench;
 

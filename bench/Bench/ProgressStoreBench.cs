@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Game.Progress;
 using Game;
+using Game.Progress;
 
 namespace Bench;
 

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Desktop.Radio;
 using Engine;
-using Game.Services;
 using Game;
+using Game.Services;
 
 namespace Bench;
 

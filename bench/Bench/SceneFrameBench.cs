@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Game;
 using Game.Navigation;
 using Game.Progress;
-using Game;
 
 namespace Bench;
 

@@ -1,7 +1,7 @@
-using Engine.Audio;
 using Engine;
-using Game.Services;
+using Engine.Audio;
 using Game;
+using Game.Services;
 
 namespace Bench;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game.Traffic;
 using Game;
+using Game.Traffic;
 
 namespace Bench;
 

@@ -1,6 +1,6 @@
 using Engine.Audio;
-using Game.Services;
 using Game;
+using Game.Services;
 
 namespace Desktop.Hosting;
 

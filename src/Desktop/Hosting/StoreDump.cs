@@ -1,6 +1,6 @@
 using System.Globalization;
-using Game.Progress;
 using Game;
+using Game.Progress;
 
 namespace Desktop.Hosting;
 

@@ -1,6 +1,6 @@
 using System.Net.NetworkInformation;
-using Game.Services;
 using Game;
+using Game.Services;
 
 namespace Desktop.Platform;
 

@@ -2,9 +2,9 @@ using Desktop.Ads;
 using Desktop.Rendering;
 using Desktop.Social;
 using Engine;
+using Game;
 using Game.Services;
 using Game.Settings;
-using Game;
 using Raylib_cs;
 
 namespace Desktop.Platform;

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Game.Services;
 using Game;
+using Game.Services;
 
 namespace Desktop.Platform;
 

@@ -1,5 +1,5 @@
-using Game.Services;
 using Game;
+using Game.Services;
 
 namespace Desktop.Radio;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
-using Game.Services;
 using Game;
+using Game.Services;
 
 namespace Desktop.Radio;
 

@@ -1,6 +1,6 @@
+using Game;
 using Game.Services;
 using Game.Social;
-using Game;
 
 namespace Desktop.Social;
 

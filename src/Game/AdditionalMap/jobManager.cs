@@ -1,6 +1,6 @@
 using System.Globalization;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.City;
 using Game.Flow;
 using Game.MainMenu;

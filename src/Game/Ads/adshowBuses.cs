@@ -1,4 +1,5 @@
 using Engine;
+using Game.Vehicles;
 
 namespace Game.Ads;
 
@@ -22,5 +23,6 @@ public class adshowBuses : GameComponent
         }
         normalmode?.SetActive(false);
         cars[n]!.SetActive(true);
+        VehiclePackage.Of(World).RegisterPlayerVehicle(cars[n]);
     }
 }

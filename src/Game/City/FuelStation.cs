@@ -1,6 +1,6 @@
+using Engine;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine;
 using Game.Vehicles;
 using static Game.Spawning;
 

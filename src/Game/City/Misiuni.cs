@@ -1,8 +1,8 @@
 using System.Globalization;
+using Engine;
 using Engine.Audio;
 using Engine.Physics;
 using Engine.UI;
-using Engine;
 using Game.Services;
 using static Game.Spawning;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
+using Engine;
 using Engine.Audio;
 using Engine.UI;
-using Engine;
 using Game.Navigation;
 
 namespace Game.City;
