@@ -43,9 +43,9 @@ public sealed class ClusterLink : IRoomCluster, IDisposable
 
     public void Release(string appId, string name) => _ = Room(appId, name).Release(_me);
 
-    public async Task<SeatOffer> ReserveAsync(string appId, string name, string nickname, int actor, int level, int maxPlayers)
+    public async Task<SeatOffer> ReserveAsync(string appId, string name, string nickname, int actor, int level, int master, int maxPlayers)
     {
-        var g = await Room(appId, name).Reserve(new SeatRequest(nickname, actor, level, _me, maxPlayers));
+        var g = await Room(appId, name).Reserve(new SeatRequest(nickname, actor, level, master, _me, maxPlayers));
         return g.Token == null ? SeatOffer.Refused(g.Code, g.Reason) : new SeatOffer(g.Endpoint, g.Token, 0, "");
     }
 

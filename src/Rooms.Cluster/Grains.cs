@@ -22,7 +22,7 @@ public sealed record RoomListView([property: Id(0)] long Revision, [property: Id
 public sealed record RoomState([property: Id(0)] int Master, [property: Id(1)] int Level, [property: Id(2)] int NextActor, [property: Id(3)] int[] Actors, [property: Id(4)] string[] Nicknames);
 
 [GenerateSerializer, Immutable]
-public sealed record SeatRequest([property: Id(0)] string Nickname, [property: Id(1)] int Actor, [property: Id(2)] int Level, [property: Id(3)] ServerRef Asking, [property: Id(4)] int MaxPlayers);
+public sealed record SeatRequest([property: Id(0)] string Nickname, [property: Id(1)] int Actor, [property: Id(2)] int Level, [property: Id(3)] int Master, [property: Id(4)] ServerRef Asking, [property: Id(5)] int MaxPlayers);
 
 /// <summary>A seat: where to go and the token, or (no token) the failure code and reason.</summary>
 [GenerateSerializer, Immutable]
@@ -169,7 +169,7 @@ public sealed class RoomGrain(TimeProvider clock) : Grain, IRoomGrain
                 // The holder is gone: the room moves to the server that asks for it.
                 _holder = request.Asking;
                 if (_level < 0) _level = request.Level;
-                if (_master == 0) _master = request.Actor;
+                if (_master == 0) _master = request.Master > 0 ? request.Master : request.Actor;
                 _nextActor = Math.Max(_nextActor, request.Actor + 1);
             }
             _players[request.Actor] = request.Nickname;
@@ -199,8 +199,11 @@ public sealed class RoomGrain(TimeProvider clock) : Grain, IRoomGrain
         _master = state.Master;
         _level = state.Level;
         _nextActor = state.NextActor;
+        var known = new Dictionary<int, string>(_players);
         _players.Clear();
-        for (int i = 0; i < state.Actors.Length; i++) _players[state.Actors[i]] = state.Nicknames[i];
+        // A player awaited after a move has no nickname in the holder's account: the one on record stays.
+        for (int i = 0; i < state.Actors.Length; i++)
+            _players[state.Actors[i]] = state.Nicknames[i].Length > 0 ? state.Nicknames[i] : known.GetValueOrDefault(state.Actors[i], "");
         return Task.FromResult(true);
     }
 }

@@ -25,9 +25,10 @@ public interface IRoomCluster
 
     /// <summary>
     /// A seat in a room of the cluster for the nickname: where to go and the token. A non-zero actor asks to come
-    /// back as that actor after a lost connection (the room is re-homed here when its holder is dead).
+    /// back as that actor after a lost connection (the room is re-homed here when its holder is dead); the level
+    /// and master are the player's own account of the room, used where the cluster lost its record.
     /// </summary>
-    Task<SeatOffer> ReserveAsync(string appId, string name, string nickname, int actor, int level, int maxPlayers);
+    Task<SeatOffer> ReserveAsync(string appId, string name, string nickname, int actor, int level, int master, int maxPlayers);
 
     /// <summary>Gives the name back (a room that was claimed but never made).</summary>
     void Release(string appId, string name);

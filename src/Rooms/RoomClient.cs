@@ -86,7 +86,7 @@ public sealed class RoomClient : IRoomConnection
     public void Destroy(int viewId) => Send(w => w.Byte((byte)Op.Destroy).Int(viewId));
     public void SetMaster(int actor) => Send(w => w.Byte((byte)Op.SetMaster).Int(actor));
     public void JoinWithSeat(string room, string token) => Send(w => w.Byte((byte)Op.JoinWithSeat).Text(room).Text(token));
-    public void RejoinRoom(string room, int actor, int level) => Send(w => w.Byte((byte)Op.RejoinRoom).Text(room).Int(actor).Int(level));
+    public void RejoinRoom(string room, int actor, int level, int master) => Send(w => w.Byte((byte)Op.RejoinRoom).Text(room).Int(actor).Int(level).Int(master));
 
     /// <summary>Milliseconds of silence after which the server counts as gone; a cluster asks for less than a lone server.</summary>
     public int DisconnectTimeoutMs

@@ -217,7 +217,7 @@ public sealed class RoomHost : IDisposable
         if (c.Room != null || c.Pending) { Fail(c, Ev.JoinRoomFailed, Protocol.AlreadyInRoom, "Already in a room"); return null; }
         if (Cluster != null && !_rooms.ContainsKey((c.AppId, name)))
         {
-            ReserveSeat(c, name, actor: 0, level: -1);
+            ReserveSeat(c, name, actor: 0, level: -1, master: 0);
             return null;
         }
         var entry = Directory.Find(c.AppId, name);
@@ -406,10 +406,10 @@ public sealed class RoomHost : IDisposable
         }, TaskScheduler.Default);
     }
 
-    private void ReserveSeat(Client c, string name, int actor, int level)
+    private void ReserveSeat(Client c, string name, int actor, int level, int master)
     {
         c.Pending = true;
-        Later(c, Cluster!.ReserveAsync(c.AppId, name, c.Nickname, actor, level, _options.MaxPlayersPerRoom), offer =>
+        Later(c, Cluster!.ReserveAsync(c.AppId, name, c.Nickname, actor, level, master, _options.MaxPlayersPerRoom), offer =>
         {
             if (offer.Token == null || offer.Endpoint == null) Fail(c, Ev.JoinRoomFailed, offer.Code, offer.Reason);
             else Send(c, _w.Reset().Byte((byte)Ev.Seat).Text(name).Text(offer.Endpoint).Text(offer.Token));
@@ -421,9 +421,10 @@ public sealed class RoomHost : IDisposable
         string name = r.Text(Protocol.MaxRoomNameChars);
         int actor = r.Int();
         int level = r.Int();
-        if (Malformed(ref r) is { } bad || actor <= 0 || level is < -1 or > 255) return ServerStats.Malformed;
+        int master = r.Int();
+        if (Malformed(ref r) is { } bad || actor <= 0 || master < 0 || level is < -1 or > 255) return ServerStats.Malformed;
         if (Cluster == null || c.Room != null || c.Pending) return ServerStats.OutOfTurn;
-        ReserveSeat(c, name, actor, level);
+        ReserveSeat(c, name, actor, level, master);
         return null;
     }
 

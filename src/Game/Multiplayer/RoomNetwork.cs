@@ -35,8 +35,9 @@ public sealed class RoomNetwork : IDisposable
     private (string Room, string Token)? _seat;
     private Rehome? _rehome;
 
-    private sealed class Rehome(string room, int actor, int level, string reason, Queue<IPEndPoint> candidates)
+    private sealed class Rehome(string room, int actor, int level, int master, string reason, Queue<IPEndPoint> candidates)
     {
+        public readonly int Master = master;
         public readonly string Room = room;
         public readonly int Actor = actor;
         public readonly int Level = level;
@@ -300,7 +301,7 @@ public sealed class RoomNetwork : IDisposable
         if (_rehome is { AskAgainAt: > 0 } r && Environment.TickCount64 >= r.AskAgainAt)
         {
             r.AskAgainAt = 0;
-            _client.RejoinRoom(r.Room, r.Actor, r.Level);
+            _client.RejoinRoom(r.Room, r.Actor, r.Level, r.Master);
         }
         while (_client.TryTake(out var e)) _held.Enqueue(e!);
         while (!_waitingForLevel && _held.Count > 0) Apply(_held.Dequeue());
@@ -315,7 +316,7 @@ public sealed class RoomNetwork : IDisposable
                 _client!.JoinWithSeat(seat.Room, seat.Token);
                 break;
             case ConnectedEvent when _rehome is { } r:
-                _client!.RejoinRoom(r.Room, r.Actor, r.Level);
+                _client!.RejoinRoom(r.Room, r.Actor, r.Level, r.Master);
                 break;
             case JoinedLobbyEvent when _seat != null || _rehome != null:
                 break;
@@ -469,7 +470,7 @@ public sealed class RoomNetwork : IDisposable
             var candidates = new Queue<IPEndPoint>();
             foreach (var e in _servers.Select(s => ParseAddress(s, 0)).Prepend(_entry))
                 if (e != null && !e.Equals(_current) && !candidates.Contains(e)) candidates.Enqueue(e);
-            _rehome = new Rehome(CurrentRoom!.Name, LocalActor, _world.Scenes.ActiveSceneIndex, reason, candidates) { Lost = _current };
+            _rehome = new Rehome(CurrentRoom!.Name, LocalActor, _world.Scenes.ActiveSceneIndex, MasterActor, reason, candidates) { Lost = _current };
             _world.Log.Write($"network: lost the room's server ({reason}); looking for room {CurrentRoom.Name} on {candidates.Count} other server(s)");
         }
         _seat = null;
