@@ -12,6 +12,14 @@ public sealed class GameObject
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private bool _activeSelf = true;
+    // ActiveInHierarchy, worked out on first read and forgotten down the subtree when anything it depends on changes.
+    // An object whose cache is valid has a parent whose cache is valid, so forgetting stops at the first object
+    // that already forgot.
+    private bool _activeCached;
+    private bool _activeCacheValid;
+    private bool _isTemplate;
+    private bool _isDestroyed;
+    private bool _inScene;
 
     public GameObject(string name, World world)
     {
@@ -24,8 +32,17 @@ public sealed class GameObject
     public World World { get; }
 
     /// <summary>True for template objects: they are never part of a running scene and never run.</summary>
-    public bool IsTemplate { get; internal set; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsTemplate
+    {
+        get => _isTemplate;
+        internal set { _isTemplate = value; ForgetActivation(); }
+    }
+
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set { _isDestroyed = value; ForgetActivation(); }
+    }
 
     /// <summary>Set whenever the transform is changed, so that physics and GPS can notice code-driven moves.</summary>
     public bool HasChanged { get; set; }
@@ -41,21 +58,48 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !IsTemplate && !IsDestroyed && (_parent?.ActiveInHierarchy ?? InScene);
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (_activeCacheValid) return _activeCached;
+            _activeCached = _activeSelf && !_isTemplate && !_isDestroyed && (_parent?.ActiveInHierarchy ?? _inScene);
+            _activeCacheValid = true;
+            return _activeCached;
+        }
+    }
 
     /// <summary>True when the object is a root of the world's scene or a descendant of one.</summary>
-    internal bool InScene { get; set; }
+    internal bool InScene
+    {
+        get => _inScene;
+        set { _inScene = value; ForgetActivation(); }
+    }
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        ForgetActivation();
         World.ActivationChanged(this, wasActive);
     }
 
     /// <summary>Sets the flag without notifying the world; for trees that are not live yet.</summary>
-    internal void SetActiveRaw(bool value) => _activeSelf = value;
+    internal void SetActiveRaw(bool value)
+    {
+        _activeSelf = value;
+        ForgetActivation();
+    }
+
+    private void ForgetActivation()
+    {
+        if (!_activeCacheValid) return;
+        _activeCacheValid = false;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].ForgetActivation();
+    }
 
     // ---- hierarchy ----
 
@@ -70,9 +114,11 @@ public sealed class GameObject
         if (_parent != null) _parent._children.Remove(this);
         else World.RemoveRoot(this);
         _parent = parent;
+        ForgetActivation();
         TransformVersion++;
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
+        World.OrderChanged();
         if (keepWorld)
         {
             Position = worldPos;
@@ -84,6 +130,7 @@ public sealed class GameObject
     internal void AttachChildRaw(GameObject child)
     {
         child._parent = this;
+        child.ForgetActivation();
         _children.Add(child);
     }
 
@@ -91,6 +138,7 @@ public sealed class GameObject
     {
         _parent?._children.Remove(this);
         _parent = null;
+        ForgetActivation();
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names, e.g. "Panel/Money".</summary>

@@ -11,6 +11,11 @@ public interface IFixedStepHook
     void FixedStep(float dt);
 }
 
+/// <summary>A component whose Update goes on while the world is paused (the pause menu); nothing else of it changes.</summary>
+public interface IRunsWhilePaused
+{
+}
+
 /// <summary>
 /// One running game: the objects of the current scene, time, randomness, input, services and the scene manager.
 /// <para>Order within one <see cref="Step"/> (tests rely on it):</para>
@@ -27,24 +32,30 @@ public interface IFixedStepHook
 /// <item>the frame-ended event (store hand-off), the log's frame block is closed, then input edges are reset.</item>
 /// </list>
 /// Drawing is the host's business and happens after Step.
+/// <para>A frame visits only what takes part in it: each phase walks the components whose type has that entry
+/// (<see cref="FrameLists"/>), starts are looked for only after something was enabled or added, and an object's
+/// activity is kept until its own flag, its parent or an ancestor's flag changes. The frame's cost follows what
+/// happens in it, not the size of the scene.</para>
 /// </summary>
-/// <summary>A component whose Update goes on while the world is paused (the pause menu); nothing else of it changes.</summary>
-public interface IRunsWhilePaused
-{
-}
-
 public sealed class World : IDisposable
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<GameObject> _persistentRoots = new();
     private readonly List<IFixedStepHook> _fixedHooks = new();
-    private Component[] _frameList = Array.Empty<Component>();
-    private bool _frameListDirty = true;
+    // The hooks as the fixed steps walk them; made again only when a hook comes or goes.
+    private IFixedStepHook[] _fixedHookArray = Array.Empty<IFixedStepHook>();
+    private readonly FrameLists _lists;
+    // Set when a component may have become due to start (enabled, shown, added); cleared by a pass that finds none.
+    private bool _startsDue = true;
+    // Scratch lists of the subtree walks below, one pair per depth of nesting (an OnEnable may show another tree).
+    private readonly Stack<List<Component>> _componentScratch = new();
+    private readonly Stack<List<GameObject>> _childScratch = new();
     // Scratch list of the look-ups below; none of them calls out while it is in use.
     private readonly List<GameObject> _lookup = new();
 
     public World(GameLog? log = null, int? seed = null)
     {
+        _lists = new FrameLists(this);
         Log = log ?? new GameLog();
         Random = new GameRandom(seed);
         Scheduler = new Scheduler(this);
@@ -99,14 +110,42 @@ public sealed class World : IDisposable
         if (hasFocus == HasFocus && _focusReported) return;
         _focusReported = true;
         HasFocus = hasFocus;
-        foreach (var c in FrameList())
-            if (c.Awoken && c.IsActiveAndEnabled) Guard(c, "OnApplicationFocus", x => x.RunApplicationFocus(hasFocus));
+        _lists.Refresh();
+        var list = _lists.Focus;
+        _lists.BeginWalk();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.Awoken && c.IsActiveAndEnabled) Guard(c, "OnApplicationFocus", x => x.RunApplicationFocus(hasFocus));
+            }
+        }
+        finally
+        {
+            _lists.EndWalk();
+        }
     }
 
     private bool _focusReported;
 
-    public void AddFixedStepHook(IFixedStepHook hook) => _fixedHooks.Add(hook);
-    public void RemoveFixedStepHook(IFixedStepHook hook) => _fixedHooks.Remove(hook);
+    public void AddFixedStepHook(IFixedStepHook hook)
+    {
+        _fixedHooks.Add(hook);
+        _fixedHookArray = _fixedHooks.ToArray();
+    }
+
+    public void RemoveFixedStepHook(IFixedStepHook hook)
+    {
+        if (_fixedHooks.Remove(hook)) _fixedHookArray = _fixedHooks.ToArray();
+    }
+
+    /// <summary>The scene's components of type <typeparamref name="T"/> (active or not) in scene order, kept up to
+    /// date as the tree changes shape; read it at once, it is refilled after the next change.</summary>
+    public IReadOnlyList<T> SceneComponents<T>() where T : class => _lists.Of<T>();
+
+    /// <summary>How many times the frame's component lists were worked out since the world was made.</summary>
+    public int FrameListRebuilds => _lists.Rebuilds;
 
     // ---- the frame ----
 
@@ -132,19 +171,17 @@ public sealed class World : IDisposable
         {
             Time.FixedAccumulator -= fixedDt;
             Time.DeltaTime = fixedDt;
-            foreach (var c in FrameList())
-                if (c.Started && c.IsActiveAndEnabled) Guard(c, "FixedUpdate", static x => x.RunFixedUpdate());
-            foreach (var hook in _fixedHooks.ToArray()) GuardHook(hook, fixedDt);
+            RunPhase(Phase.FixedUpdate);
+            var hooks = _fixedHookArray;
+            foreach (var hook in hooks) GuardHook(hook, fixedDt);
         }
 
         RunStarts();
         Time.DeltaTime = dt;
-        foreach (var c in FrameList())
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, "Update", static x => x.RunUpdate());
+        RunPhase(Phase.Update);
         Scheduler.RunDueInvokes();
         Scheduler.ResumeRoutines();
-        foreach (var c in FrameList())
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, "LateUpdate", static x => x.RunLateUpdate());
+        RunPhase(Phase.LateUpdate);
 
         Scenes.PerformPendingLoad();
         FrameEnded?.Invoke();
@@ -163,43 +200,87 @@ public sealed class World : IDisposable
     {
         Time.DeltaTime = 0f;
         UI.ProcessInput();
-        foreach (var c in FrameList())
-            if (c is IRunsWhilePaused && c.Started && c.IsActiveAndEnabled) Guard(c, "Update", static x => x.RunUpdate());
+        RunPhase(Phase.PausedUpdate);
         if (Scenes.HasPendingLoad) Paused = false;
         Scenes.PerformPendingLoad();
         Log.EndFrame();
         Input.EndFrame();
     }
 
+    private enum Phase { FixedUpdate, Update, LateUpdate, PausedUpdate }
+
+    private void RunPhase(Phase phase)
+    {
+        _lists.Refresh();
+        var list = phase switch
+        {
+            Phase.FixedUpdate => _lists.FixedUpdate,
+            Phase.LateUpdate => _lists.LateUpdate,
+            _ => _lists.Update,
+        };
+        _lists.BeginWalk();
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                switch (phase)
+                {
+                    case Phase.FixedUpdate: Guard(c, "FixedUpdate", static x => x.RunFixedUpdate()); break;
+                    case Phase.Update: Guard(c, "Update", static x => x.RunUpdate()); break;
+                    case Phase.LateUpdate: Guard(c, "LateUpdate", static x => x.RunLateUpdate()); break;
+                    default:
+                        if (c is IRunsWhilePaused) Guard(c, "Update", static x => x.RunUpdate());
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _lists.EndWalk();
+        }
+    }
+
     private void RunStarts()
     {
+        if (!_startsDue) return;
         // Starting a component may enable or spawn others; keep going until none is due.
         for (int pass = 0; pass < 8; pass++)
         {
             bool any = false;
-            foreach (var c in FrameList())
+            _lists.Refresh();
+            var list = _lists.All;
+            _lists.BeginWalk();
+            try
             {
-                if (c.Started || !c.IsActiveAndEnabled) continue;
-                c.Started = true;
-                any = true;
-                Guard(c, "Start", c.RunStart);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.Started || !c.IsActiveAndEnabled) continue;
+                    c.Started = true;
+                    any = true;
+                    Guard(c, "Start", static x => x.RunStart());
+                }
             }
-            if (!any) return;
+            finally
+            {
+                _lists.EndWalk();
+            }
+            if (!any)
+            {
+                _startsDue = false;
+                return;
+            }
         }
     }
 
-    private Component[] FrameList()
+    /// <summary>The tree changed shape (an object came, went or moved, a component was added): the frame's lists
+    /// are worked out again before their next use, and starts are looked for.</summary>
+    internal void OrderChanged()
     {
-        if (_frameListDirty)
-        {
-            var list = new List<Component>();
-            foreach (var root in _persistentRoots.Concat(_roots))
-                foreach (var o in root.SelfAndDescendants())
-                    list.AddRange(o.Components);
-            _frameList = list.ToArray();
-            _frameListDirty = false;
-        }
-        return _frameList;
+        _lists.MarkDirty();
+        _startsDue = true;
     }
 
     internal void Guard(Component c, string entry, Action action)
@@ -264,7 +345,7 @@ public sealed class World : IDisposable
             string message = $"fixed-step hook {hook.GetType().Name} failed: {e.GetType().Name}: {e.Message}; it is switched off";
             ComponentErrors.Add(message);
             Log.Write(message);
-            _fixedHooks.Remove(hook);
+            RemoveFixedStepHook(hook);
             if (RethrowComponentErrors) throw new ComponentException(message, e);
         }
     }
@@ -280,7 +361,7 @@ public sealed class World : IDisposable
             parent.AttachChildRaw(o);
             o.InScene = parent.InScene;
         }
-        _frameListDirty = true;
+        OrderChanged();
         return o;
     }
 
@@ -289,19 +370,19 @@ public sealed class World : IDisposable
         if (o.IsTemplate) return;
         o.InScene = true;
         _roots.Add(o);
-        _frameListDirty = true;
+        OrderChanged();
     }
 
     internal void RemoveRoot(GameObject o)
     {
         _roots.Remove(o);
         _persistentRoots.Remove(o);
-        _frameListDirty = true;
+        OrderChanged();
     }
 
     internal void ComponentAdded(Component c)
     {
-        _frameListDirty = true;
+        OrderChanged();
         if (!c.GameObject.ActiveInHierarchy) return;
         Wake(c);
     }
@@ -311,29 +392,57 @@ public sealed class World : IDisposable
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, "Awake", c.RunAwake);
+            Guard(c, "Awake", static x => x.RunAwake());
         }
-        if (c.Enabled && c.GameObject.ActiveInHierarchy) Guard(c, "OnEnable", c.RunOnEnable);
+        if (c.Enabled && c.GameObject.ActiveInHierarchy)
+        {
+            if (!c.Started) _startsDue = true;
+            Guard(c, "OnEnable", static x => x.RunOnEnable());
+        }
     }
 
     internal void EnabledChanged(Component c)
     {
         if (!c.GameObject.ActiveInHierarchy) return;
-        if (c.Enabled) Guard(c, "OnEnable", c.RunOnEnable);
-        else Guard(c, "OnDisable", c.RunOnDisable);
+        if (c.Enabled)
+        {
+            if (!c.Started) _startsDue = true;
+            Guard(c, "OnEnable", static x => x.RunOnEnable());
+        }
+        else Guard(c, "OnDisable", static x => x.RunOnDisable());
     }
 
     /// <summary>Brings components up to date after an object's active state or parent changed.</summary>
     internal void ActivationChanged(GameObject o, bool wasActive)
     {
-        _frameListDirty = true;
         bool isActive = o.ActiveInHierarchy;
         if (isActive == wasActive) return;
-        foreach (var c in ActiveSubtreeComponents(o))
+        WalkActiveSubtree(o, isActive);
+    }
+
+    /// <summary>
+    /// Wakes (or disables) the components of the subtree whose own flags below <paramref name="o"/> are on, the
+    /// root counting as on: each object's components first, then its children, each child's flag read when it is
+    /// reached, so an OnEnable that hides a later child keeps it asleep. Each level walks a copy of its lists.
+    /// </summary>
+    private void WalkActiveSubtree(GameObject o, bool wake)
+    {
+        var components = _componentScratch.Count > 0 ? _componentScratch.Pop() : new List<Component>();
+        components.AddRange((List<Component>)o.Components);
+        foreach (var c in components)
         {
-            if (isActive) Wake(c);
-            else if (c.Enabled && c.Awoken) Guard(c, "OnDisable", c.RunOnDisable);
+            if (wake) Wake(c);
+            else if (c.Enabled && c.Awoken) Guard(c, "OnDisable", static x => x.RunOnDisable());
         }
+        components.Clear();
+        _componentScratch.Push(components);
+
+        var children = _childScratch.Count > 0 ? _childScratch.Pop() : new List<GameObject>();
+        children.AddRange((List<GameObject>)o.Children);
+        foreach (var child in children)
+            if (child.ActiveSelf) WalkActiveSubtree(child, wake);
+        children.Clear();
+        _childScratch.Push(children);
     }
 
     /// <summary>Components of the subtree whose own flags (below <paramref name="root"/>) are on; the root counts as on.</summary>
@@ -349,9 +458,9 @@ public sealed class World : IDisposable
     /// <summary>Brings a freshly built tree (scene load, spawn) to life: Awake and OnEnable of its active components.</summary>
     internal void Activate(GameObject root)
     {
-        _frameListDirty = true;
+        OrderChanged();
         if (!root.ActiveInHierarchy) return;
-        foreach (var c in ActiveSubtreeComponents(root)) Wake(c);
+        WalkActiveSubtree(root, wake: true);
     }
 
     public void Destroy(GameObject o)
@@ -361,15 +470,15 @@ public sealed class World : IDisposable
         var all = o.SelfAndDescendants().ToList();
         if (wasActive)
             foreach (var c in ActiveSubtreeComponents(o).ToList())
-                if (c.Enabled && c.Awoken) Guard(c, "OnDisable", c.RunOnDisable);
+                if (c.Enabled && c.Awoken) Guard(c, "OnDisable", static x => x.RunOnDisable());
         foreach (var d in all)
             foreach (var c in d.Components.ToArray())
-                if (c.Awoken) Guard(c, "OnDestroy", c.RunOnDestroy);
+                if (c.Awoken) Guard(c, "OnDestroy", static x => x.RunOnDestroy());
         foreach (var d in all) d.IsDestroyed = true;
         if (o.Parent != null) o.DetachFromParentRaw();
         else RemoveRoot(o);
         Scheduler.Forget(c => c.GameObject.IsDestroyed);
-        _frameListDirty = true;
+        OrderChanged();
     }
 
     public void DontDestroyOnLoad(GameObject o)
@@ -379,7 +488,7 @@ public sealed class World : IDisposable
         if (_persistentRoots.Contains(root)) return;
         _roots.Remove(root);
         _persistentRoots.Add(root);
-        _frameListDirty = true;
+        OrderChanged();
     }
 
     /// <summary>Removes every object of the current scene except those kept across loads.</summary>
@@ -388,12 +497,59 @@ public sealed class World : IDisposable
         foreach (var root in _roots.ToArray()) Destroy(root);
         _roots.Clear();
         Time.TimeSinceLevelLoad = 0;
-        _frameListDirty = true;
+        OrderChanged();
     }
 
     public GameObject Instantiate(GameObject template, GameObject? parent) => Cloner.Clone(this, template, parent);
 
     // ---- look-ups (active objects only, in scene order) ----
+
+    /// <summary>
+    /// Negative when <paramref name="a"/> comes before <paramref name="b"/> in scene order (the order of the look-ups
+    /// and of the frame: persistent roots first, depth-first, an object's components before its children's), zero
+    /// for the same component. Walks only the two objects' parent chains.
+    /// </summary>
+    public int CompareSceneOrder(Component a, Component b)
+    {
+        if (a == b) return 0;
+        var oa = a.GameObject;
+        var ob = b.GameObject;
+        if (oa == ob)
+        {
+            var cs = (List<Component>)oa.Components;
+            return cs.IndexOf(a).CompareTo(cs.IndexOf(b));
+        }
+        int da = Depth(oa), db = Depth(ob);
+        // An object's own components come before everything below it.
+        while (da > db) { oa = oa.Parent!; da--; if (oa == ob) return 1; }
+        while (db > da) { ob = ob.Parent!; db--; if (ob == oa) return -1; }
+        while (oa.Parent != ob.Parent)
+        {
+            oa = oa.Parent!;
+            ob = ob.Parent!;
+        }
+        if (oa.Parent is { } parent)
+        {
+            var siblings = (List<GameObject>)parent.Children;
+            return siblings.IndexOf(oa).CompareTo(siblings.IndexOf(ob));
+        }
+        return RootIndex(oa).CompareTo(RootIndex(ob));
+    }
+
+    private static int Depth(GameObject o)
+    {
+        int d = 0;
+        for (var p = o.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    private int RootIndex(GameObject root)
+    {
+        int i = _persistentRoots.IndexOf(root);
+        if (i >= 0) return i;
+        i = _roots.IndexOf(root);
+        return i >= 0 ? _persistentRoots.Count + i : int.MaxValue;
+    }
 
     /// <summary>Active objects in scene order (depth-first), as a fresh list.</summary>
     public List<GameObject> ActiveObjects()

@@ -9,11 +9,11 @@ namespace Engine.Physics;
 /// Keeps a scene's colliders and rigidbodies in a Jitter2 world and steps it after the fixed updates.
 /// Each step: bodies follow what code did to the objects (new, hidden, destroyed, moved, resized), the
 /// world steps, moving objects take the simulated poses, then trigger overlaps are reported.
-/// Colliders are found by a scan of the active objects, so hiding or destroying needs no bookkeeping elsewhere.
+/// Colliders and bodies come from the world's scene-order lists of them, which follow the tree as objects come and go;
+/// hiding or disabling one needs no bookkeeping, as each step takes only the live ones.
 /// </summary>
 public sealed class PhysicsSystem : IFixedStepHook, IDisposable
 {
-    private readonly List<GameObject> _activeObjects = new();
     private readonly World _world;
     private readonly Dictionary<BoxCollider, StaticEntry> _statics = new();
     private readonly Dictionary<Rigidbody, BodyEntry> _bodies = new();
@@ -30,6 +30,7 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly Dictionary<Rigidbody, List<int>> _collidersOf = new();
     private readonly List<int> _moving = new();
+    private readonly List<Rigidbody> _goneOwners = new();
     private readonly List<int> _all = new();
     private readonly HashSet<BoxCollider> _liveStatics = new();
     private readonly HashSet<Rigidbody> _liveBodies = new();
@@ -91,33 +92,32 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         _moving.Clear();
         _all.Clear();
         foreach (var list in _collidersOf.Values) list.Clear();
-        _world.CollectActive(_activeObjects);
-        foreach (var o in _activeObjects)
+        // The scene's bodies and boxes come from the world's lists, kept as the tree changes; only the live ones
+        // (enabled, on an active object) take part.
+        var bodies = _world.SceneComponents<Rigidbody>();
+        for (int k = 0; k < bodies.Count; k++)
+            if (bodies[k] is { Enabled: true, GameObject.ActiveInHierarchy: true } rb) _rigidbodies.Add(rb);
+        var boxes = _world.SceneComponents<BoxCollider>();
+        for (int k = 0; k < boxes.Count; k++)
         {
-            // Indexed: a foreach over the interface would allocate an enumerator per object, every step.
-            var components = o.Components;
-            for (int k = 0; k < components.Count; k++)
-            {
-                var c = components[k];
-                if (!c.Enabled) continue;
-                if (c is Rigidbody rb) _rigidbodies.Add(rb);
-                else if (c is BoxCollider bc)
-                {
-                    int i = _colliders.Count;
-                    var owner = bc.AttachedRigidbody;
-                    _colliders.Add(bc);
-                    _bodyOf.Add(owner);
-                    _boxes.Add(bc.WorldBox);
-                    _all.Add(i);
-                    if (owner == null) continue;
-                    _moving.Add(i);
-                    if (!_collidersOf.TryGetValue(owner, out var mine)) _collidersOf[owner] = mine = new List<int>();
-                    mine.Add(i);
-                }
-            }
+            var bc = boxes[k];
+            if (!bc.Enabled || !bc.GameObject.ActiveInHierarchy) continue;
+            int i = _colliders.Count;
+            var owner = bc.AttachedRigidbody;
+            _colliders.Add(bc);
+            _bodyOf.Add(owner);
+            _boxes.Add(bc.WorldBox);
+            _all.Add(i);
+            if (owner == null) continue;
+            _moving.Add(i);
+            if (!_collidersOf.TryGetValue(owner, out var mine)) _collidersOf[owner] = mine = new List<int>();
+            mine.Add(i);
         }
         // Forget the lists of rigidbodies that went away.
-        foreach (var key in _collidersOf.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _collidersOf.Remove(key);
+        foreach (var (key, list) in _collidersOf)
+            if (list.Count == 0) _goneOwners.Add(key);
+        foreach (var key in _goneOwners) _collidersOf.Remove(key);
+        _goneOwners.Clear();
     }
 
     private void SyncStatics()

@@ -48,6 +48,21 @@ public sealed class Camera : Component
     protected override void OnEnable() => RenderRegistry.Of(World).Add(this);
     protected override void OnDisable() => RenderRegistry.Of(World).Remove(this);
 
-    public static Camera? Main(World world) =>
-        world.FindObjectsOfType<Camera>().Where(c => c.Enabled).OrderByDescending(c => c.Depth).FirstOrDefault();
+    /// <summary>
+    /// The enabled camera on an active object with the highest <see cref="Depth"/>, the first in scene order among
+    /// equals. Read from the cameras that are live (they register as they are enabled and disabled), so it costs
+    /// the number of cameras, not the size of the scene.
+    /// </summary>
+    public static Camera? Main(World world)
+    {
+        var cameras = RenderRegistry.Of(world).Cameras;
+        Camera? best = null;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            if (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && world.CompareSceneOrder(c, best) < 0)) best = c;
+        }
+        return best;
+    }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Numerics;
 using Engine;
 using Game.Services;
+using Game.Settings;
 using Rooms;
 
 namespace Game.Multiplayer;
@@ -15,7 +16,7 @@ namespace Game.Multiplayer;
 /// </summary>
 public sealed class RoomNetwork : IDisposable
 {
-    public const string ServerChoices = "multiplayer.servers";
+    public const string ServerChoices = SettingsTable.ServerChoices;
 
     private readonly World _world;
     private readonly List<INetworkCallbacks> _targets = new();
@@ -118,8 +119,8 @@ public sealed class RoomNetwork : IDisposable
         var appId = Settings.AppIdRealtime;
         var settings = _world.Services.TryGet<GameSettings>() ?? new GameSettings();
         string address = AddressFor(settings, appId);
-        int port = settings.GetInt("multiplayer.port", 5056);
-        bool lan = settings.Get("multiplayer.lan") == "true";
+        int port = settings.Get(SettingsTable.MultiplayerPort);
+        bool lan = settings.Get(SettingsTable.MultiplayerLan);
         var appIds = settings.All.Where(kv => kv.Key.StartsWith(ServerChoices + ".") && kv.Key.EndsWith(".rooms")).Select(kv => kv.Value)
             .Where(ServerOptions.IsAppId).ToArray();
         var log = _world.Log;
@@ -159,7 +160,7 @@ public sealed class RoomNetwork : IDisposable
             var own = settings.Get(key[..^".rooms".Length] + ".address");
             if (own.Length > 0) return own;
         }
-        return settings.Get("multiplayer.address", "embedded");
+        return settings.Get(SettingsTable.MultiplayerAddress);
     }
 
     private static IPEndPoint? ParseAddress(string address, int defaultPort)

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Config;
 
 namespace Game;
 
@@ -14,21 +15,22 @@ public static class PlayerOptionsFile
     {
         var o = new PlayerOptions
         {
-            MasterVolume = Math.Clamp(s.GetFloat("sound.master", 1f), 0f, 1f),
-            MusicVolume = Math.Clamp(s.GetFloat("sound.music", 0.7f), 0f, 1f),
-            EffectsVolume = Math.Clamp(s.GetFloat("sound.effects", 1f), 0f, 1f),
-            Muted = s.GetInt("sound.mute", 0) != 0,
-            Fullscreen = s.GetInt("window.fullscreen", 0) != 0,
-            WindowWidth = Math.Clamp(s.GetInt("window.width", 1280), 320, 16384),
-            WindowHeight = Math.Clamp(s.GetInt("window.height", 720), 200, 16384),
-            PauseOnFocusLoss = s.GetInt("game.pauseOnFocusLoss", 1) != 0,
+            MasterVolume = s.Get(EngineSettings.MasterVolume),
+            MusicVolume = s.Get(EngineSettings.MusicVolume),
+            EffectsVolume = s.Get(EngineSettings.EffectsVolume),
+            Muted = s.Get(EngineSettings.Mute),
+            Fullscreen = s.Get(EngineSettings.Fullscreen),
+            WindowWidth = s.Get(EngineSettings.WindowWidth),
+            WindowHeight = s.Get(EngineSettings.WindowHeight),
+            PauseOnFocusLoss = s.Get(EngineSettings.PauseOnFocusLoss),
         };
         foreach (var (key, value) in s.All)
         {
-            if (!key.StartsWith("keys.", StringComparison.Ordinal)) continue;
-            if (Enum.TryParse<Key>(key[5..], out var control) && KeyBindings.IsControl(control) && Enum.TryParse<Key>(value, ignoreCase: true, out var physical) && physical != Key.None)
-                o.Keys.Rebind(control, physical);
-            else log($"settings: ignoring key binding {key} = {value}");
+            if (!EngineSettings.Keys.Matches(key)) continue;
+            // The key names a control by its default key's name, as the value names the physical key.
+            if (NameSetting<Key>.TryParseName(key[(key.IndexOf('.') + 1)..], out var control) && KeyBindings.IsControl(control))
+                o.Keys.Rebind(control, EngineSettings.Keys.Read(value));
+            else log($"settings: ignoring key binding {key} = {value}: {key[(key.IndexOf('.') + 1)..]} is not a control");
         }
         return o;
     }
@@ -41,13 +43,17 @@ public static class PlayerOptionsFile
         foreach (var (control, physical) in o.Keys.Changes()) keys[control.ToString()] = physical.ToString();
         GameSettings.SaveSection(dataDir, root =>
         {
-            root["sound"] = new JsonObject { ["master"] = o.MasterVolume, ["music"] = o.MusicVolume, ["effects"] = o.EffectsVolume, ["mute"] = o.Muted ? 1 : 0 };
-            root["window"] = new JsonObject { ["fullscreen"] = o.Fullscreen ? 1 : 0, ["width"] = o.WindowWidth, ["height"] = o.WindowHeight };
-            if (root["game"] is not JsonObject game) root["game"] = game = new JsonObject();
-            game["pauseOnFocusLoss"] = o.PauseOnFocusLoss ? 1 : 0;
-            root["keys"] = keys;
+            GameSettings.Put(root, EngineSettings.MasterVolume, o.MasterVolume);
+            GameSettings.Put(root, EngineSettings.MusicVolume, o.MusicVolume);
+            GameSettings.Put(root, EngineSettings.EffectsVolume, o.EffectsVolume);
+            GameSettings.Put(root, EngineSettings.Mute, o.Muted ? 1 : 0);
+            GameSettings.Put(root, EngineSettings.Fullscreen, o.Fullscreen ? 1 : 0);
+            GameSettings.Put(root, EngineSettings.WindowWidth, o.WindowWidth);
+            GameSettings.Put(root, EngineSettings.WindowHeight, o.WindowHeight);
+            GameSettings.Put(root, EngineSettings.PauseOnFocusLoss, o.PauseOnFocusLoss ? 1 : 0);
+            root[EngineSettings.Keys.Key.Split('.')[0]] = keys;
         }, world.Log.Write);
         // What later reads the settings (a restart of a scene) sees the same values.
-        settings.Set("game.pauseOnFocusLoss", o.PauseOnFocusLoss ? "1" : "0");
+        settings.Set(EngineSettings.PauseOnFocusLoss.Key, o.PauseOnFocusLoss ? "1" : "0");
     }
 }

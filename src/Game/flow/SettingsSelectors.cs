@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Settings;
 
 namespace Game;
 
@@ -17,8 +18,7 @@ public sealed class SettingsSelectors : Component
     {
         var render = World.Services.TryGet<RenderSettings>();
         if (render == null) return;
-        // The selectors' entries stand for quality levels 0, 1 and 3 and for 0, 2 and 3 samples.
-        if (quality != null) quality.Index = render.ChosenQualityLevel switch { 0 => 0, 1 => 1, _ => 2 };
-        if (antiAliasing != null) antiAliasing.Index = render.AntiAliasing switch { 0 => 0, 2 => 1, _ => 2 };
+        if (quality != null) quality.Index = GraphicsChoices.IndexOfQuality(render.ChosenQualityLevel);
+        if (antiAliasing != null) antiAliasing.Index = GraphicsChoices.IndexOfSamples(render.AntiAliasing);
     }
 }

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Settings;
 
 namespace Game;
 
@@ -115,15 +116,8 @@ public class gameStart : GameComponent
 
     public void select(int index)
     {
-        // The top choice is level 3, not 2: the two lower levels and one good one are all the menu offers.
-        int level;
-        switch (index)
-        {
-            case 0: level = 0; Log("low"); break;
-            case 1: level = 1; break;
-            case 2: level = 3; break;
-            default: return;
-        }
+        if (GraphicsChoices.QualityOf(index) is not { } level) return;
+        if (index == 0) Log("low");
         var render = World.Services.Get<RenderSettings>();
         render.QualityLevel = level;
         render.ChosenQualityLevel = level;
@@ -131,14 +125,8 @@ public class gameStart : GameComponent
 
     public void selectResoulution(int index)
     {
-        int samples;
-        switch (index)
-        {
-            case 0: samples = 0; Log("low"); break;
-            case 1: samples = 2; break;
-            case 2: samples = 3; break;
-            default: return;
-        }
+        if (GraphicsChoices.SamplesOf(index) is not { } samples) return;
+        if (index == 0) Log("low");
         World.Services.Get<RenderSettings>().AntiAliasing = samples;
     }
 

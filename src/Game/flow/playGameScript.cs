@@ -5,6 +5,7 @@ using Engine;
 using Engine.Content;
 using Engine.Net;
 using Engine.UI;
+using Game.Settings;
 
 namespace Game;
 
@@ -57,14 +58,14 @@ public class playGameScript : GameComponent
 
             // Every archive is checked against the hash the settings pin for its map; without one nothing is fetched.
             var settings = World.Services.TryGet<GameSettings>();
-            var pin = settings?.Get($"maps.{i}.sha256").Trim() ?? "";
+            var pin = settings?.Get(SettingsTable.MapSha256, i) ?? "";
             if (pin.Length == 0)
             {
                 Log($"no pinned SHA-256 (maps.{i}.sha256) for map {i}; its archive is not downloaded");
                 yield break;
             }
 
-            var address = settings!.Get($"maps.{i}.url");
+            var address = settings!.Get(SettingsTable.MapUrl, i);
             if (address.Length == 0) address = url[i];
             var download = Download.Start(address, MaxArchiveBytes, settings.Get("content.root"));
             www = download;

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Engine.UI;
+using Game.Settings;
 
 namespace Game;
 
@@ -27,9 +27,9 @@ public sealed class RadioPlayer : GameComponent
         _stations = new List<(string, string)>();
         for (int i = 0; ; i++)
         {
-            var url = Settings.Get($"radio.stations.{i.ToString(CultureInfo.InvariantCulture)}.url");
+            var url = Settings.Get(SettingsTable.RadioStationUrl, i);
             if (url.Length == 0) return _stations;
-            var name = Settings.Get($"radio.stations.{i.ToString(CultureInfo.InvariantCulture)}.name");
+            var name = Settings.Get(SettingsTable.RadioStationName, i);
             _stations.Add((name.Length > 0 ? name : url, url));
         }
     }

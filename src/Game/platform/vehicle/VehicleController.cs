@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using Game.Settings;
 
 namespace Game;
 
@@ -49,15 +50,8 @@ public sealed class VehicleController : Component
         }
     }
 
-    /// <summary>True when the keyboard reaches this bus: it is the active vehicle and the package gives control.</summary>
-    public bool IsDriven
-    {
-        get
-        {
-            var package = VehiclePackage.Of(World);
-            return package.HasControl && package.ActiveVehicle == this;
-        }
-    }
+    /// <summary>True when the keyboard reaches this bus: it is the active vehicle and the player drives it.</summary>
+    public bool IsDriven => VehiclePackage.Of(World).Drives(this);
 
     protected override void Start()
     {
@@ -77,7 +71,7 @@ public sealed class VehicleController : Component
         };
         // "fuel.consumption" scales the engine's own figures (1 without the setting); the shipped value makes a
         // full tank last about half an hour of city driving.
-        float consumption = Math.Max(0f, World.Services.TryGet<GameSettings>()?.GetFloat("fuel.consumption", 1f) ?? 1f);
+        float consumption = World.Services.TryGet<GameSettings>()?.Get(SettingsTable.FuelConsumption) ?? SettingsTable.FuelConsumption.Default;
         settings.IdleConsumption *= consumption;
         settings.FullLoadConsumption *= consumption;
         var physics = PhysicsSystem.Of(World);
@@ -95,10 +89,12 @@ public sealed class VehicleController : Component
         var body = GameObject.GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();
         body.Mass = Mass;
         body.UseBody(Dynamics.Body);
+        VehiclePackage.Of(World).Add(this);
     }
 
     protected override void OnDisable()
     {
+        VehiclePackage.Of(World).Remove(this);
         if (Dynamics == null) return;
         _fuel = Dynamics.Fuel;
         GameObject.GetComponent<Rigidbody>()?.ReleaseBody();
