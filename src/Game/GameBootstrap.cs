@@ -17,6 +17,8 @@ public sealed class GameOptions
     public int? Seed { get; set; }
     public bool LogToConsole { get; set; }
     public Dictionary<string, string> Settings { get; } = new();
+    /// <summary>The version shown on the menu.</summary>
+    public string Version { get; set; } = "dev";
     /// <summary>The log's first line: the program, its version and the system it runs on.</summary>
     public string? Heading { get; set; }
 
@@ -79,6 +81,7 @@ public static class GameBootstrap
         world.Services.Set(PlayerOptionsFile.Load(settings, log.Write));
         PauseMenu.Install(world);
         MenuMusic.Install(world);
+        VersionLabel.Install(world, options.Version);
 
         world.Services.Set(platform);
         world.Services.Set(platform.Web);

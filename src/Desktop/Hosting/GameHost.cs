@@ -10,6 +10,7 @@ using Game;
 using Game.Flow;
 using Game.Progress;
 using Game.Services;
+using Game.Settings;
 using Game.Vehicles;
 
 namespace Desktop.Hosting;
@@ -54,6 +55,7 @@ public static class GameHost
             DataDir = options.DataDir,
             Seed = options.Seed,
             LogToConsole = options.LogToConsole,
+            Version = GameVersion.Current,
             Heading = GameVersion.Describe(),
         };
         foreach (var (k, v) in options.Settings) gameOptions.Settings[k] = v;
