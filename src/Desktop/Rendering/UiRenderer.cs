@@ -12,8 +12,11 @@ namespace Desktop.Rendering;
 /// <summary>Draws the screen overlay in the UI system's drawing order.</summary>
 public sealed class UiRenderer : IDisposable
 {
-    private const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    // The packages for Windows, macOS and the Linux archive carry the fonts in content/fonts; Debian's package and a
+    // checkout use the system's copy (fonts-dejavu-core).
+    private const string SystemFontDir = "/usr/share/fonts/truetype/dejavu";
+    public const string RegularFontFile = "DejaVuSans.ttf";
+    public const string BoldFontFile = "DejaVuSans-Bold.ttf";
     private const int FontBaseSize = 64;
 
     private readonly string _textureDir;
@@ -23,8 +26,8 @@ public sealed class UiRenderer : IDisposable
     public UiRenderer(string contentDir)
     {
         _textureDir = Path.Combine(contentDir, "textures");
-        var regular = LoadFont(RegularFontPath);
-        var bold = LoadFont(BoldFontPath);
+        var regular = LoadFont(FontPath(contentDir, RegularFontFile));
+        var bold = LoadFont(FontPath(contentDir, BoldFontFile));
         _ownsFonts = regular != null;
         Font = regular ?? Raylib.GetFontDefault();
         BoldFont = bold ?? Font;
@@ -33,11 +36,17 @@ public sealed class UiRenderer : IDisposable
     public Font Font { get; }
     public Font BoldFont { get; }
 
+    public static string FontPath(string contentDir, string file)
+    {
+        var shipped = Path.Combine(contentDir, "fonts", file);
+        return File.Exists(shipped) ? shipped : Path.Combine(SystemFontDir, file);
+    }
+
     private static Font? LoadFont(string path)
     {
         if (!File.Exists(path)) return null;
-        // Latin-1, Latin Extended-A and the few punctuation marks the texts use.
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224))
+        // Latin-1, Latin Extended-A, Romanian's comma-below letters and the few punctuation marks the texts use.
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(Enumerable.Range(0x218, 4))
             .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192 }).ToArray();
         var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font)) return null;
