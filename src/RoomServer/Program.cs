@@ -1,5 +1,5 @@
-using Rooms;
 using Microsoft.Extensions.Hosting;
+using Rooms;
 using Rooms.Cluster;
 
 // The standalone room server, for players who host one for others:
