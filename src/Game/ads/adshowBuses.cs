@@ -22,5 +22,6 @@ public class adshowBuses : GameComponent
         }
         normalmode?.SetActive(false);
         cars[n]!.SetActive(true);
+        VehiclePackage.Of(World).RegisterPlayerVehicle(cars[n]);
     }
 }

@@ -33,6 +33,8 @@ public class playerOut : GameComponent
         busEnterbutton = FindWithTag("busenterbutton");
         Show(busEnterbutton, false);
         Show(playerCanvas, false);
+        // The map starts with the driver in the seat, whatever the last visit ended with.
+        VehiclePackage.Of(World).GiveControl(true);
     }
 
     /// <summary>Leaves the bus.</summary>

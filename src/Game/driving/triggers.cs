@@ -51,7 +51,6 @@ public class triggers : GameComponent
     // The bus the player drives: the one spawned for the purpose of the visit (route start, shop) rather than the
     // copy that always stands at the normal start point; later the one spawned at the garage exit.
     private GameObject? driven;
-    private bool registerDriven;
 
     protected override void Start()
     {
@@ -109,7 +108,7 @@ public class triggers : GameComponent
         if (busBought >= 4) SwapBuyForSelect(2);
 
         Invoke("buginfect", 1.4f);
-        registerDriven = driven != null;
+        VehiclePackage.Of(World).RegisterPlayerVehicle(driven);
     }
 
     private void RouteSpawn(int route, GameObject? startPoint)
@@ -148,14 +147,6 @@ public class triggers : GameComponent
 
     protected override void Update()
     {
-        // The spawned buses register themselves as they start, the last one winning; once they all have, the
-        // vehicle package is pointed at the bus meant to be driven.
-        if (registerDriven)
-        {
-            registerDriven = false;
-            Drive(driven);
-        }
-
         Log(store.getInt("busSet"));
         Log(store.getInt("MoneyCash"));
         Log(store.getInt("goToJob"));
@@ -260,14 +251,8 @@ public class triggers : GameComponent
     {
         var spawned = SpawnBus(bus, pozitieSHOP);
         if (spawned != null) driven = spawned;
-        Drive(spawned);
+        VehiclePackage.Of(World).RegisterPlayerVehicle(spawned);
         getPlayer();
-    }
-
-    private void Drive(GameObject? bus)
-    {
-        var vehicle = bus is { IsDestroyed: false } ? bus.GetComponent<VehicleController>() : null;
-        if (vehicle != null) VehiclePackage.Of(World).RegisterPlayerVehicle(vehicle);
     }
 
     private void AfterSpawn()

@@ -16,6 +16,8 @@ public class managerBus : GameComponent
     {
         int n = store.getInt("selectBus");
         if (n == 0) n = 1;
-        if (n >= 1 && n <= 7 && n - 1 < cars.Length) cars[n - 1]?.SetActive(true);
+        if (n < 1 || n > 7 || n - 1 >= cars.Length || cars[n - 1] is not { } bus) return;
+        bus.SetActive(true);
+        VehiclePackage.Of(World).RegisterPlayerVehicle(bus);
     }
 }

@@ -50,15 +50,8 @@ public sealed class VehicleController : Component
         }
     }
 
-    /// <summary>True when the keyboard reaches this bus: it is the active vehicle and the package gives control.</summary>
-    public bool IsDriven
-    {
-        get
-        {
-            var package = VehiclePackage.Of(World);
-            return package.HasControl && package.ActiveVehicle == this;
-        }
-    }
+    /// <summary>True when the keyboard reaches this bus: it is the active vehicle and the player drives it.</summary>
+    public bool IsDriven => VehiclePackage.Of(World).Drives(this);
 
     protected override void Start()
     {
@@ -96,10 +89,12 @@ public sealed class VehicleController : Component
         var body = GameObject.GetComponent<Rigidbody>() ?? GameObject.AddComponent<Rigidbody>();
         body.Mass = Mass;
         body.UseBody(Dynamics.Body);
+        VehiclePackage.Of(World).Add(this);
     }
 
     protected override void OnDisable()
     {
+        VehiclePackage.Of(World).Remove(this);
         if (Dynamics == null) return;
         _fuel = Dynamics.Fuel;
         GameObject.GetComponent<Rigidbody>()?.ReleaseBody();
