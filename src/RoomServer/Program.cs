@@ -13,6 +13,7 @@ catch (Exception e) when (e is ArgumentException or IOException or System.Text.J
     Console.Error.WriteLine($"room server: {e.Message}");
     return 64;
 }
+TransportLog.Route(line => Console.Error.WriteLine($"room server: {line}"));
 using var host = RoomHost.TryStart(options);
 if (host == null)
 {
