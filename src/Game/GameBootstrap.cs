@@ -1,6 +1,12 @@
 using Engine;
+using Engine.Config;
 using Engine.Rendering;
 using Engine.Scenes;
+using Game.Flow;
+using Game.MainMenu;
+using Game.Progress;
+using Game.Services;
+using Game.Settings;
 
 namespace Game;
 
@@ -64,13 +70,13 @@ public static class GameBootstrap
         settings.Set("content.root", options.ContentRoot);
         settings.Set("data.dir", options.DataDir);
         world.Services.Set(settings);
-        int quality = settings.GetInt("graphics.quality", 3);
+        int quality = settings.Get(EngineSettings.Quality);
         world.Services.Set(new RenderSettings
         {
             QualityLevel = quality,
             ChosenQualityLevel = quality,
-            AntiAliasing = settings.GetInt("graphics.antialiasing", 2),
-            ShadowMaps = !string.Equals(settings.Get("graphics.shadowMaps", "true"), "false", StringComparison.OrdinalIgnoreCase),
+            AntiAliasing = settings.Get(EngineSettings.AntiAliasing),
+            ShadowMaps = settings.Get(EngineSettings.ShadowMaps),
         });
 
         world.Services.Set(new TextureLibrary(Path.Combine(options.ContentRoot, "textures")));
@@ -106,7 +112,7 @@ public static class GameBootstrap
             && world.Services.TryGet<RenderSettings>() is { } render && world.Services.TryGet<GameSettings>() is { } settings
             && settings.Get("data.dir") is { Length: > 0 } dataDir
             // Only a choice made in the game is kept; a start with other values (a --set option) leaves the file alone.
-            && (render.ChosenQualityLevel != settings.GetInt("graphics.quality", 3) || render.AntiAliasing != settings.GetInt("graphics.antialiasing", 2)))
+            && (render.ChosenQualityLevel != settings.Get(EngineSettings.Quality) || render.AntiAliasing != settings.Get(EngineSettings.AntiAliasing)))
             GameSettings.SaveGraphics(dataDir, render.ChosenQualityLevel, render.AntiAliasing, world.Log.Write);
         world.Dispose();
     }

@@ -5,8 +5,10 @@ using Desktop.Video;
 using Engine;
 using Engine.UI;
 using Game;
+using Game.Services;
 using Raylib_cs;
 using Rect = Engine.UI.Rect;
+using StbImageSharp;
 
 namespace Desktop.Ads;
 
@@ -16,7 +18,7 @@ namespace Desktop.Ads;
 /// </summary>
 public sealed class AdScreen(DesktopAdvertising ads) : IOverlay, IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> _pictures = new();
+    private readonly Dictionary<string, Picture> _pictures = new();
 
     public bool BlocksInput => ads.BlocksInput;
 
@@ -37,7 +39,7 @@ public sealed class AdScreen(DesktopAdvertising ads) : IOverlay, IDisposable
     public void Draw(UiRenderer ui, int width, int height)
     {
         float s = height / 720f;
-        if (ads.Banner is { } banner && Picture(banner.Path) is { } strip)
+        if (ads.Banner is { } banner && PictureOf(banner.Path, AdKind.Banner) is { } strip)
         {
             float w = 468 * s, h = 60 * s;
             int a = ads.BannerAlignment;
@@ -52,11 +54,20 @@ public sealed class AdScreen(DesktopAdvertising ads) : IOverlay, IDisposable
         var area = new Rectangle(0, 0, width, height);
         if (overlay.Kind == AdKind.Rewarded)
         {
-            overlay.Video ??= VideoPlayback.TryOpen(overlay.Ad.Path, out _);
-            overlay.Video?.Update(overlay.Time, withSound: true);
-            overlay.Video?.Draw(area);
+            if (overlay.Video == null && (overlay.Video = VideoPlayback.TryOpen(overlay.Ad.Path, out var error)) == null)
+            {
+                ads.Fail(AdKind.Rewarded, error ?? "the video cannot be opened");
+                return;
+            }
+            overlay.Video.Update(overlay.Time, withSound: true);
+            if (overlay.Video.Error is { } failed)
+            {
+                ads.Fail(AdKind.Rewarded, failed);
+                return;
+            }
+            overlay.Video.Draw(area);
         }
-        else if (Picture(overlay.Ad.Path) is { } picture)
+        else if (PictureOf(overlay.Ad.Path, AdKind.Interstitial) is { } picture)
         {
             float k = MathF.Min(width / (float)picture.Width, height / (float)picture.Height);
             var dest = new Rectangle((width - picture.Width * k) / 2, (height - picture.Height * k) / 2, picture.Width * k, picture.Height * k);
@@ -83,27 +94,62 @@ public sealed class AdScreen(DesktopAdvertising ads) : IOverlay, IDisposable
         }
     }
 
-    private Texture2D? Picture(string path)
+    /// <summary>
+    /// The texture of a picture creative once it is decoded. A creative comes from outside: its header is checked
+    /// against the caps and it is decoded off the frame thread; one that fails ends its ad as an error.
+    /// </summary>
+    private Texture2D? PictureOf(string path, AdKind kind)
     {
-        if (_pictures.TryGetValue(path, out var t)) return t;
-        Texture2D? loaded = null;
-        if (File.Exists(path))
+        if (!_pictures.TryGetValue(path, out var p)) _pictures[path] = p = new Picture(Task.Run(() => Decode(path)));
+        if (p.Decoding is { IsCompleted: true } done)
         {
-            var tex = Raylib.LoadTexture(path);
-            if (Raylib.IsTextureValid(tex))
-            {
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                loaded = tex;
-            }
+            p.Decoding = null;
+            if (done.IsCompletedSuccessfully) p.Texture = Upload(done.Result);
+            else p.Error = done.Exception?.InnerException?.Message ?? "the picture cannot be decoded";
         }
-        _pictures[path] = loaded;
-        return loaded;
+        if (p.Error != null)
+        {
+            ads.Fail(kind, p.Error);
+            return null;
+        }
+        return p.Texture;
+    }
+
+    private static ImageResult Decode(string path)
+    {
+        if (PictureHeader.RefusalOfFile(path) is { } refusal) throw new InvalidDataException($"the picture cannot be shown: {refusal}");
+        try
+        {
+            return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not IOException)
+        {
+            throw new InvalidDataException($"the picture cannot be decoded: {e.Message}", e);
+        }
+    }
+
+    private static unsafe Texture2D Upload(ImageResult image)
+    {
+        fixed (byte* data = image.Data)
+        {
+            var picture = new Raylib_cs.Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(picture);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+
+    private sealed class Picture(Task<ImageResult> decoding)
+    {
+        public Task<ImageResult>? Decoding { get; set; } = decoding;
+        public Texture2D? Texture { get; set; }
+        public string? Error { get; set; }
     }
 
     public void Dispose()
     {
-        foreach (var t in _pictures.Values)
-            if (t is { } tex) Raylib.UnloadTexture(tex);
+        foreach (var p in _pictures.Values)
+            if (p.Texture is { } tex) Raylib.UnloadTexture(tex);
         _pictures.Clear();
     }
 }

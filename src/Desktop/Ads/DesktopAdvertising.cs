@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using Desktop.Video;
 using Engine;
 using Game;
+using Game.Services;
+using Game.Settings;
 
 namespace Desktop.Ads;
 
@@ -19,7 +21,7 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
 {
     /// <summary>After one ad has been shown the next of its kind is ready this much later, as a real network reloads.</summary>
     public const float ReloadSeconds = 1.5f;
-    public const string ShippedInventory = "file:ads/inventory.json";
+    public static readonly string ShippedInventory = SettingsTable.AdsInventory.Default;
 
     private readonly ConcurrentQueue<(AdKind Kind, int Code, AdError Error)> _events = new();
     private readonly ConcurrentQueue<AdInventory.Result> _loaded = new();
@@ -53,7 +55,7 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
     public void Attach(World world)
     {
         var settings = world.Services.TryGet<GameSettings>();
-        if (settings?.Get("ads.inventory") is { Length: > 0 } feed) _feed = feed;
+        if (settings?.Get(SettingsTable.AdsInventory) is { Length: > 0 } feed) _feed = feed;
         Log = world.Log.Write;
         world.FrameEnded += Pump;
         // The banner belongs to the scene that asked for it.
@@ -125,6 +127,32 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
         _readyAt[kind] = _now + ReloadSeconds;
         Queue(kind, AdEvent.Closed, AdError.None);
         return true;
+    }
+
+    /// <summary>
+    /// The creative on show cannot be shown any further (a frame or picture that will not decode): the ad ends as an
+    /// error with the reason, as a show that fails does, and that creative is not offered again this run.
+    /// </summary>
+    public void Fail(AdKind kind, string reason)
+    {
+        AdCreative? ad;
+        if (kind == AdKind.Banner)
+        {
+            ad = Banner;
+            Banner = null;
+        }
+        else
+        {
+            if (Overlay == null || Overlay.Kind != kind) return;
+            ad = Overlay.Ad;
+            Overlay.Dispose();
+            Overlay = null;
+        }
+        if (ad == null) return;
+        _ready[kind].Remove(ad);
+        _readyAt[kind] = _now + ReloadSeconds;
+        Log($"ads: {kind.ToString().ToLowerInvariant()} '{ad.Id}' failed: {reason}");
+        Queue(kind, AdEvent.Error, new AdError(-1, reason));
     }
 
     /// <summary>Hands queued events to the handler of their kind registered now; runs between frames.</summary>

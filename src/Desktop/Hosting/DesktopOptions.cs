@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Config;
 
 namespace Desktop.Hosting;
 
@@ -17,8 +18,8 @@ public sealed class DesktopOptions
     public bool DumpStore { get; set; }
     public int? Seed { get; set; }
     public bool Fullscreen { get; set; }
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
+    public int Width { get; set; } = EngineSettings.WindowWidth.Default;
+    public int Height { get; set; } = EngineSettings.WindowHeight.Default;
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
     public bool LogToConsole { get; set; }
     /// <summary>Opens a bare window, draws one frame and quits: the start-up baseline of bench/startup.sh.</summary>
@@ -95,8 +96,8 @@ public sealed class DesktopOptions
                     o.Seed = seed;
                     break;
                 case "--fullscreen": o.Fullscreen = true; break;
-                case "--width": o.Width = (int)Math.Min(Count(64), 16384); break;
-                case "--height": o.Height = (int)Math.Min(Count(64), 16384); break;
+                case "--width": o.Width = (int)Math.Min(Count(64), EngineSettings.WindowWidth.Max); break;
+                case "--height": o.Height = (int)Math.Min(Count(64), EngineSettings.WindowHeight.Max); break;
                 case "--set":
                     var kv = Value();
                     int eq = kv.IndexOf('=');

@@ -3,13 +3,18 @@ using Desktop.Platform;
 using Desktop.Window;
 using Engine;
 using Engine.Audio;
+using Engine.Config;
 using Engine.Hosting;
 using Engine.Scenes;
 using Game;
+using Game.Flow;
+using Game.Progress;
+using Game.Services;
+using Game.Vehicles;
 
 namespace Desktop.Hosting;
 
-/// <summary>Runs the game: builds the world, then steps it in the window or headless, and reports how the run ended.</summary>
+/// <summary>Runs the game: builds the world, then steps it on its host (the window or headless), and reports how the run ended.</summary>
 public static class GameHost
 {
     public const float HeadlessFrameTime = 1f / 60f;
@@ -39,11 +44,10 @@ public static class GameHost
             return ExitCodes.Usage;
         }
 
-        // Sound first: the world registers it, and raylib's audio does not need the window.
-        IAudioOutput audio = options.Headless ? new SilentAudio() : RaylibAudio.Create();
+        IGameHost host = options.Headless ? new HeadlessHost(options.ContentDir) : new WindowHost(options);
         var web = new DesktopWebPages();
         var services = new DesktopServices(options.ContentDir, options.DataDir, web);
-        var platform = new DesktopPlatform(web, new DesktopReachability(), audio, services.Ads, services.Review, services.Bridge);
+        var platform = new DesktopPlatform(web, new DesktopReachability(), host.Audio, services.Ads, services.Review, services.Bridge);
         var gameOptions = new GameOptions
         {
             ContentRoot = options.ContentDir,
@@ -67,12 +71,7 @@ public static class GameHost
                 return (World: w, Menu: null, Error: e);
             }
         });
-        GameWindow? window = options.Headless ? null : GameWindow.Open(options);
-        if (window != null && options.Uncapped)
-        {
-            Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
-            Raylib_cs.Raylib.SetTargetFPS(0);
-        }
+        host.Open();
 
         World? world = null;
         Desktop.Radio.RadioService? radio = null;
@@ -81,9 +80,8 @@ public static class GameHost
         {
             var prepared = preparing.GetAwaiter().GetResult();
             world = prepared.World;
-            if (audio is RaylibAudio ra) ra.AttachLog(world.Log);
-            radio = new Desktop.Radio.RadioService(
-                !options.Headless && Raylib_cs.Raylib.IsAudioDeviceReady() ? new Desktop.Radio.RaylibPcmSink() : new Desktop.Radio.NullPcmSink(), options.ContentDir);
+            if (host.Audio is RaylibAudio ra) ra.AttachLog(world.Log);
+            radio = new Desktop.Radio.RadioService(host.CreateRadioSink(), options.ContentDir);
             radio.AttachLog(world.Log.Write);
             world.Services.Set<IRadio>(radio);
             var playerOptions = world.Services.TryGet<PlayerOptions>();
@@ -98,7 +96,7 @@ public static class GameHost
             world.Services.Get<Engine.UI.Screen>().Width = options.Width;
             world.Services.Get<Engine.UI.Screen>().Height = options.Height;
             // A window asked for on the command line wins over the one the player chose last time.
-            if (world.Services.TryGet<PlayerOptions>() is { } player && (options.Fullscreen || options.Width != 1280 || options.Height != 720))
+            if (world.Services.TryGet<PlayerOptions>() is { } player && (options.Fullscreen || options.Width != EngineSettings.WindowWidth.Default || options.Height != EngineSettings.WindowHeight.Default))
             {
                 player.Fullscreen = options.Fullscreen;
                 player.WindowWidth = options.Width;
@@ -106,8 +104,8 @@ public static class GameHost
             }
             if (prepared.Error != null) throw prepared.Error;
             world.Scenes.LoadPrepared(prepared.Menu!);
-            services.Attach(world, window != null, options.ContentDir);
-            code = Loop(world, window, services, options, script, stop, stdout, stderr);
+            host.Attach(world, services);
+            code = Loop(world, host, services, options, script, stop, stdout, stderr);
         }
         catch (SceneLoadException e)
         {
@@ -127,15 +125,14 @@ public static class GameHost
             // go before the world's shutdown closes the device (a stream unloaded after it crashed the exit).
             radio?.Dispose();
             services.Dispose();
-            window?.ReleaseSounds();
+            host.ReleaseSounds();
             if (world != null)
             {
                 if (options.DumpStore && world.Services.TryGet<ProgressStore>() is { } store)
                     foreach (var line in StoreDump.Lines(store)) stdout.WriteLine(line);
                 GameBootstrap.Shutdown(world);
             }
-            (audio as IDisposable)?.Dispose();
-            window?.Dispose();
+            host.Dispose();
         }
         return code;
     }
@@ -152,59 +149,38 @@ public static class GameHost
         return true;
     }
 
-    private static int Loop(World world, GameWindow? window, DesktopServices services, DesktopOptions options, InputScript? script, StopSignals stop, TextWriter stdout, TextWriter stderr)
+    private static int Loop(World world, IGameHost host, DesktopServices services, DesktopOptions options, InputScript? script, StopSignals stop, TextWriter stdout, TextWriter stderr)
     {
         InputScriptRunner? runner = null;
         if (script != null)
         {
             runner = new InputScriptRunner(script, world)
             {
-                Screenshot = window == null ? null : path => window.SaveScreenshot(path, world.Log),
+                Screenshot = host.ScriptScreenshot(world),
                 SetInt = (key, value) => world.Services.Get<ProgressStore>().setInt(key, value),
                 Teleport = (position, yaw) => TeleportBus(world, position, yaw),
             };
         }
-        long lastFrame = options.Frames ?? (options.Headless ? runner!.LastFrame : long.MaxValue);
+        long lastFrame = options.Frames ?? host.LastFrame(runner);
         var stats = options.Stats ? new FrameStats() : null;
-        var store = world.Services.Get<ProgressStore>();
-        bool wasPaused = false;
         for (long frame = 1; frame <= lastFrame && !stop.Requested; frame++)
         {
-            float dt = HeadlessFrameTime;
-            if (window != null)
-            {
-                if (window.ShouldClose) break;
-                // Leaving the game (focus lost, minimised) is a pause: the store reaches the disk now.
-                bool paused = window.IsPaused;
-                if (paused && !wasPaused) store.Flush();
-                wasPaused = paused;
-                world.ReportFocus(!paused);
-                dt = window.BeginFrame(world);
-                // A script counts frames, so its frames step a fixed time: it plays the same on a busy machine.
-                if (runner != null && dt > 0f) dt = HeadlessFrameTime;
-            }
+            if (host.ShouldClose) break;
+            float dt = host.BeginFrame(world);
+            // A script counts frames, so its frames step a fixed time: it plays the same on a busy machine.
+            if (runner != null && dt > 0f) dt = HeadlessFrameTime;
             runner?.BeforeStep(frame);
             services.BeforeStep(world, dt);
-            window?.Shortcuts(world);
+            host.Shortcuts(world);
             world.Step(dt);
             (world.Services.TryGet<IAudioOutput>() as RaylibAudio)?.Update(world);
-            if (window != null)
-            {
-                window.Draw(world);
-                services.Draw();
-                if (options.ScreenshotPath != null && frame == options.ScreenshotFrame)
-                    window.SaveScreenshot(options.ScreenshotPath, world.Log);
-                runner?.AfterDraw(frame);
-                window.EndFrame();
-            }
-            else
-            {
-                if (options.ScreenshotPath != null && frame == options.ScreenshotFrame)
-                    world.Log.Write($"screenshot skipped (headless): {options.ScreenshotPath}");
-                runner?.AfterDraw(frame);
-            }
-            stats?.FrameEnded(window?.DrawCallsLastFrame);
-            if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.ApplicationQuit>()?.Requested == true) break;
+            host.Draw(world);
+            if (options.ScreenshotPath != null && frame == options.ScreenshotFrame)
+                host.SaveScreenshot(options.ScreenshotPath, world.Log);
+            runner?.AfterDraw(frame);
+            host.EndFrame();
+            stats?.FrameEnded(host.DrawCallsLastFrame);
+            if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.Flow.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
 

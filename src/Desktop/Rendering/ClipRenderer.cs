@@ -3,6 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.UI;
 using Game;
+using Game.Settings;
 using Raylib_cs;
 
 namespace Desktop.Rendering;
@@ -66,6 +67,11 @@ public sealed class ClipRenderer(UiRenderer ui) : IDisposable
         var panel = player.Panel?.GetComponent<UIElement>();
         bool shown = player.Panel == null || (panel != null && panel.IsActiveAndEnabled);
         playback.Update(player.Time, withSound: shown);
+        if (playback.Error is { } failed)
+        {
+            // The last good frame stays; the video itself goes no further.
+            if (_unknown.Add(player.Url)) world.Log.Write($"video: '{player.Url}' stopped: {failed}");
+        }
         if (!shown) return;
         var rect = panel != null ? panel.PixelAdjustedRect() : new Rect(0, 0, w, h);
         if (panel == null) Raylib.DrawRectangle(0, 0, w, h, Color.Black);

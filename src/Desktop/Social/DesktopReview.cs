@@ -4,6 +4,8 @@ using Desktop.Rendering;
 using Engine;
 using Engine.UI;
 using Game;
+using Game.Services;
+using Game.Settings;
 using Raylib_cs;
 using Rect = Engine.UI.Rect;
 
@@ -35,7 +37,7 @@ public sealed class DesktopReview : IReviewService, IOverlay
     {
         CanShow = window;
         _log = world.Log.Write;
-        _address = world.Services.TryGet<GameSettings>()?.Get("review.feedbackUrl") ?? "";
+        _address = world.Services.TryGet<GameSettings>()?.Get(SettingsTable.ReviewFeedbackUrl) ?? "";
         Sending = _outbox.SendAsync(_address, _log);
     }
 

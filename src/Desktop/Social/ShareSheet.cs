@@ -3,6 +3,8 @@ using Desktop.Rendering;
 using Engine;
 using Engine.UI;
 using Game;
+using Game.Services;
+using Game.Settings;
 using Raylib_cs;
 using Rect = Engine.UI.Rect;
 
@@ -43,8 +45,8 @@ public sealed class ShareSheet(IWebPages web, IClipboard clipboard) : IOverlay
     {
         _link = settings.Get("links.appstore");
         _pages.Clear();
-        for (int i = 0; settings.Get($"share.pages.{i}.url") is { Length: > 0 } url; i++)
-            _pages.Add((settings.Get($"share.pages.{i}.name", $"Page {i + 1}"), url));
+        for (int i = 0; settings.Get(SettingsTable.SharePageUrl, i) is { Length: > 0 } url; i++)
+            _pages.Add((settings.Get(SettingsTable.SharePageName, i) is { Length: > 0 } name ? name : $"Page {i + 1}", url));
     }
 
     public void Open(string title, string subject, string text)

@@ -14,7 +14,13 @@ public sealed class VideoFile : IDisposable
     public const string Magic = "CBV1";
     private const int HeaderBytes = 4 + 4 * 7 + 8;
     /// <summary>Bounds that a file from elsewhere (an ad creative) must keep; larger ones are refused before decoding.</summary>
-    public const int MaxSide = 2048, MaxFrames = 60 * 60 * 10, MaxFrameBytes = 8 << 20;
+    public const int MaxSide = 2048, MaxFrames = 60 * 60 * 10, MaxFrameBytes = 8 << 20, MaxFramesPerSecond = 60;
+
+    /// <summary>Pixels a second that the managed JPEG decoder keeps up with beside a game frame: 1920x1080 at 30 fps.</summary>
+    public const long MaxPixelsPerSecond = 1920L * 1080 * 30;
+
+    /// <summary>The sound track is held whole while the video plays: 64 MiB is six minutes of 48 kHz stereo.</summary>
+    public const long MaxSoundBytes = 64L << 20;
 
     private readonly Stream _stream;
     private readonly (long Offset, int Length)[] _frames;
@@ -44,9 +50,20 @@ public sealed class VideoFile : IDisposable
         SampleCount = BinaryPrimitives.ReadInt32LittleEndian(h[28..]);
         _soundOffset = BinaryPrimitives.ReadInt64LittleEndian(h[32..]);
         if (Width is < 1 or > MaxSide || Height is < 1 or > MaxSide) throw new InvalidDataException($"picture size {Width}x{Height} out of range");
-        if (FramesPerSecond is < 1 or > 120 || count is < 1 or > MaxFrames) throw new InvalidDataException($"{count} frames at {FramesPerSecond} fps out of range");
-        if (SampleRate != 0 && (SampleRate is < 8000 or > 96000 || Channels is < 1 or > 2 || SampleCount < 0))
-            throw new InvalidDataException("sound format out of range");
+        if (FramesPerSecond is < 1 or > MaxFramesPerSecond || count is < 1 or > MaxFrames) throw new InvalidDataException($"{count} frames at {FramesPerSecond} fps out of range");
+        if ((long)Width * Height * FramesPerSecond > MaxPixelsPerSecond)
+            throw new InvalidDataException($"{Width}x{Height} at {FramesPerSecond} fps is more picture a second than the player decodes");
+        long tableEnd = HeaderBytes + count * 12L;
+        if (tableEnd > stream.Length) throw new InvalidDataException("the frame table lies outside the file");
+        if (SampleRate != 0)
+        {
+            if (SampleRate is < 8000 or > 96000 || Channels is < 1 or > 2 || SampleCount < 0) throw new InvalidDataException("sound format out of range");
+            long bytes = (long)SampleCount * Channels * 2;
+            // A little longer than the picture is fine (the last frame stays); a claim far past it is not a video of ours.
+            if (bytes > MaxSoundBytes || SampleCount > (long)SampleRate * (count / FramesPerSecond + 2))
+                throw new InvalidDataException($"a sound track of {SampleCount} samples is longer than the video or over {MaxSoundBytes >> 20} MiB");
+            if (_soundOffset < tableEnd || _soundOffset + bytes > stream.Length) throw new InvalidDataException("the sound lies outside the file");
+        }
 
         var table = new byte[count * 12];
         stream.ReadExactly(table);
@@ -55,11 +72,10 @@ public sealed class VideoFile : IDisposable
         {
             long offset = BinaryPrimitives.ReadInt64LittleEndian(table.AsSpan(i * 12));
             int length = BinaryPrimitives.ReadInt32LittleEndian(table.AsSpan(i * 12 + 8));
-            if (offset < HeaderBytes || length is < 1 or > MaxFrameBytes || offset + length > stream.Length)
+            if (offset < tableEnd || length is < 1 or > MaxFrameBytes || offset + length > stream.Length)
                 throw new InvalidDataException($"frame {i} lies outside the file");
             _frames[i] = (offset, length);
         }
-        if (SampleRate != 0 && _soundOffset + (long)SampleCount * Channels * 2 > stream.Length) throw new InvalidDataException("the sound lies outside the file");
     }
 
     public static VideoFile Open(string path) => Open(File.OpenRead(path));
@@ -89,11 +105,28 @@ public sealed class VideoFile : IDisposable
         return bytes;
     }
 
-    /// <summary>Decodes one frame to RGBA pixels, <see cref="Width"/> x <see cref="Height"/>.</summary>
+    /// <summary>
+    /// Decodes one frame to RGBA pixels, <see cref="Width"/> x <see cref="Height"/>. The frame's own header must give
+    /// that size before anything is decoded; a frame that is not a picture of that size is an
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
     public byte[] DecodeFrame(int index)
     {
-        var image = ImageResult.FromMemory(ReadFrameBytes(index), ColorComponents.RedGreenBlueAlpha);
-        if (image.Width != Width || image.Height != Height) throw new InvalidDataException($"frame {index} is {image.Width}x{image.Height}, not {Width}x{Height}");
+        var bytes = ReadFrameBytes(index);
+        var (w, h) = PictureHeader.Size(bytes) ?? throw new InvalidDataException($"frame {index} is not a JPEG or PNG picture");
+        if (w != Width || h != Height) throw new InvalidDataException($"frame {index} is {w}x{h}, not {Width}x{Height}");
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder throws plain exceptions for broken data; to the caller it is a bad file like any other.
+            throw new InvalidDataException($"frame {index} cannot be decoded: {e.Message}", e);
+        }
+        if (image.Width != Width || image.Height != Height || image.Data.Length != Width * Height * 4)
+            throw new InvalidDataException($"frame {index} is {image.Width}x{image.Height}, not {Width}x{Height}");
         return image.Data;
     }
 
@@ -101,11 +134,11 @@ public sealed class VideoFile : IDisposable
     public short[] ReadSound()
     {
         if (SampleRate == 0 || SampleCount == 0) return [];
-        var bytes = new byte[SampleCount * Channels * 2];
-        _stream.Position = _soundOffset;
-        _stream.ReadExactly(bytes);
         var samples = new short[SampleCount * Channels];
-        for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i * 2));
+        _stream.Position = _soundOffset;
+        _stream.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
+        if (!BitConverter.IsLittleEndian)
+            for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReverseEndianness(samples[i]);
         return samples;
     }
 

@@ -10,6 +10,7 @@ namespace Desktop.Video;
 public sealed class VideoPlayback : IDisposable
 {
     private readonly VideoFile _file;
+    private readonly FrameDecoder _decoder;
     private Texture2D _texture;
     private bool _hasTexture;
     private int _shownFrame = -1;
@@ -23,10 +24,14 @@ public sealed class VideoPlayback : IDisposable
     {
         _file = file;
         _sound = file.ReadSound();
+        _decoder = new FrameDecoder(file);
     }
 
     public VideoFile File => _file;
     public float Duration => _file.Duration;
+
+    /// <summary>Why the video cannot be shown any further (a frame that would not decode), or null.</summary>
+    public string? Error => _decoder.Error;
 
     /// <summary>Opens a file; a missing or broken one is logged once by the caller and gives null.</summary>
     public static VideoPlayback? TryOpen(string path, out string? error)
@@ -36,22 +41,25 @@ public sealed class VideoPlayback : IDisposable
             error = null;
             return new VideoPlayback(VideoFile.Open(path));
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException or OutOfMemoryException)
         {
             error = e.Message;
             return null;
         }
     }
 
-    /// <summary>Brings the picture to <paramref name="seconds"/> and keeps the sound fed; call once per drawn frame.</summary>
+    /// <summary>
+    /// Brings the picture towards <paramref name="seconds"/> and keeps the sound fed; call once per drawn frame. Frames
+    /// are decoded off the frame thread: the newest one finished is shown, so a decoder that falls behind skips frames.
+    /// </summary>
     public void Update(double seconds, bool withSound)
     {
         int frame = _file.FrameAt(seconds);
-        if (frame != _shownFrame)
+        if (frame != _shownFrame) _decoder.Want(frame);
+        if (_decoder.TryTake(out int decoded, out var rgba))
         {
-            var rgba = _file.DecodeFrame(frame);
             Upload(rgba);
-            _shownFrame = frame;
+            _shownFrame = decoded;
         }
         if (withSound) FeedSound(seconds);
         else if (_hasStream) Raylib.PauseAudioStream(_stream);
@@ -110,6 +118,6 @@ public sealed class VideoPlayback : IDisposable
         if (_hasTexture) Raylib.UnloadTexture(_texture);
         if (_hasStream) Raylib.UnloadAudioStream(_stream);
         _hasTexture = _hasStream = false;
-        _file.Dispose();
+        _decoder.Dispose();
     }
 }

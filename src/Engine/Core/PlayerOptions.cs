@@ -1,3 +1,5 @@
+using Engine.Config;
+
 namespace Engine;
 
 /// <summary>
@@ -7,14 +9,14 @@ namespace Engine;
 /// </summary>
 public sealed class PlayerOptions
 {
-    public float MasterVolume = 1f;
-    public float MusicVolume = 0.7f;
-    public float EffectsVolume = 1f;
-    public bool Muted;
-    public bool Fullscreen;
-    public int WindowWidth = 1280;
-    public int WindowHeight = 720;
-    public bool PauseOnFocusLoss = true;
+    public float MasterVolume = EngineSettings.MasterVolume.Default;
+    public float MusicVolume = EngineSettings.MusicVolume.Default;
+    public float EffectsVolume = EngineSettings.EffectsVolume.Default;
+    public bool Muted = EngineSettings.Mute.Default;
+    public bool Fullscreen = EngineSettings.Fullscreen.Default;
+    public int WindowWidth = EngineSettings.WindowWidth.Default;
+    public int WindowHeight = EngineSettings.WindowHeight.Default;
+    public bool PauseOnFocusLoss = EngineSettings.PauseOnFocusLoss.Default;
 
     public KeyBindings Keys { get; } = new();
 

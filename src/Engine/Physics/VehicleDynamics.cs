@@ -279,6 +279,16 @@ public sealed class VehicleDynamics : IDisposable
         var s = Settings;
         float t = Math.Clamp((speedKmh - s.FullLockBelowKmh) / MathF.Max(1f, s.TopSpeedKmh - s.FullLockBelowKmh), 0f, 1f);
         float lockAngle = s.MaxSteerAngle + (s.MinSteerAngle - s.MaxSteerAngle) * t;
+        // A key gives full lock at once at any speed. Past what the tyres carry at this speed the front wheels
+        // would only scrub, slowing the bus like a brake while it hardly turns; a driver turns the wheel only as
+        // far as the turn holds, so the lock is kept to the angle whose circle gives the cornering limit.
+        float v = speedKmh / MsToKmh;
+        if (v > 0.5f)
+        {
+            float wheelbase = s.FrontAxleZ - s.RearAxleZ;
+            float gripLock = MathF.Atan(wheelbase * s.MaxCorneringAccel / (v * v)) * 180f / MathF.PI;
+            lockAngle = MathF.Min(lockAngle, gripLock);
+        }
         float target = _steer * lockAngle;
         float stepMax = s.SteerRate * dt;
         SteerAngle += Math.Clamp(target - SteerAngle, -stepMax, stepMax);

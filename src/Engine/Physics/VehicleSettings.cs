@@ -63,6 +63,11 @@ public sealed class VehicleSettings
     public float FullLockBelowKmh { get; set; } = 12f;
     /// <summary>Steering lock left at top speed; the lock shrinks linearly from the full-lock speed on.</summary>
     public float MinSteerAngle { get; set; } = 7f;
+    /// <summary>
+    /// Sideways acceleration (m/s²) of the tightest turn the steering gives at speed: about what a bus's tyres carry
+    /// without scrubbing and its standing passengers bear.
+    /// </summary>
+    public float MaxCorneringAccel { get; set; } = 3f;
     /// <summary>Degrees per second the front wheels turn towards the asked angle.</summary>
     public float SteerRate { get; set; } = 120f;
 

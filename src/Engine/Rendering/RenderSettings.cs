@@ -1,3 +1,5 @@
+using Engine.Config;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -6,15 +8,15 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class RenderSettings
 {
-    public int QualityLevel { get; set; } = 3;
+    public int QualityLevel { get; set; } = EngineSettings.Quality.Default;
 
     /// <summary>
     /// The level the player chose on the menu's selector: the one kept in the settings file. A map's own preset
     /// changes <see cref="QualityLevel"/> for the visit only.
     /// </summary>
-    public int ChosenQualityLevel { get; set; } = 3;
-    public int AntiAliasing { get; set; } = 2;
+    public int ChosenQualityLevel { get; set; } = EngineSettings.Quality.Default;
+    public int AntiAliasing { get; set; } = EngineSettings.AntiAliasing.Default;
 
     /// <summary>False: the levels with sun shadow maps draw blob shadows instead (`graphics.shadowMaps`, for comparisons).</summary>
-    public bool ShadowMaps { get; set; } = true;
+    public bool ShadowMaps { get; set; } = EngineSettings.ShadowMaps.Default;
 }

@@ -30,6 +30,13 @@ public class BusHandlingTableTests(ITestOutputHelper output)
         ReverseTopSpeed,
         /// <summary>Seconds in reverse from the first movement to 4 km/h: backing up starts gently.</summary>
         ReverseToFour,
+        /// <summary>
+        /// Average deceleration (m/s²) over the second after lifting off at 35 km/h and holding a steering key: the
+        /// bus turns and coasts on, the front tyres do not scrub it to a stop.
+        /// </summary>
+        CoastIntoFullLockFromThirtyFive,
+        /// <summary>Degrees the heading turns in that second: the key still turns the bus at speed.</summary>
+        HeadingChangeAtFullLockFromThirtyFive,
     }
 
     [Theory]
@@ -41,6 +48,8 @@ public class BusHandlingTableTests(ITestOutputHelper output)
     [InlineData(Manoeuvre.TurningCircleKerbToKerb, 20f, 24.5f)]
     [InlineData(Manoeuvre.ReverseTopSpeed, 5f, 9f)]
     [InlineData(Manoeuvre.ReverseToFour, 1.5f, 6f)]
+    [InlineData(Manoeuvre.CoastIntoFullLockFromThirtyFive, 0.2f, 1.5f)]
+    [InlineData(Manoeuvre.HeadingChangeAtFullLockFromThirtyFive, 12f, 60f)]
     public void The_bus_handles_like_a_city_bus(Manoeuvre row, float low, float high)
     {
         float value = Measure(row);
@@ -87,6 +96,17 @@ public class BusHandlingTableTests(ITestOutputHelper output)
                 bus.Brake = 1;
                 Seconds(space, () => bus.ForwardSpeedKmh < -0.2f);
                 return Seconds(space, () => bus.ForwardSpeedKmh < -4f);
+            case Manoeuvre.CoastIntoFullLockFromThirtyFive:
+            case Manoeuvre.HeadingChangeAtFullLockFromThirtyFive:
+            {
+                ReachSpeed(space, bus, 35f);
+                float v0 = bus.SpeedKmh;
+                var f0 = bus.Forward;
+                bus.Steer = 1;
+                Run(space, 50);
+                if (row == Manoeuvre.CoastIntoFullLockFromThirtyFive) return (v0 - bus.SpeedKmh) / 3.6f;
+                return MathF.Acos(Math.Clamp(Vector3.Dot(f0, bus.Forward), -1f, 1f)) * 180f / MathF.PI;
+            }
         }
         throw new ArgumentOutOfRangeException(nameof(row));
     }

@@ -1,0 +1,81 @@
+using System.Globalization;
+using Engine.Config;
+
+namespace Game.Settings;
+
+/// <summary>
+/// Every setting the game reads, declared once with its default and what it takes; the runtime's own
+/// (<see cref="EngineSettings"/>: picture, sound, window, keys) come first. <see cref="GameSettings"/> checks each value
+/// of the settings files and the command line against this table when it loads them.
+/// </summary>
+public static class SettingsTable
+{
+    public static readonly FloatSetting FuelConsumption = new("fuel.consumption", 1f, 0f, 100_000f,
+        "scales the engine's fuel consumption; 1 is the engine's own figure, 0 never empties the tank");
+
+    public static readonly IntSetting MultiplayerPort = new("multiplayer.port", 5056, 1, 65535,
+        "UDP port of the embedded room server, and of a standalone one given without a port");
+
+    public static readonly TextSetting MultiplayerAddress = new("multiplayer.address", "embedded", 300,
+        "\"embedded\" (host or join the room server of this machine) or HOST:PORT of a standalone server", EmbeddedOrHostPort);
+
+    public static readonly BoolSetting MultiplayerLan = new("multiplayer.lan", false,
+        "the embedded server listens on every interface and answers LAN discovery; a game looks on the LAN before hosting");
+
+    /// <summary>The prefix of the five server choices: multiplayer.servers.NAME.rooms / .voice / .address.</summary>
+    public const string ServerChoices = "multiplayer.servers";
+
+    public static readonly TextSetting ServerRooms = new(ServerChoices + ".*.rooms", "", 64, "rooms application id of a server choice");
+    public static readonly TextSetting ServerVoice = new(ServerChoices + ".*.voice", "", 64, "voice application id of a server choice");
+    public static readonly TextSetting ServerAddress = new(ServerChoices + ".*.address", "", 300,
+        "HOST:PORT of the server choice's own standalone server (else multiplayer.address)", HostPort);
+
+    public static readonly TextSetting RadioStationUrl = new("radio.stations.*.url", "", 2048,
+        "a station's address: http, https, or content:FOLDER of Ogg Vorbis files");
+    public static readonly TextSetting RadioStationName = new("radio.stations.*.name", "", 64, "a station's name on the radio panel");
+
+    public static readonly TextSetting AdsInventory = new("ads.inventory", "file:ads/inventory.json", 2048,
+        "address of the ad inventory feed (file: for one in the content folder)");
+
+    public static readonly TextSetting Links = new("links.*", "", 2048, "web pages the game opens (youtube, instagram, facebook, appstore, discord, promoted)");
+
+    public static readonly TextSetting MapUrl = new("maps.*.url", "", 2048, "download address of an additional map's archive");
+    public static readonly TextSetting MapSha256 = new("maps.*.sha256", "", 64, "pinned SHA-256 of the map's archive", Sha256);
+    public static readonly TextSetting MapScene = new("maps.*.scene", "", 128, "the scene the map's archive starts");
+
+    public static readonly TextSetting ReviewFeedbackUrl = new("review.feedbackUrl", "", 2048, "where ratings are sent; empty keeps them in the outbox");
+    public static readonly TextSetting SharePageName = new("share.pages.*.name", "", 64, "name of a web share page on the share sheet");
+    public static readonly TextSetting SharePageUrl = new("share.pages.*.url", "", 2048, "a web share page, with {text}, {subject} and {link}");
+
+    public static readonly IReadOnlyList<Setting> All =
+    [
+        .. EngineSettings.All,
+        FuelConsumption,
+        MultiplayerPort, MultiplayerAddress, MultiplayerLan, ServerRooms, ServerVoice, ServerAddress,
+        RadioStationUrl, RadioStationName,
+        AdsInventory,
+        Links, MapUrl, MapSha256, MapScene,
+        ReviewFeedbackUrl, SharePageName, SharePageUrl,
+    ];
+
+    /// <summary>The declaration <paramref name="key"/> belongs to, or null for a key the game does not read.</summary>
+    public static Setting? Find(string key)
+    {
+        foreach (var s in All)
+            if (s.Matches(key)) return s;
+        return null;
+    }
+
+    private static string? EmbeddedOrHostPort(string raw) => raw == "embedded" ? null : raw.Length == 0 ? "it is empty" : HostPort(raw);
+
+    /// <summary>HOST, or HOST:PORT with a port of 1-65535 (a bare host takes multiplayer.port).</summary>
+    private static string? HostPort(string raw)
+    {
+        int colon = raw.LastIndexOf(':');
+        if (colon < 0 || raw.AsSpan(colon + 1).ContainsAnyExceptInRange('0', '9')) return null;
+        return int.TryParse(raw.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535
+            ? null : "its port is not 1-65535";
+    }
+
+    private static string? Sha256(string raw) => raw.Length == 64 && raw.All(Uri.IsHexDigit) ? null : "it is not 64 hexadecimal digits";
+}
