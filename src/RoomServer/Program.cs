@@ -17,6 +17,7 @@ catch (Exception e) when (e is ArgumentException or IOException or System.Text.J
     Console.Error.WriteLine($"room server: {e.Message}");
     return 64;
 }
+TransportLog.Route(line => Console.Error.WriteLine($"room server: {line}"));
 
 IHost? silo = null;
 ClusterLink? link = null;
