@@ -1,11 +1,16 @@
 using Desktop.Audio;
 using Desktop.Platform;
+using Desktop.Window;
 using Engine;
 using Engine.Audio;
+using Engine.Config;
 using Engine.Hosting;
 using Engine.Scenes;
 using Game;
-using Engine.Config;
+using Game.Flow;
+using Game.Progress;
+using Game.Services;
+using Game.Vehicles;
 
 namespace Desktop.Hosting;
 
@@ -175,7 +180,7 @@ public static class GameHost
             runner?.AfterDraw(frame);
             host.EndFrame();
             stats?.FrameEnded(host.DrawCallsLastFrame);
-            if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.ApplicationQuit>()?.Requested == true) break;
+            if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.Flow.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
 
