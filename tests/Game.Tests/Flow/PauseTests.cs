@@ -6,6 +6,7 @@ using Game.Settings;
 using Game.Tests.Progress;
 using Game.Tests.Support;
 using Game.Vehicles;
+using Testing;
 
 namespace Game.Tests.Flow;
 
