@@ -144,6 +144,18 @@ public sealed class World : IDisposable
     /// date as the tree changes shape; read it at once, it is refilled after the next change.</summary>
     public IReadOnlyList<T> SceneComponents<T>() where T : class => _lists.Of<T>();
 
+    /// <summary>
+    /// Moves on whenever the tree changes shape: an object made, destroyed or moved to another parent, a component
+    /// added. A system that keeps its own lists of components (physics) refreshes them only then, and when one of
+    /// its own components is enabled or disabled (which it hears from them).
+    /// </summary>
+    public long OrderVersion { get; private set; }
+
+    private long _transformClock;
+
+    // Objects may be built off the main thread (a scene read ahead), so the clock is moved atomically.
+    internal long NextTransformStamp() => Interlocked.Increment(ref _transformClock);
+
     /// <summary>How many times the frame's component lists were worked out since the world was made.</summary>
     public int FrameListRebuilds => _lists.Rebuilds;
 
@@ -200,6 +212,8 @@ public sealed class World : IDisposable
     {
         Time.DeltaTime = 0f;
         UI.ProcessInput();
+        // A panel made while paused (the options from the pause menu) starts now; the rest waits for the game.
+        RunStarts(pausedOnly: true);
         RunPhase(Phase.PausedUpdate);
         if (Scenes.HasPendingLoad) Paused = false;
         Scenes.PerformPendingLoad();
@@ -242,7 +256,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private void RunStarts()
+    private void RunStarts(bool pausedOnly = false)
     {
         if (!_startsDue) return;
         // Starting a component may enable or spawn others; keep going until none is due.
@@ -257,7 +271,7 @@ public sealed class World : IDisposable
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
-                    if (c.Started || !c.IsActiveAndEnabled) continue;
+                    if (c.Started || !c.IsActiveAndEnabled || (pausedOnly && c is not IRunsWhilePaused)) continue;
                     c.Started = true;
                     any = true;
                     Guard(c, "Start", static x => x.RunStart());
@@ -269,7 +283,8 @@ public sealed class World : IDisposable
             }
             if (!any)
             {
-                _startsDue = false;
+                // Paused, the others are still due.
+                if (!pausedOnly) _startsDue = false;
                 return;
             }
         }
@@ -279,6 +294,7 @@ public sealed class World : IDisposable
     /// are worked out again before their next use, and starts are looked for.</summary>
     internal void OrderChanged()
     {
+        OrderVersion++;
         _lists.MarkDirty();
         _startsDue = true;
     }
