@@ -212,6 +212,8 @@ public sealed class World : IDisposable
     {
         Time.DeltaTime = 0f;
         UI.ProcessInput();
+        // A panel made while paused (the options from the pause menu) starts now; the rest waits for the game.
+        RunStarts(pausedOnly: true);
         RunPhase(Phase.PausedUpdate);
         if (Scenes.HasPendingLoad) Paused = false;
         Scenes.PerformPendingLoad();
@@ -254,7 +256,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private void RunStarts()
+    private void RunStarts(bool pausedOnly = false)
     {
         if (!_startsDue) return;
         // Starting a component may enable or spawn others; keep going until none is due.
@@ -269,7 +271,7 @@ public sealed class World : IDisposable
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
-                    if (c.Started || !c.IsActiveAndEnabled) continue;
+                    if (c.Started || !c.IsActiveAndEnabled || (pausedOnly && c is not IRunsWhilePaused)) continue;
                     c.Started = true;
                     any = true;
                     Guard(c, "Start", static x => x.RunStart());
@@ -281,7 +283,8 @@ public sealed class World : IDisposable
             }
             if (!any)
             {
-                _startsDue = false;
+                // Paused, the others are still due.
+                if (!pausedOnly) _startsDue = false;
                 return;
             }
         }
