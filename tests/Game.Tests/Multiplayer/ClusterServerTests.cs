@@ -1,4 +1,5 @@
 using Rooms;
+using Testing;
 
 namespace Game.Tests.Multiplayer;
 
@@ -17,7 +18,7 @@ public class ClusterServerTests
     [Fact]
     public void Every_lobby_lists_every_servers_rooms_and_a_name_is_taken_once_across_the_cluster()
     {
-        using var cluster = new ClusterProcesses(3);
+        using var cluster = new ClusterProcesses(3, LoopbackServer.AppA, LoopbackServer.AppB);
         var (a, b, c) = (cluster.Servers[0], cluster.Servers[1], cluster.Servers[2]);
         using var lobby = Client(a, "watcher");
         lobby.Raw.JoinLobby();
@@ -49,7 +50,7 @@ public class ClusterServerTests
     [Fact]
     public void Joining_through_another_server_gives_a_seat_whose_token_serves_its_nickname_in_its_room_once()
     {
-        using var cluster = new ClusterProcesses(3);
+        using var cluster = new ClusterProcesses(3, LoopbackServer.AppA, LoopbackServer.AppB);
         var (a, c) = (cluster.Servers[0], cluster.Servers[2]);
         using var host = Client(c, "host");
         host.Raw.CreateRoom("on C");
@@ -98,7 +99,7 @@ public class ClusterServerTests
     [Fact]
     public void A_killed_servers_rooms_leave_every_lobby_and_a_restarted_redis_leaves_one_cluster_with_the_rooms_kept()
     {
-        using var cluster = new ClusterProcesses(3);
+        using var cluster = new ClusterProcesses(3, LoopbackServer.AppA, LoopbackServer.AppB);
         var (a, b, c) = (cluster.Servers[0], cluster.Servers[1], cluster.Servers[2]);
         using var lobby = Client(a, "watcher");
         lobby.Raw.JoinLobby();
