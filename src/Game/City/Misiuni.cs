@@ -65,7 +65,7 @@ public class Misiuni : GameComponent
     protected override void OnTriggerExit(Collider other)
     {
         Show(levels, false);
-        Invoke("slowDowntimer", 2f);
+        Invoke(nameof(slowDowntimer), 2f);
         if (store.getInt("getJob") <= 0) ShowMarkers(true);
     }
 
@@ -149,7 +149,7 @@ public class Misiuni : GameComponent
 
     public void falsesActive() => ShowMarkers(true);
 
-    public void skipTimmer() => Invoke("tryer", 1f);
+    public void skipTimmer() => Invoke(nameof(tryer), 1f);
 
     public void tryer()
     {

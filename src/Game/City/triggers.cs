@@ -90,7 +90,7 @@ public class triggers : GameComponent
         opendoor = FindObjectOfType<openDoor>();
         ab = FindObjectsOfType<busPassagers>();
 
-        Invoke("getPlayer", 1f);
+        Invoke(nameof(getPlayer), 1f);
 
         int busSet = store.getInt("busSet");
         if (busSet >= 1 && busSet <= 4)
@@ -108,7 +108,7 @@ public class triggers : GameComponent
         if (busBought >= 3) SwapBuyForSelect(1);
         if (busBought >= 4) SwapBuyForSelect(2);
 
-        Invoke("buginfect", 1.4f);
+        Invoke(nameof(buginfect), 1.4f);
         VehiclePackage.Of(World).RegisterPlayerVehicle(driven);
     }
 
@@ -294,7 +294,7 @@ public class triggers : GameComponent
         if (store.getInt("busBought") >= bus)
         {
             store.setInt("busSet", bus);
-            Invoke("shoptest", 2f);
+            Invoke(nameof(shoptest), 2f);
         }
     }
 
