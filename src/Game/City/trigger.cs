@@ -22,7 +22,7 @@ public class trigger : GameComponent
     public GameObject[] destroy = Array.Empty<GameObject>();
     public int abc;
 
-    private double slowDownUntil;
+    private double _slowDownUntil;
     private RouteFeedback? _feedback;
 
     protected override void Start()
@@ -138,7 +138,7 @@ public class trigger : GameComponent
                 Show(slowDown, true);
                 // One pending hide that follows the last such frame: a hide per frame would, a second in, take the
                 // notice down in the very frame that shows it, so it would never be seen while the bus keeps moving.
-                slowDownUntil = World.Time.TimeSinceStart + 1.0;
+                _slowDownUntil = World.Time.TimeSinceStart + 1.0;
                 if (!IsInvoking(nameof(slowDownExpire))) Invoke(nameof(slowDownExpire), 1f);
             }
         }
@@ -192,7 +192,7 @@ public class trigger : GameComponent
 
     private void slowDownExpire()
     {
-        double left = slowDownUntil - World.Time.TimeSinceStart;
+        double left = _slowDownUntil - World.Time.TimeSinceStart;
         if (left > 1e-6) Invoke(nameof(slowDownExpire), (float)left);
         else slowDown0();
     }
