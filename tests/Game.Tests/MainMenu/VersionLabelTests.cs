@@ -1,7 +1,7 @@
 using Engine.UI;
 using Game.MainMenu;
-using Game.Tests.Progress;
-using Game.Tests.Support;
+using Testing;
+using Tooling;
 
 namespace Game.Tests.MainMenu;
 
@@ -12,7 +12,7 @@ public class VersionLabelTests
     {
         using var folder = new TempFolder();
         var w = GameBootstrap.CreateWorld(
-            new GameOptions { ContentRoot = Path.Combine(GameWorld.RepoRoot(), "content"), DataDir = folder.Path, Version = "1.4.0" }, new FakePlatform());
+            new GameOptions { ContentRoot = Path.Combine(Repo.Root, "content"), DataDir = folder.Path, Version = "1.4.0" }, new FakePlatform());
         GameBootstrap.StartFirstScene(w);
         w.Step(1 / 60f);
         var label = w.Find($"{VersionLabel.ObjectName}/Text");
