@@ -2,8 +2,8 @@ using System.Net.Sockets;
 using System.Text;
 using Desktop.Radio;
 using Engine.Tests.Content;
-using Game.Services;
 using Game;
+using Game.Services;
 
 namespace Desktop.Tests.Radio;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Desktop.Tests.Support;
 using Engine;
 using Engine.Rendering;
-using Desktop.Tests.Support;
 
 namespace Desktop.Tests.Window;
 
