@@ -51,7 +51,8 @@ public static class LoadRun
         var dir = AppContext.BaseDirectory;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         if (bare) { info.ArgumentList.Add(Path.Combine(dir, "RoomLoad.dll")); info.ArgumentList.Add("bare-relay"); info.ArgumentList.Add(port.ToString()); }
-        else foreach (var a in new[] { Path.Combine(dir, "RoomServer.dll"), "--port", port.ToString(), "--app-id", AppId }) info.ArgumentList.Add(a);
+        // Rooms are made by the hundred from one address here, which a server otherwise limits.
+        else foreach (var a in new[] { Path.Combine(dir, "RoomServer.dll"), "--port", port.ToString(), "--app-id", AppId, "--rooms-rate", "100000" }) info.ArgumentList.Add(a);
         using var server = Process.Start(info)!;
         server.StandardOutput.ReadLine();
         var endpoint = new IPEndPoint(IPAddress.Loopback, port);
@@ -251,6 +252,12 @@ public sealed class SimClient
         int sentUs = BitConverter.ToInt32(data[37..]);
         int nowUs = (int)(Stopwatch.GetTimestamp() / (Stopwatch.Frequency / 1_000_000));
         Latencies.Add(unchecked(nowUs - sentUs) / 1000.0);
+    }
+
+    /// <summary>Sends bytes as they are, reliably (the floods).</summary>
+    public void Raw(ReadOnlySpan<byte> bytes)
+    {
+        lock (_gate) _peer?.Send(bytes, 0, DeliveryMethod.ReliableOrdered);
     }
 
     private void Send(Action<MessageWriter> write, DeliveryMethod method)
