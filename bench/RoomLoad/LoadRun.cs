@@ -153,6 +153,9 @@ public sealed class SimClient
     private volatile bool _window;
     private long _up0, _down0, _up1, _down1;
 
+    /// <summary>The version the simulated players speak: another build's, to measure it against this one.</summary>
+    public static ushort ProtocolVersion = Protocol.Version;
+
     public int Index { get; }
     public bool Connected => _peer is { ConnectionState: ConnectionState.Connected };
     public volatile int Actor;
@@ -176,7 +179,7 @@ public sealed class SimClient
 
     public void Connect(IPEndPoint server, string appId)
     {
-        lock (_gate) _net.Connect(server, new MessageWriter().UShort(Protocol.Magic).UShort(Protocol.Version).Text(appId).Text($"Player {Index:0000}").Span);
+        lock (_gate) _net.Connect(server, new MessageWriter().UShort(Protocol.Magic).UShort(ProtocolVersion).Text(appId).Text($"Player {Index:0000}").Span);
     }
 
     public void JoinBare(int room) => Send(w => w.Int(room), DeliveryMethod.ReliableOrdered);

@@ -6,7 +6,8 @@ using RoomLoad;
 //   dotnet run -c Release --project bench/RoomLoad -- [--clients 250,500,1000,1500] [--seconds 4]
 // (bare-relay PORT is the baseline's own process, started by the run.)
 if (args.Length == 2 && args[0] == "bare-relay") return BareRelay.Run(int.Parse(args[1]));
-// Floods: flood lobby|half-open|garbage [--seconds N] [--server PATH/RoomServer.dll] (another build, for before/after).
+// Floods: flood lobby|half-open|garbage [--seconds N] [--server PATH/RoomServer.dll --protocol V] (another build and its
+// protocol version, for before/after).
 if (args.Length >= 2 && args[0] == "flood")
 {
     double floodSeconds = 10;
@@ -15,6 +16,7 @@ if (args.Length >= 2 && args[0] == "flood")
     {
         if (args[i] == "--seconds") floodSeconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         else if (args[i] == "--server") serverDll = Path.GetFullPath(args[++i]);
+        else if (args[i] == "--protocol") SimClient.ProtocolVersion = ushort.Parse(args[++i]);
     }
     return FloodRun.Run(args[1], floodSeconds, serverDll);
 }

@@ -49,6 +49,8 @@ public sealed class RoomHost : IDisposable
             UnsyncedEvents = true,
             AutoRecycle = true,
             IPv6Enabled = false,
+            // Direct socket calls: a datagram from an address that holds no connection costs far less to throw away.
+            UseNativeSockets = true,
             DisconnectTimeout = DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = options.AnswerDiscovery,
             BroadcastReceiveEnabled = options.AnswerDiscovery,
