@@ -3,6 +3,7 @@ using Engine.Config;
 using Engine.Rendering;
 using Engine.Scenes;
 using Game.Flow;
+using Game.Languages;
 using Game.MainMenu;
 using Game.Progress;
 using Game.Services;
@@ -17,6 +18,8 @@ public sealed class GameOptions
     public int? Seed { get; set; }
     public bool LogToConsole { get; set; }
     public Dictionary<string, string> Settings { get; } = new();
+    /// <summary>The system's locale ("de_DE.UTF-8"): the language of a first start, when it is one of the game's.</summary>
+    public string? SystemLocale { get; set; }
     /// <summary>The version shown on the menu.</summary>
     public string Version { get; set; } = "dev";
     /// <summary>The log's first line: the program, its version and the system it runs on.</summary>
@@ -69,6 +72,10 @@ public static class GameBootstrap
         settings.Set("content.root", options.ContentRoot);
         settings.Set("data.dir", options.DataDir);
         world.Services.Set(settings);
+        var catalogue = new Catalogue();
+        var chosen = settings.Get(SettingsTable.Language);
+        catalogue.Use(chosen.Length > 0 ? chosen : Catalogue.FromLocale(options.SystemLocale));
+        world.Services.Set(catalogue);
         int quality = settings.Get(EngineSettings.Quality);
         world.Services.Set(new RenderSettings
         {

@@ -77,8 +77,8 @@ public sealed class AdScreen(DesktopAdvertising ads) : IOverlay, IDisposable
         // The ad's own bar: what it is, and what closing means now.
         Raylib.DrawRectangle(0, 0, width, (int)(92 * s), new Color(0, 0, 0, 150));
         string status = overlay.Kind == AdKind.Rewarded
-            ? overlay.Rewarded ? "Reward earned - close the video to go on" : $"Reward in {MathF.Ceiling(overlay.SecondsLeft)} s  (closing now gives no reward)"
-            : overlay.CanClose ? "Advertisement" : $"Advertisement - you can close it in {MathF.Ceiling(overlay.SecondsLeft)} s";
+            ? overlay.Rewarded ? ui.T("Reward earned - close the video to go on") : string.Format(ui.T("Reward in {0} s  (closing now gives no reward)"), MathF.Ceiling(overlay.SecondsLeft))
+            : overlay.CanClose ? ui.T("Advertisement") : string.Format(ui.T("Advertisement - you can close it in {0} s"), MathF.Ceiling(overlay.SecondsLeft));
         UiRenderer.DrawText(ui.BoldFont, overlay.Ad.Title, new Rect(24 * s, 10 * s, width - 140 * s, 40 * s), 30 * s, new Color(250, 196, 40, 255), TextAlign.Left);
         UiRenderer.DrawText(ui.Font, status, new Rect(24 * s, 50 * s, width - 140 * s, 30 * s), 20 * s, Color.White, TextAlign.Left);
         if (overlay.CanClose)

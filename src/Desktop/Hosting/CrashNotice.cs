@@ -14,6 +14,7 @@ namespace Desktop.Hosting;
 public sealed class CrashNotice(FolderOpener opener) : IOverlay
 {
     public const string Title = "The game closed unexpectedly last time";
+    public const string Saved = "A report was saved: {0}";
     private Action<string> _log = _ => { };
 
     public string? ReportPath { get; private set; }
@@ -65,15 +66,15 @@ public sealed class CrashNotice(FolderOpener opener) : IOverlay
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 150));
         var panel = Panel(width, height, s);
         Raylib.DrawRectangleRounded(new Rectangle(panel.X, panel.Y, panel.Width, panel.Height), 0.06f, 8, new Color(245, 246, 250, 255));
-        UiRenderer.DrawText(ui.BoldFont, Title, new Rect(panel.X, panel.Y + 24 * s, panel.Width, 40 * s), 28 * s, new Color(20, 24, 40, 255), Engine.UI.TextAlign.Center);
-        UiRenderer.DrawText(ui.Font, $"A report was saved: {Path.GetFileName(ReportPath)}", new Rect(panel.X + 20 * s, panel.Y + 76 * s, panel.Width - 40 * s, 30 * s),
+        UiRenderer.DrawText(ui.BoldFont, ui.T(Title), new Rect(panel.X, panel.Y + 24 * s, panel.Width, 40 * s), 28 * s, new Color(20, 24, 40, 255), Engine.UI.TextAlign.Center);
+        UiRenderer.DrawText(ui.Font, string.Format(ui.T(Saved), Path.GetFileName(ReportPath)), new Rect(panel.X + 20 * s, panel.Y + 76 * s, panel.Width - 40 * s, 30 * s),
             18 * s, new Color(90, 96, 110, 255), Engine.UI.TextAlign.Center);
         for (int i = 0; i < Buttons.Count; i++)
         {
             var r = Button(panel, s, i);
             var colour = i == 0 ? new Color(45, 110, 200, 255) : new Color(120, 128, 146, 255);
             Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), 0.3f, 8, colour);
-            UiRenderer.DrawText(ui.BoldFont, Buttons[i], r, 22 * s, Color.White, Engine.UI.TextAlign.Center);
+            UiRenderer.DrawText(ui.BoldFont, ui.T(Buttons[i]), r, 22 * s, Color.White, Engine.UI.TextAlign.Center);
         }
     }
 }

@@ -56,6 +56,7 @@ public static class GameHost
             Seed = options.Seed,
             LogToConsole = options.LogToConsole,
             Version = GameVersion.Current,
+            SystemLocale = SystemLocale.Detect(),
             Heading = GameVersion.Describe(),
         };
         foreach (var (k, v) in options.Settings) gameOptions.Settings[k] = v;

@@ -53,6 +53,7 @@ public sealed class DesktopServices : IDisposable
         Crash.Attach(_dataDir, window, world.Log.Write);
         if (!window) return;
         _ui = new UiRenderer(contentRoot);
+        _ui.Follow(Game.Languages.Catalogue.Of(world));
         _windowFocused = () => Raylib.IsWindowFocused();
     }
 

@@ -51,6 +51,10 @@ public static class SettingsTable
     public static readonly TextSetting SharePageName = new("share.pages.*.name", "", 64, "name of a web share page on the share sheet");
     public static readonly TextSetting SharePageUrl = new("share.pages.*.url", "", 2048, "a web share page, with {text}, {subject} and {link}");
 
+    public static readonly TextSetting Language = new("game.language", "", 8,
+        "the player's language (en, ro, de, tr); empty: the system's, when it is one of them",
+        v => v.Length == 0 || Game.Languages.Catalogue.IsKnown(v) ? null : "it is not en, ro, de or tr");
+
     public static readonly IReadOnlyList<Setting> All =
     [
         .. EngineSettings.All,
@@ -60,6 +64,7 @@ public static class SettingsTable
         AdsInventory,
         Links, MapUrl, MapSha256, MapScene,
         ReviewFeedbackUrl, SharePageName, SharePageUrl,
+        Language,
     ];
 
     /// <summary>The declaration <paramref name="key"/> belongs to, or null for a key the game does not read.</summary>
