@@ -39,6 +39,8 @@ public sealed class RouteScoring : GameComponent
     public Text? resultStars;
     public Text? resultTotal;
     public Text? resultTime;
+    /// <summary>The pay of the route, as it was paid (the result comes after it).</summary>
+    public Text? resultPaid;
     public Text?[] resultMarks = [];
     public GameObject? newBest;
     public float resultDelay = 2f;
@@ -218,6 +220,8 @@ public sealed class RouteScoring : GameComponent
         Set(resultStars, Stars(r.Stars));
         Set(resultTotal, "Score " + r.Total.ToString(CultureInfo.InvariantCulture));
         Set(resultTime, "Route time " + Timetable.Clock(r.Seconds));
+        int paid = feedback?.LastPayout ?? jobs?.a ?? 0;
+        Set(resultPaid, paid > 0 ? "Paid +" + paid.ToString(CultureInfo.InvariantCulture) + " $" : "");
         for (int i = 0; i < resultMarks.Length && i < r.Marks.Count; i++)
         {
             var m = r.Marks[i];
