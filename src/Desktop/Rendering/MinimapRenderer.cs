@@ -114,7 +114,7 @@ public static class MinimapRenderer
                 var p = view.ToScreen(new Vector2(p3.X, p3.Z + view.WorldToPlaneOffset), r);
                 if (p.X < r.X || p.Y < r.Y || p.X > r.X + r.Width || p.Y > r.Y + r.Height) continue;
                 Raylib.DrawCircleV(p, radius + 1, RColor.Black);
-                Raylib.DrawCircleV(p, radius, Rl(source.DotColor(i)));
+                Raylib.DrawCircleV(p, radius, source.DotColor(i).ToRaylib());
             }
         }
     }

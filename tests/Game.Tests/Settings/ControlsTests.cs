@@ -1,3 +1,4 @@
+using Tooling;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.UI;
@@ -21,7 +22,7 @@ public sealed class ControlsTests
 
     private static IEnumerable<(Key Key, string Where)> KeysTheGameReads()
     {
-        var root = GameWorld.RepoRoot();
+        var root = Repo.Root;
         var code = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
         foreach (var file in code)
