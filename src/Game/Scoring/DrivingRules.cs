@@ -27,7 +27,7 @@ public sealed class DrivingRules : GameComponent
     private float[] _pastLine = [];
     private TrafficLights? _linesOf;
     private int _impacts, _doorState = -1;
-    private Vector3 _lastVelocity;
+    private Vector3 _lastVelocity, _lastPosition;
     private NavAgent[] _walkers = [];
     private float _walkersAge = float.MaxValue;
     private readonly Dictionary<GameObject, float> _struckAt = new();
@@ -73,6 +73,9 @@ public sealed class DrivingRules : GameComponent
             if (_wrongWay.Step(moving && place == RoadPlace.WrongSide, dt)) Tell(Rule.WrongWay);
         }
 
+        // A bus put somewhere else (a respawn, the garage) has not driven over the lines between.
+        if (Vector3.Distance(pos, _lastPosition) > 8f) Array.Fill(_pastLine, float.NaN);
+        _lastPosition = pos;
         Lines(World.Services.TryGet<TrafficLights>(), pos + fwd * halfLength, fwd, bus.ForwardSpeedKmh);
         Doors(speed);
         Impacts(dynamics, pos, halfLength);
