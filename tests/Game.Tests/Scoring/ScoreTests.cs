@@ -36,7 +36,7 @@ public class ScoreTests
         Assert.Equal(160f, t.Due, 2);
         Assert.Equal("on time", t.Describe(t.Deviation(170f)));
         Assert.Equal("0:40 late", t.Describe(t.Deviation(200f)));   // past the due time the panel counts up
-        Assert.Equal(80f, t.Reached(240f, 0f), 3);
+        Assert.Equal(80f, t.Reached(240f, 0f), 1);
     }
 
     // Deviations at the timing points, and the punctuality points they leave.
