@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Game.Settings;
 using Game.Tests.Support;
+using Tooling;
 
 namespace Game.Tests.Settings;
 
