@@ -1,4 +1,3 @@
-using Tooling;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.UI;
