@@ -146,7 +146,7 @@ public static class GameHost
             {
                 Screenshot = host.ScriptScreenshot(world),
                 SetInt = (key, value) => world.Services.Get<ProgressStore>().setInt(key, value),
-                Teleport = VehiclePackage.Of(world).Teleport,
+                Teleport = (position, yaw) => VehiclePackage.Of(world).Teleport(position, yaw),
             };
         }
         long lastFrame = options.Frames ?? host.LastFrame(runner);
