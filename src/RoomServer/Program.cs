@@ -1,5 +1,5 @@
-using Rooms;
 using Microsoft.Extensions.Hosting;
+using Rooms;
 using Rooms.Cluster;
 
 // The standalone room server, for players who host one for others:
@@ -17,6 +17,7 @@ catch (Exception e) when (e is ArgumentException or IOException or System.Text.J
     Console.Error.WriteLine($"room server: {e.Message}");
     return 64;
 }
+TransportLog.Route(line => Console.Error.WriteLine($"room server: {line}"));
 
 IHost? silo = null;
 ClusterLink? link = null;
@@ -43,7 +44,9 @@ Console.WriteLine(link == null
     ? $"room server listening on {options.Bind}:{host.Port} for {options.AppIds.Count} application id(s); Ctrl+C stops it"
     : $"room server listening on {options.Bind}:{host.Port} for {options.AppIds.Count} application id(s), in cluster {options.Cluster} as {options.PublicEndpoint} (silo port {options.SiloPort}); Ctrl+C stops it");
 using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+// Ctrl+C and SIGTERM stop the server (and leave the cluster) in order; the hosting of a silo would otherwise take them.
+using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
 while (!stop.Wait(TimeSpan.FromSeconds(60)))
     Console.WriteLine($"room server: {host.ConnectionCount} connections, {host.Stats.RelayedTotal} transforms relayed, {host.Stats.DroppedTotal} messages dropped");

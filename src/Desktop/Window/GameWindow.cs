@@ -17,6 +17,7 @@ public sealed class GameWindow : IDisposable
     private readonly ClipRenderer _clips;
     private Vector2 _lastMouse = new(float.NaN);
     private readonly HashSet<KeyboardKey> _queuedKeys = new();
+    private readonly Dictionary<Key, Key> _pressedAs = new();
 
     private GameWindow(DesktopOptions options)
     {
@@ -31,6 +32,9 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "City Bus");
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = FitToScreen(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != options.Width || h != options.Height) Raylib.SetWindowSize(w, h);
         Raylib.SetTargetFPS(60);
         // Escape closes the game's panels; only the window's close button ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -48,6 +52,7 @@ public sealed class GameWindow : IDisposable
     public float BeginFrame(World world)
     {
         var options = world.Services.TryGet<PlayerOptions>();
+        _log ??= world.Log.Write;
         if (options != null) ApplyOptions(options);
 
         var screen = world.Services.Get<Screen>();
@@ -67,7 +72,10 @@ public sealed class GameWindow : IDisposable
             bool released = pressed ? !Raylib.IsKeyDown(rk) : Raylib.IsKeyReleased(rk);
             if (!pressed && !released) continue;
             if (pressed && input.PhysicalKeyPressed == Key.None) input.PhysicalKeyPressed = physical;
-            var control = bindings?.ControlOf(physical) ?? physical;
+            // A key lets go of the control it pressed, even when the player gave it another control meanwhile.
+            var control = pressed ? bindings?.ControlOf(physical) ?? physical : _pressedAs.GetValueOrDefault(physical, bindings?.ControlOf(physical) ?? physical);
+            if (pressed) _pressedAs[physical] = control;
+            if (released) _pressedAs.Remove(physical);
             if (control == Key.None) continue;
             if (pressed) input.SetKey(control, true);
             if (released) input.SetKey(control, false);
@@ -153,9 +161,26 @@ public sealed class GameWindow : IDisposable
             }
             Raylib.ToggleFullscreen();
         }
-        if (!options.Fullscreen && (Raylib.GetScreenWidth() != options.WindowWidth || Raylib.GetScreenHeight() != options.WindowHeight))
-            Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
+        if (options.Fullscreen) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = FitToScreen(options.WindowWidth, options.WindowHeight, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if ((w, h) != (options.WindowWidth, options.WindowHeight) && _unfit != (options.WindowWidth, options.WindowHeight))
+        {
+            _unfit = (options.WindowWidth, options.WindowHeight);
+            _log?.Invoke($"window: {options.WindowWidth}x{options.WindowHeight} does not fit the screen; the window is {w}x{h}");
+        }
+        if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) Raylib.SetWindowSize(w, h);
     }
+
+    private (int, int) _unfit;
+    private Action<string>? _log;
+
+    /// <summary>
+    /// A window no larger than the screen it is on (a larger one is only more pixels to draw that nobody sees); a
+    /// screen that reports no size leaves the size as asked.
+    /// </summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Min(width, screenWidth) : width, screenHeight > 0 ? Math.Min(height, screenHeight) : height);
 
     /// <summary>Saves what has been drawn this frame (call between <see cref="Draw"/> and <see cref="EndFrame"/>).</summary>
     public bool SaveScreenshot(string path, GameLog log)

@@ -28,7 +28,21 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The tag of objects that were given none.</summary>
+    public const string Untagged = "Untagged";
+
+    private string _tag = Untagged;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            World.TagChanged();
+        }
+    }
     public World World { get; }
 
     /// <summary>True for template objects: they are never part of a running scene and never run.</summary>
@@ -52,6 +66,26 @@ public sealed class GameObject
     /// it, so a renderer can tell that a part stood still by comparing the counts along its parent chain.
     /// </summary>
     public int TransformVersion { get; private set; }
+
+    /// <summary>When this object's own transform or parent last changed, on the world's clock of such changes: an
+    /// object whose chain of parents holds no stamp later than a cache's has not moved since that cache was made.</summary>
+    internal long TransformStamp { get; private set; }
+
+    private void Moved()
+    {
+        HasChanged = true;
+        TransformVersion++;
+        TransformStamp = World.NextTransformStamp();
+    }
+
+    /// <summary>The latest <see cref="TransformStamp"/> along the chain of parents.</summary>
+    internal long ChainStamp()
+    {
+        long stamp = TransformStamp;
+        for (var p = _parent; p != null; p = p._parent)
+            if (p.TransformStamp > stamp) stamp = p.TransformStamp;
+        return stamp;
+    }
 
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;
@@ -116,6 +150,7 @@ public sealed class GameObject
         _parent = parent;
         ForgetActivation();
         TransformVersion++;
+        TransformStamp = World.NextTransformStamp();
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
         World.OrderChanged();
@@ -130,6 +165,7 @@ public sealed class GameObject
     internal void AttachChildRaw(GameObject child)
     {
         child._parent = this;
+        child.TransformStamp = World.NextTransformStamp();
         child.ForgetActivation();
         _children.Add(child);
     }
@@ -138,6 +174,7 @@ public sealed class GameObject
     {
         _parent?._children.Remove(this);
         _parent = null;
+        TransformStamp = World.NextTransformStamp();
         ForgetActivation();
     }
 
@@ -179,9 +216,14 @@ public sealed class GameObject
     {
         component.GameObject = this;
         _components.Add(component);
+        World.OrderChanged();
     }
 
-    internal void RemoveComponentRaw(Component component) => _components.Remove(component);
+    internal void RemoveComponentRaw(Component component)
+    {
+        _components.Remove(component);
+        World.OrderChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -226,19 +268,19 @@ public sealed class GameObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; HasChanged = true; TransformVersion++; }
+        set { _localPosition = value; Moved(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); HasChanged = true; TransformVersion++; }
+        set { _localRotation = Quaternion.Normalize(value); Moved(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; HasChanged = true; TransformVersion++; }
+        set { _localScale = value; Moved(); }
     }
 
     public Matrix4x4 LocalMatrix =>
