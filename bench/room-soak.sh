@@ -12,7 +12,10 @@ games=${2:-8}
 work=$(mktemp -d)
 port=$(python3 -c 'import socket; s=socket.socket(socket.AF_INET, socket.SOCK_DGRAM); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
 [ -n "${SOAK_NO_BUILD:-}" ] || dotnet build -c Release src/Desktop >/dev/null
-exe=src/Desktop/bin/Release/net10.0/BusGame.dll
+# Played from a copy of the build, so that a build meanwhile does not change the running games under them.
+bin=$work/bin
+cp -r src/Desktop/bin/Release/net10.0 "$bin"
+exe=$bin/BusGame.dll
 start=$((60 * 60))                     # the room starts a minute in, once everybody has joined
 end=$((start + minutes * 60 * 60))
 pids=()
