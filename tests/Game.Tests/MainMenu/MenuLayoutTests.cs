@@ -7,8 +7,9 @@ namespace Game.Tests.MainMenu;
 /// <summary>No button of a menu panel lies over another that can be shown with it.</summary>
 public sealed class MenuLayoutTests
 {
-    // Buttons of one panel that take each other's place: never shown together (buy a bus or paint, then select it).
-    private static readonly HashSet<(string, string)> Alternatives = [("BuyButton", "SelectButton"), ("Buy", "Select")];
+    // Buttons of one panel that take each other's place: never shown together (buy a bus or paint, then select it; unlock
+    // a map, then drive it).
+    private static readonly HashSet<(string, string)> Alternatives = [("BuyButton", "SelectButton"), ("Buy", "Select"), ("UnlockButton", "DriveButton")];
 
     [Theory]
     [InlineData("MainMenu")]
