@@ -147,6 +147,8 @@ public static class GameHost
     private static int Loop(World world, IGameHost host, DesktopServices services, DesktopOptions options, InputScript? script, StopSignals stop, TextWriter stdout, TextWriter stderr)
     {
         InputScriptRunner? runner = null;
+        Game.BusBot? bot = options.Bot ? new Game.BusBot(world) : null;
+        bool botRan = bot != null;
         if (script != null)
         {
             runner = new InputScriptRunner(script, world)
@@ -154,6 +156,11 @@ public static class GameHost
                 Screenshot = host.ScriptScreenshot(world),
                 SetInt = (key, value) => world.Services.Get<ProgressStore>().setInt(key, value),
                 Teleport = (position, yaw) => TeleportBus(world, position, yaw),
+                Bot = on =>
+                {
+                    if (on) { bot ??= new Game.BusBot(world); botRan = true; }
+                    else { bot?.ReleaseAll(); bot = null; }
+                },
             };
         }
         long lastFrame = options.Frames ?? host.LastFrame(runner);
@@ -165,6 +172,7 @@ public static class GameHost
             // A script counts frames, so its frames step a fixed time: it plays the same on a busy machine.
             if (runner != null && dt > 0f) dt = HeadlessFrameTime;
             runner?.BeforeStep(frame);
+            if (bot != null && !bot.Finished) bot.BeforeStep(dt);
             services.BeforeStep(world, dt);
             host.Shortcuts(world);
             world.Step(dt);
@@ -175,9 +183,11 @@ public static class GameHost
             runner?.AfterDraw(frame);
             host.EndFrame();
             stats?.FrameEnded(host.DrawCallsLastFrame);
+            if (options.Bot && bot is { Finished: true }) break;
             if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
+        if (botRan && bot != null) stdout.WriteLine(bot.Summary());
 
         if (runner is { Failures.Count: > 0 })
         {

@@ -78,6 +78,8 @@ public sealed class VehicleDynamics : IDisposable
     /// <summary>-1 reverse, 1..n forward gears.</summary>
     public int Gear { get; private set; }
     public float Rpm { get; private set; }
+    /// <summary>The largest front-wheel angle the steering gives at the current speed, in degrees.</summary>
+    public float SteerLock { get; private set; }
     /// <summary>Current front-wheel angle in degrees, positive to the right.</summary>
     public float SteerAngle { get; private set; }
     public bool EngineRunning => _fuel > 0f;
@@ -289,6 +291,7 @@ public sealed class VehicleDynamics : IDisposable
             float gripLock = MathF.Atan(wheelbase * s.MaxCorneringAccel / (v * v)) * 180f / MathF.PI;
             lockAngle = MathF.Min(lockAngle, gripLock);
         }
+        SteerLock = lockAngle;
         float target = _steer * lockAngle;
         float stepMax = s.SteerRate * dt;
         SteerAngle += Math.Clamp(target - SteerAngle, -stepMax, stepMax);
