@@ -3,6 +3,9 @@ using BenchmarkDotNet.Configs;
 using Engine;
 using Engine.Content;
 using Game;
+using Game.AdditionalMap;
+using Game.Progress;
+using Game.Settings;
 
 namespace Bench;
 

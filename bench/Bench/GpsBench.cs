@@ -4,6 +4,8 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Navigation;
 using Game;
+using Game.Navigation;
+using Game.Progress;
 
 namespace Bench;
 

@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Physics;
 using Game;
+using Game.Progress;
+using Game.Vehicles;
 
 namespace Bench;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Game;
+using Game.Progress;
 
 namespace Bench;
 

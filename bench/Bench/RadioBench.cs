@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Desktop.Radio;
 using Engine;
 using Game;
+using Game.Services;
 
 namespace Bench;
 

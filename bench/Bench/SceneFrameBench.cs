@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
+using Game.Navigation;
+using Game.Progress;
 
 namespace Bench;
 

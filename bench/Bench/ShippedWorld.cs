@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Audio;
 using Game;
+using Game.Services;
 
 namespace Bench;
 

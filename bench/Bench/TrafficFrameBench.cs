@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
+using Game.Traffic;
 
 namespace Bench;
 

@@ -2,6 +2,11 @@ using Engine;
 using Engine.Config;
 using Engine.Rendering;
 using Engine.Scenes;
+using Game.Flow;
+using Game.MainMenu;
+using Game.Progress;
+using Game.Services;
+using Game.Settings;
 
 namespace Game;
 

@@ -1,4 +1,8 @@
 using Engine;
+using Game.Progress;
+using Game.Services;
+using Game.Settings;
+using Game.Vehicles;
 
 namespace Game;
 

@@ -1,8 +1,12 @@
 using Rooms;
+using Microsoft.Extensions.Hosting;
+using Rooms.Cluster;
 
 // The standalone room server, for players who host one for others:
 //   dotnet run -c Release --project src/RoomServer -- --port 5056 --bind 0.0.0.0 --app-id ID [--app-id ID ...]
 //   dotnet run -c Release --project src/RoomServer -- --settings server.json
+// and as one server of a cluster (each process a silo; rooms and lobbies shared by all):
+//   ... --cluster redis=HOST:PORT --public-endpoint HOST:PORT --silo-port N
 ServerOptions options;
 try
 {
@@ -13,16 +17,36 @@ catch (Exception e) when (e is ArgumentException or IOException or System.Text.J
     Console.Error.WriteLine($"room server: {e.Message}");
     return 64;
 }
-using var host = RoomHost.TryStart(options);
+
+IHost? silo = null;
+ClusterLink? link = null;
+if (options.Cluster != null)
+{
+    try
+    {
+        (silo, link) = await RoomSilo.StartAsync(options);
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"room server: cannot join the cluster {options.Cluster}: {e.GetType().Name}: {e.Message}");
+        return 69;
+    }
+}
+using var host = RoomHost.TryStart(options, cluster: link);
 if (host == null)
 {
     Console.Error.WriteLine($"room server: cannot listen on {options.Bind}:{options.Port} (in use?)");
+    if (silo != null) await silo.StopAsync();
     return 69;
 }
-Console.WriteLine($"room server listening on {options.Bind}:{host.Port} for {options.AppIds.Count} application id(s); Ctrl+C stops it");
+Console.WriteLine(link == null
+    ? $"room server listening on {options.Bind}:{host.Port} for {options.AppIds.Count} application id(s); Ctrl+C stops it"
+    : $"room server listening on {options.Bind}:{host.Port} for {options.AppIds.Count} application id(s), in cluster {options.Cluster} as {options.PublicEndpoint} (silo port {options.SiloPort}); Ctrl+C stops it");
 using var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
 while (!stop.Wait(TimeSpan.FromSeconds(60)))
     Console.WriteLine($"room server: {host.ConnectionCount} connections, {host.Stats.RelayedTotal} transforms relayed, {host.Stats.DroppedTotal} messages dropped");
+link?.Dispose();
+if (silo != null) await silo.StopAsync(TimeSpan.FromSeconds(5));
 return 0;

@@ -23,4 +23,10 @@ public interface IRoomConnection : IDisposable
     void SetMaster(int actor);
     void SetProperties(int actor, IReadOnlyCollection<KeyValuePair<string, int>> props);
     void SendTransform(in TransformState t);
+
+    /// <summary>Joins a room of another server of the cluster with the seat token it handed out.</summary>
+    void JoinWithSeat(string room, string token);
+    /// <summary>After a lost connection: asks this server where the room went, to come back as the same actor.</summary>
+    void RejoinRoom(string room, int actor, int level, int master);
+    int DisconnectTimeoutMs { get; set; }
 }

@@ -12,7 +12,7 @@ namespace Rooms;
 public static class Protocol
 {
     public const ushort Magic = 0x4252;
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     public const int MaxAppIdChars = 64;
     public const int MaxRoomNameChars = 64;
@@ -22,6 +22,9 @@ public static class Protocol
     public const int MaxPropertiesPerMessage = 16;
     public const int MaxPropertiesPerPlayer = 32;
     public const int MaxObjectsPerPlayer = 64;
+    /// <summary>A server's public address as "host:port", and a seat token, in the messages that move a player between servers.</summary>
+    public const int MaxEndpointChars = 64;
+    public const int MaxTokenChars = 32;
     /// <summary>Largest message a client may send; nothing a client says needs more.</summary>
     public const int MaxClientMessageBytes = 1024;
 
@@ -37,6 +40,8 @@ public static class Protocol
     public const short RoomFull = 32765;
     public const short BadRoomName = 32762;
     public const short AlreadyInRoom = 32763;
+    /// <summary>The room directory shared by the servers of a cluster did not answer.</summary>
+    public const short DirectoryUnavailable = 32760;
 }
 
 /// <summary>What a client asks of the server.</summary>
@@ -53,6 +58,10 @@ public enum Op : byte
     SetProperties = 9,
     Transform = 10,
     SetMaster = 11,
+    /// <summary>Joins a room with the seat token that another server of the cluster handed out.</summary>
+    JoinWithSeat = 12,
+    /// <summary>Asks, after a lost connection, where the room went, to take one's old actor number there.</summary>
+    RejoinRoom = 13,
 }
 
 /// <summary>What the server tells a client.</summary>
@@ -72,6 +81,10 @@ public enum Ev : byte
     Destroyed = 112,
     Properties = 113,
     Transform = 114,
+    /// <summary>The room is held by another server: its public address and a one-time seat token.</summary>
+    Seat = 115,
+    /// <summary>The public addresses of the cluster's servers, for finding a room again after a lost connection.</summary>
+    Servers = 116,
 }
 
 /// <summary>One room of a room-list update; <see cref="Removed"/> marks a room that has left the list since the last update.</summary>

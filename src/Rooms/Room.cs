@@ -7,6 +7,8 @@ internal sealed class Client(LiteNetLib.NetPeer peer, string appId, string nickn
     public readonly string AppId = appId;
     public string Nickname = nickname;
     public bool InLobby;
+    /// <summary>A create or join waits for the cluster's answer; no other may start meanwhile.</summary>
+    public bool Pending;
     public Room? Room;
     public int Actor;
     public readonly Dictionary<string, int> Properties = new(StringComparer.Ordinal);
@@ -42,6 +44,9 @@ internal sealed class Room(string appId, string name)
     public int Master;
     public int Level = -1;
     public readonly Dictionary<int, ObjectEntry> Objects = new();
+    /// <summary>Actors of a room re-made here after its server died, not back yet; they may come until <see cref="AwaitUntil"/>.</summary>
+    public readonly HashSet<int> Awaited = new();
+    public long AwaitUntil;
 
     public Client? Player(int actor) => Players.Find(p => p.Actor == actor);
 }

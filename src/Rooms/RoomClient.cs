@@ -23,6 +23,10 @@ public sealed record SpawnedEvent(ObjectEntry Object) : NetEvent;
 public sealed record DestroyedEvent(int ViewId) : NetEvent;
 public sealed record PropertiesEvent(int Actor, (string Key, int Value)[] Changed) : NetEvent;
 public sealed record TransformEvent(TransformState State) : NetEvent;
+/// <summary>The room is held by the server at <see cref="Endpoint"/>; join there with the token.</summary>
+public sealed record SeatEvent(string Room, string Endpoint, string Token) : NetEvent;
+/// <summary>The servers of the cluster this connection belongs to, and how long a silent server counts as alive.</summary>
+public sealed record ServersEvent(string[] Endpoints, int TimeoutMs) : NetEvent;
 
 /// <summary>
 /// The client end of the room protocol. Calls may come from any one thread (the game's); what the server says is
@@ -81,6 +85,15 @@ public sealed class RoomClient : IRoomConnection
     }
     public void Destroy(int viewId) => Send(w => w.Byte((byte)Op.Destroy).Int(viewId));
     public void SetMaster(int actor) => Send(w => w.Byte((byte)Op.SetMaster).Int(actor));
+    public void JoinWithSeat(string room, string token) => Send(w => w.Byte((byte)Op.JoinWithSeat).Text(room).Text(token));
+    public void RejoinRoom(string room, int actor, int level, int master) => Send(w => w.Byte((byte)Op.RejoinRoom).Text(room).Int(actor).Int(level).Int(master));
+
+    /// <summary>Milliseconds of silence after which the server counts as gone; a cluster asks for less than a lone server.</summary>
+    public int DisconnectTimeoutMs
+    {
+        get => _net.DisconnectTimeout;
+        set => _net.DisconnectTimeout = Math.Clamp(value, 500, 30_000);
+    }
 
     public void SetProperties(int actor, IReadOnlyCollection<KeyValuePair<string, int>> props) => Send(w =>
     {
@@ -193,6 +206,14 @@ public sealed class RoomClient : IRoomConnection
                 break;
             }
             case Ev.Transform: e = new TransformEvent(new TransformState(r.Int(), r.UInt(), r.Vec(), r.Quat(), r.Int())); break;
+            case Ev.Seat: e = new SeatEvent(r.Text(Protocol.MaxRoomNameChars), r.Text(Protocol.MaxEndpointChars), r.Text(Protocol.MaxTokenChars)); break;
+            case Ev.Servers:
+            {
+                var endpoints = new string[r.Byte()];
+                for (int i = 0; i < endpoints.Length; i++) endpoints[i] = r.Text(Protocol.MaxEndpointChars);
+                e = new ServersEvent(endpoints, r.Int());
+                break;
+            }
             default: return null;
         }
         return r.Done ? e : null;

@@ -23,14 +23,17 @@ public sealed class RoomHost : IDisposable
     private readonly HashSet<string> _dirtyLobbies = new(StringComparer.Ordinal);
 
     public IRoomDirectory Directory { get; }
+    /// <summary>The cluster this server belongs to; null for a server on its own.</summary>
+    public IRoomCluster? Cluster { get; }
     public ServerStats Stats { get; } = new();
     public int Port => _net.LocalPort;
     public int ConnectionCount { get { lock (_gate) return _clients.Count; } }
 
-    private RoomHost(ServerOptions options, IRoomDirectory directory)
+    private RoomHost(ServerOptions options, IRoomDirectory directory, IRoomCluster? cluster)
     {
         _options = options;
         Directory = directory;
+        Cluster = cluster;
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerDisconnectedEvent += OnDisconnected;
@@ -51,14 +54,15 @@ public sealed class RoomHost : IDisposable
     public static int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>Starts listening; null when the port is taken (another process hosts there).</summary>
-    public static RoomHost? TryStart(ServerOptions options, IRoomDirectory? directory = null)
+    public static RoomHost? TryStart(ServerOptions options, IRoomDirectory? directory = null, IRoomCluster? cluster = null)
     {
-        var host = new RoomHost(options, directory ?? new InMemoryRoomDirectory());
+        var host = new RoomHost(options, cluster?.Directory ?? directory ?? new InMemoryRoomDirectory(), cluster);
         if (!host._net.Start(options.Bind, IPAddress.IPv6Any, options.Port))
         {
             host._net.Stop();
             return null;
         }
+        cluster?.Attach(host);
         return host;
     }
 
@@ -138,6 +142,8 @@ public sealed class RoomHost : IDisposable
                 Op.SetProperties => SetProperties(c, ref r),
                 Op.Transform => Transform(c, ref r),
                 Op.SetMaster => SetMaster(c, ref r),
+                Op.JoinWithSeat => JoinWithSeat(c, ref r),
+                Op.RejoinRoom => RejoinRoom(c, ref r),
                 _ => ServerStats.Malformed,
             };
             if (drop != null) Stats.Drop(drop);
@@ -175,24 +181,45 @@ public sealed class RoomHost : IDisposable
             Fail(c, Ev.CreateRoomFailed, Protocol.BadRoomName, $"A room name has 1 to {Protocol.MaxRoomNameChars} characters and no control characters");
             return ServerStats.Malformed;
         }
-        if (c.Room != null) { Fail(c, Ev.CreateRoomFailed, Protocol.AlreadyInRoom, "Already in a room"); return null; }
+        if (c.Room != null || c.Pending) { Fail(c, Ev.CreateRoomFailed, Protocol.AlreadyInRoom, "Already in a room"); return null; }
         if (name.Length == 0) { Fail(c, Ev.CreateRoomFailed, Protocol.BadRoomName, "A room needs a name"); return null; }
+        if (Cluster != null && !_rooms.ContainsKey((c.AppId, name)))
+        {
+            c.Pending = true;
+            Later(c, Cluster.ClaimAsync(c.AppId, name), taken =>
+            {
+                if (taken && c.Room == null && !_rooms.ContainsKey((c.AppId, name)) && Directory.TryAdd(c.AppId, name, _options.HostName)) MakeRoom(c, name);
+                else Fail(c, Ev.CreateRoomFailed, Protocol.RoomNameInUse, "A room with that name already exists");
+            }, () => Fail(c, Ev.CreateRoomFailed, Protocol.DirectoryUnavailable, "The room directory does not answer"),
+               gone: taken => { if (taken && !_rooms.ContainsKey((c.AppId, name))) Cluster.Release(c.AppId, name); });
+            return null;
+        }
         if (!Directory.TryAdd(c.AppId, name, _options.HostName))
         {
             Fail(c, Ev.CreateRoomFailed, Protocol.RoomNameInUse, "A room with that name already exists");
             return null;
         }
+        MakeRoom(c, name);
+        return null;
+    }
+
+    private void MakeRoom(Client c, string name)
+    {
         var room = new Room(c.AppId, name);
         _rooms[(c.AppId, name)] = room;
         Enter(c, room);
-        return null;
     }
 
     private string? JoinRoom(Client c, ref MessageReader r)
     {
         string name = r.Text(Protocol.MaxRoomNameChars);
         if (Malformed(ref r) is { } bad) return bad;
-        if (c.Room != null) { Fail(c, Ev.JoinRoomFailed, Protocol.AlreadyInRoom, "Already in a room"); return null; }
+        if (c.Room != null || c.Pending) { Fail(c, Ev.JoinRoomFailed, Protocol.AlreadyInRoom, "Already in a room"); return null; }
+        if (Cluster != null && !_rooms.ContainsKey((c.AppId, name)))
+        {
+            ReserveSeat(c, name, actor: 0, level: -1, master: 0);
+            return null;
+        }
         var entry = Directory.Find(c.AppId, name);
         if (entry == null || !_rooms.TryGetValue((c.AppId, name), out var room))
         {
@@ -204,12 +231,14 @@ public sealed class RoomHost : IDisposable
         return null;
     }
 
-    private void Enter(Client c, Room room)
+    private void Enter(Client c, Room room, int actor = 0)
     {
         c.Room = room;
-        c.Actor = room.NextActor++;
+        c.Actor = actor > 0 ? actor : room.NextActor++;
+        room.NextActor = Math.Max(room.NextActor, c.Actor + 1);
         room.Players.Add(c);
-        if (room.Players.Count == 1) room.Master = c.Actor;
+        if (room.Players.Count == 1 && room.Awaited.Count == 0) room.Master = c.Actor;
+        room.Awaited.Remove(c.Actor);
         Directory.SetPlayerCount(room.AppId, room.Name, room.Players.Count);
         _dirtyLobbies.Add(room.AppId);
 
@@ -221,6 +250,7 @@ public sealed class RoomHost : IDisposable
 
         _w.Reset().Byte((byte)Ev.PlayerEntered).Player(c.Entry());
         SendRoom(room, _w, except: c);
+        if (Cluster != null) SendServers(c);
     }
 
     private string? LeaveRoom(Client c, ref MessageReader r)
@@ -249,7 +279,7 @@ public sealed class RoomHost : IDisposable
         }
         Directory.SetPlayerCount(room.AppId, room.Name, room.Players.Count);
         SendRoom(room, _w.Reset().Byte((byte)Ev.PlayerLeft).Int(c.Actor), except: null);
-        if (room.Master == c.Actor)
+        if (room.Master == c.Actor && room.Awaited.Count == 0)
         {
             room.Master = room.Players.Min(p => p.Actor);
             SendRoom(room, _w.Reset().Byte((byte)Ev.MasterSwitched).Int(room.Master), except: null);
@@ -347,6 +377,143 @@ public sealed class RoomHost : IDisposable
         room.Master = actor;
         SendRoom(room, _w.Reset().Byte((byte)Ev.MasterSwitched).Int(actor), except: null);
         return null;
+    }
+
+    // ---- the cluster ----
+
+    /// <summary>
+    /// Applies the cluster's answer under the relay's lock once it comes (never waited for on a network thread). A
+    /// client that left meanwhile gets nothing; <paramref name="gone"/> undoes what the answer took for it.
+    /// </summary>
+    private void Later<T>(Client c, Task<T> call, Action<T> then, Action failed, Action<T>? gone = null)
+    {
+        call.ContinueWith(t =>
+        {
+            lock (_gate)
+            {
+                c.Pending = false;
+                bool here = _clients.TryGetValue(c.Peer.Id, out var still) && still == c;
+                if (!t.IsCompletedSuccessfully)
+                {
+                    Stats.Drop(ServerStats.ClusterFailed);
+                    if (here) failed();
+                }
+                else if (here) then(t.Result);
+                else gone?.Invoke(t.Result);
+                FlushLobbies();
+            }
+            _net.TriggerUpdate();
+        }, TaskScheduler.Default);
+    }
+
+    private void ReserveSeat(Client c, string name, int actor, int level, int master)
+    {
+        c.Pending = true;
+        Later(c, Cluster!.ReserveAsync(c.AppId, name, c.Nickname, actor, level, master, _options.MaxPlayersPerRoom), offer =>
+        {
+            if (offer.Token == null || offer.Endpoint == null) Fail(c, Ev.JoinRoomFailed, offer.Code, offer.Reason);
+            else Send(c, _w.Reset().Byte((byte)Ev.Seat).Text(name).Text(offer.Endpoint).Text(offer.Token));
+        }, () => Fail(c, Ev.JoinRoomFailed, Protocol.DirectoryUnavailable, "The room directory does not answer"));
+    }
+
+    private string? RejoinRoom(Client c, ref MessageReader r)
+    {
+        string name = r.Text(Protocol.MaxRoomNameChars);
+        int actor = r.Int();
+        int level = r.Int();
+        int master = r.Int();
+        if (Malformed(ref r) is { } bad || actor <= 0 || master < 0 || level is < -1 or > 255) return ServerStats.Malformed;
+        if (Cluster == null || c.Room != null || c.Pending) return ServerStats.OutOfTurn;
+        ReserveSeat(c, name, actor, level, master);
+        return null;
+    }
+
+    private string? JoinWithSeat(Client c, ref MessageReader r)
+    {
+        string name = r.Text(Protocol.MaxRoomNameChars);
+        string token = r.Text(Protocol.MaxTokenChars);
+        if (Malformed(ref r) is { } bad) return bad;
+        if (Cluster == null || c.Room != null || c.Pending) return ServerStats.OutOfTurn;
+        c.Pending = true;
+        Later(c, Cluster.RedeemAsync(c.AppId, name, c.Nickname, token), ticket =>
+        {
+            if (ticket == null)
+            {
+                Stats.Drop(ServerStats.BadSeat);
+                Fail(c, Ev.JoinRoomFailed, Protocol.RoomNotFound, "The seat is not valid");
+                return;
+            }
+            if (!_rooms.TryGetValue((c.AppId, name), out var room))
+            {
+                // The room comes here from a server that died: it starts from what the cluster kept of it and
+                // waits a moment for its players to come back.
+                room = new Room(c.AppId, name) { Level = ticket.Level, Master = ticket.Master, NextActor = Math.Max(1, ticket.NextActor) };
+                foreach (var a in ticket.Players) room.Awaited.Add(a);
+                room.AwaitUntil = Environment.TickCount64 + RehomeGraceMs;
+                _rooms[(c.AppId, name)] = room;
+                Directory.TryAdd(c.AppId, name, _options.HostName);
+            }
+            if (ticket.Actor > 0 && room.Player(ticket.Actor) is { } stale)
+            {
+                // The same player on a new connection: the old one is dropped without telling the room.
+                room.Players.Remove(stale);
+                stale.Room = null;
+                stale.Peer.Disconnect();
+            }
+            if (ticket.Actor == 0 && room.Players.Count >= _options.MaxPlayersPerRoom) { Fail(c, Ev.JoinRoomFailed, Protocol.RoomFull, "Game full"); return; }
+            Enter(c, room, ticket.Actor);
+        }, () => Fail(c, Ev.JoinRoomFailed, Protocol.DirectoryUnavailable, "The room directory does not answer"));
+        return null;
+    }
+
+    /// <summary>How long a room re-made here waits for its old players before it lets the absent go.</summary>
+    public static int RehomeGraceMs { get; set; } = 4000;
+
+    private void SendServers(Client c)
+    {
+        var servers = Cluster!.Servers(c.AppId);
+        _w.Reset().Byte((byte)Ev.Servers).Byte((byte)Math.Min(servers.Count, 32));
+        foreach (var e in servers.Take(32)) _w.Text(e);
+        Send(c, _w.Int(Cluster.ClientTimeoutMs));
+    }
+
+    /// <summary>This server's rooms as they stand, for the cluster's records.</summary>
+    public IReadOnlyList<RoomRecord> Snapshot()
+    {
+        lock (_gate)
+            return _rooms.Values.Select(r => new RoomRecord(r.AppId, r.Name, r.Master, r.Level, r.NextActor,
+                r.Players.Select(p => (p.Actor, p.Nickname)).Concat(r.Awaited.Select(a => (a, ""))).ToArray())).ToArray();
+    }
+
+    /// <summary>
+    /// The cluster's list of an application id changed: lobbies get it. Also settles re-made rooms whose wait for
+    /// old players is over: absent players leave, and an absent master hands over to the first player present.
+    /// </summary>
+    public void Refresh(string? appId)
+    {
+        lock (_gate)
+        {
+            if (appId != null) _dirtyLobbies.Add(appId);
+            long now = Environment.TickCount64;
+            foreach (var room in _rooms.Values.Where(r => r.Awaited.Count > 0 && now >= r.AwaitUntil).ToList())
+            {
+                foreach (int a in room.Awaited) SendRoom(room, _w.Reset().Byte((byte)Ev.PlayerLeft).Int(a), except: null);
+                room.Awaited.Clear();
+                if (room.Players.Count == 0)
+                {
+                    _rooms.Remove((room.AppId, room.Name));
+                    Directory.Remove(room.AppId, room.Name);
+                }
+                else if (room.Player(room.Master) == null)
+                {
+                    room.Master = room.Players.Min(p => p.Actor);
+                    SendRoom(room, _w.Reset().Byte((byte)Ev.MasterSwitched).Int(room.Master), except: null);
+                }
+                _dirtyLobbies.Add(room.AppId);
+            }
+            FlushLobbies();
+        }
+        _net.TriggerUpdate();
     }
 
     // ---- lobbies ----

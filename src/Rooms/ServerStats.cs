@@ -8,7 +8,8 @@ public sealed class ServerStats
     private readonly ConcurrentDictionary<string, long> _dropped = new();
     private long _relayed;
 
-    public const string Malformed = "malformed", Forged = "forged", RateLimited = "rate", TooLong = "too long", OutOfTurn = "out of turn";
+    public const string Malformed = "malformed", Forged = "forged", RateLimited = "rate", TooLong = "too long", OutOfTurn = "out of turn",
+        BadSeat = "seat", ClusterFailed = "cluster";
 
     public void Drop(string reason) => _dropped.AddOrUpdate(reason, 1, static (_, n) => n + 1);
     public long Dropped(string reason) => _dropped.GetValueOrDefault(reason);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Game.Progress;
 using Game;
 
 // Continues the counter found in the file and keeps saving "a", "b", "c" (and a float) at the same

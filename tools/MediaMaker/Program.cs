@@ -5,8 +5,10 @@ using Desktop.Hosting;
 using Desktop.Rendering;
 using Desktop.Video;
 using Desktop.Window;
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.Services;
+using Game.Vehicles;
 using Game;
 using Raylib_cs;
 

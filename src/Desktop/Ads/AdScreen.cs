@@ -5,9 +5,10 @@ using Desktop.Video;
 using Engine;
 using Engine.UI;
 using Game;
+using Game.Services;
 using Raylib_cs;
-using StbImageSharp;
 using Rect = Engine.UI.Rect;
+using StbImageSharp;
 
 namespace Desktop.Ads;
 

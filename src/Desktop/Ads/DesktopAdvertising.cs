@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Desktop.Video;
 using Engine;
 using Game;
+using Game.Services;
 using Game.Settings;
 
 namespace Desktop.Ads;

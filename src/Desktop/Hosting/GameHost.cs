@@ -1,11 +1,16 @@
 using Desktop.Audio;
 using Desktop.Platform;
+using Desktop.Window;
 using Engine;
 using Engine.Audio;
+using Engine.Config;
 using Engine.Hosting;
 using Engine.Scenes;
 using Game;
-using Engine.Config;
+using Game.Flow;
+using Game.Progress;
+using Game.Services;
+using Game.Vehicles;
 
 namespace Desktop.Hosting;
 
@@ -147,7 +152,7 @@ public static class GameHost
     private static int Loop(World world, IGameHost host, DesktopServices services, DesktopOptions options, InputScript? script, StopSignals stop, TextWriter stdout, TextWriter stderr)
     {
         InputScriptRunner? runner = null;
-        Game.BusBot? bot = options.Bot ? new Game.BusBot(world) : null;
+        Game.Vehicles.BusBot? bot = options.Bot ? new Game.Vehicles.BusBot(world) : null;
         bool botRan = bot != null;
         if (script != null)
         {
@@ -158,7 +163,7 @@ public static class GameHost
                 Teleport = (position, yaw) => TeleportBus(world, position, yaw),
                 Bot = on =>
                 {
-                    if (on) { bot ??= new Game.BusBot(world); botRan = true; }
+                    if (on) { bot ??= new Game.Vehicles.BusBot(world); botRan = true; }
                     else { bot?.ReleaseAll(); bot = null; }
                 },
             };
@@ -184,7 +189,7 @@ public static class GameHost
             host.EndFrame();
             stats?.FrameEnded(host.DrawCallsLastFrame);
             if (options.Bot && bot is { Finished: true }) break;
-            if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.ApplicationQuit>()?.Requested == true) break;
+            if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.Flow.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
         if (botRan && bot != null) stdout.WriteLine(bot.Summary());

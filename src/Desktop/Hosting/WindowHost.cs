@@ -6,6 +6,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Hosting;
 using Game;
+using Game.Progress;
 using Raylib_cs;
 
 namespace Desktop.Hosting;

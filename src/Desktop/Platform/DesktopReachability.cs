@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using Game;
+using Game.Services;
 
 namespace Desktop.Platform;
 

@@ -3,6 +3,8 @@ using Desktop.Rendering;
 using Desktop.Social;
 using Engine;
 using Game;
+using Game.Services;
+using Game.Settings;
 using Raylib_cs;
 
 namespace Desktop.Platform;

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Game;
+using Game.Services;
 
 namespace Desktop.Platform;
 

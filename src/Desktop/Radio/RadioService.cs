@@ -1,4 +1,5 @@
 using Game;
+using Game.Services;
 
 namespace Desktop.Radio;
 

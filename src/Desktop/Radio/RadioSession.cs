@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Game;
+using Game.Services;
 
 namespace Desktop.Radio;
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.UI;
 using Game;
+using Game.Settings;
 using Raylib_cs;
 
 namespace Desktop.Rendering;

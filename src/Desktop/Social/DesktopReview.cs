@@ -4,6 +4,7 @@ using Desktop.Rendering;
 using Engine;
 using Engine.UI;
 using Game;
+using Game.Services;
 using Game.Settings;
 using Raylib_cs;
 using Rect = Engine.UI.Rect;

@@ -1,4 +1,6 @@
 using Game;
+using Game.Services;
+using Game.Social;
 
 namespace Desktop.Social;
 

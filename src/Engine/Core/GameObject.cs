@@ -53,6 +53,26 @@ public sealed class GameObject
     /// </summary>
     public int TransformVersion { get; private set; }
 
+    /// <summary>When this object's own transform or parent last changed, on the world's clock of such changes: an
+    /// object whose chain of parents holds no stamp later than a cache's has not moved since that cache was made.</summary>
+    internal long TransformStamp { get; private set; }
+
+    private void Moved()
+    {
+        HasChanged = true;
+        TransformVersion++;
+        TransformStamp = World.NextTransformStamp();
+    }
+
+    /// <summary>The latest <see cref="TransformStamp"/> along the chain of parents.</summary>
+    internal long ChainStamp()
+    {
+        long stamp = TransformStamp;
+        for (var p = _parent; p != null; p = p._parent)
+            if (p.TransformStamp > stamp) stamp = p.TransformStamp;
+        return stamp;
+    }
+
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -116,6 +136,7 @@ public sealed class GameObject
         _parent = parent;
         ForgetActivation();
         TransformVersion++;
+        TransformStamp = World.NextTransformStamp();
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
         World.OrderChanged();
@@ -130,6 +151,7 @@ public sealed class GameObject
     internal void AttachChildRaw(GameObject child)
     {
         child._parent = this;
+        child.TransformStamp = World.NextTransformStamp();
         child.ForgetActivation();
         _children.Add(child);
     }
@@ -138,6 +160,7 @@ public sealed class GameObject
     {
         _parent?._children.Remove(this);
         _parent = null;
+        TransformStamp = World.NextTransformStamp();
         ForgetActivation();
     }
 
@@ -226,19 +249,19 @@ public sealed class GameObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; HasChanged = true; TransformVersion++; }
+        set { _localPosition = value; Moved(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); HasChanged = true; TransformVersion++; }
+        set { _localRotation = Quaternion.Normalize(value); Moved(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; HasChanged = true; TransformVersion++; }
+        set { _localScale = value; Moved(); }
     }
 
     public Matrix4x4 LocalMatrix =>

@@ -144,6 +144,18 @@ public sealed class World : IDisposable
     /// date as the tree changes shape; read it at once, it is refilled after the next change.</summary>
     public IReadOnlyList<T> SceneComponents<T>() where T : class => _lists.Of<T>();
 
+    /// <summary>
+    /// Moves on whenever the tree changes shape: an object made, destroyed or moved to another parent, a component
+    /// added. A system that keeps its own lists of components (physics) refreshes them only then, and when one of
+    /// its own components is enabled or disabled (which it hears from them).
+    /// </summary>
+    public long OrderVersion { get; private set; }
+
+    private long _transformClock;
+
+    // Objects may be built off the main thread (a scene read ahead), so the clock is moved atomically.
+    internal long NextTransformStamp() => Interlocked.Increment(ref _transformClock);
+
     /// <summary>How many times the frame's component lists were worked out since the world was made.</summary>
     public int FrameListRebuilds => _lists.Rebuilds;
 
@@ -279,6 +291,7 @@ public sealed class World : IDisposable
     /// are worked out again before their next use, and starts are looked for.</summary>
     internal void OrderChanged()
     {
+        OrderVersion++;
         _lists.MarkDirty();
         _startsDue = true;
     }

@@ -16,6 +16,7 @@ public sealed class PhysicsSpace : IDisposable
     public const float DefaultStep = 0.02f;
 
     private readonly List<Action<float>> _controllers = new();
+    private Action<float>[] _controllerArray = [];
 
     public PhysicsSpace(int substeps = 4)
     {
@@ -82,14 +83,21 @@ public sealed class PhysicsSpace : IDisposable
     }
 
     /// <summary>Called before every step with the step length (vehicles apply their wheel forces here).</summary>
-    public void AddController(Action<float> beforeStep) => _controllers.Add(beforeStep);
+    public void AddController(Action<float> beforeStep)
+    {
+        _controllers.Add(beforeStep);
+        _controllerArray = _controllers.ToArray();
+    }
 
-    public void RemoveController(Action<float> beforeStep) => _controllers.Remove(beforeStep);
+    public void RemoveController(Action<float> beforeStep)
+    {
+        if (_controllers.Remove(beforeStep)) _controllerArray = _controllers.ToArray();
+    }
 
     public void Step(float dt = DefaultStep)
     {
-        // Copy so a controller may remove itself while running.
-        foreach (var c in _controllers.ToArray()) c(dt);
+        // A copy made as controllers come and go, so a controller may remove itself while running.
+        foreach (var c in _controllerArray) c(dt);
         World.Step(dt, false);
         StepCount++;
     }
@@ -97,13 +105,37 @@ public sealed class PhysicsSpace : IDisposable
     /// <summary>Nearest hit along a ray within maxDistance; bodies for which ignore returns true are skipped.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Func<RigidBody, bool>? ignore = null)
     {
+        DynamicTree.RayCastFilterPre? pre = null;
+        if (ignore != null)
+            pre = proxy => proxy is not RigidBodyShape s || s.RigidBody == null || !ignore(s.RigidBody);
+        return Cast(origin, direction, maxDistance, pre, out hit);
+    }
+
+    /// <summary>Nearest hit along a ray within maxDistance that is not on <paramref name="skip"/> (a wheel's own car);
+    /// allocates nothing, so it can run for every wheel at every step.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody skip)
+    {
+        _skip = skip;
+        _skipFilter ??= proxy => proxy is not RigidBodyShape s || s.RigidBody == null || s.RigidBody != _skip;
+        try
+        {
+            return Cast(origin, direction, maxDistance, _skipFilter, out hit);
+        }
+        finally
+        {
+            _skip = null;
+        }
+    }
+
+    private RigidBody? _skip;
+    private DynamicTree.RayCastFilterPre? _skipFilter;
+
+    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre? pre, out RaycastHit hit)
+    {
         hit = default;
         float len = direction.Length();
         if (!(len > 1e-6f) || !(maxDistance > 0)) return false;
         var dir = direction / len;
-        DynamicTree.RayCastFilterPre? pre = null;
-        if (ignore != null)
-            pre = proxy => proxy is not RigidBodyShape s || s.RigidBody == null || !ignore(s.RigidBody);
         bool found = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, pre, null,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         if (!found || proxy is not RigidBodyShape shape || shape.RigidBody == null) return false;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Physics;
 
@@ -83,8 +83,25 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         ReportTriggers();
     }
 
+    private long _scannedOrder = -1;
+    private bool _liveChanged = true;
+    // Counts the scans that found the scene changed; the statics are matched again after each.
+    private long _scannedShape;
+
+    /// <summary>A collider or body was enabled or disabled (or its object shown or hidden): the next step looks again.</summary>
+    internal void LiveChanged() => _liveChanged = true;
+
     private void Scan()
     {
+        // While no collider or body came, went, showed or hid, the lists stand; only the boxes may have moved.
+        if (_world.OrderVersion == _scannedOrder && !_liveChanged)
+        {
+            for (int i = 0; i < _colliders.Count; i++) _boxes[i] = _colliders[i].WorldBox;
+            return;
+        }
+        _scannedOrder = _world.OrderVersion;
+        _liveChanged = false;
+        _scannedShape++;
         _colliders.Clear();
         _bodyOf.Clear();
         _boxes.Clear();
@@ -120,7 +137,43 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         _goneOwners.Clear();
     }
 
+    // The static entry of each scanned collider (null for triggers and colliders on bodies), valid until the next
+    // scan that finds the scene changed.
+    private readonly List<StaticEntry?> _staticOf = new();
+    private long _staticsShape = -1;
+
+
     private void SyncStatics()
+    {
+        if (_staticsShape == _scannedShape && MoveStatics()) return;
+        _staticsShape = _scannedShape;
+        SyncAllStatics();
+        _staticOf.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+            _staticOf.Add(_colliders[i].IsTrigger || _bodyOf[i] != null ? null : _statics[_colliders[i]]);
+    }
+
+    /// <summary>The same statics as at the last step: only boxes that moved or turned are carried over. False when a
+    /// collider became a trigger or stopped being one, which needs the whole set again.</summary>
+    private bool MoveStatics()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var entry = _staticOf[i];
+            bool solid = !_colliders[i].IsTrigger && _bodyOf[i] == null;
+            if (solid != (entry != null)) return false;
+            if (entry == null) continue;
+            var box = _boxes[i];
+            if (entry.Box == box) continue;
+            if (entry.Box.HalfExtents != box.HalfExtents) return false;
+            entry.Body.Position = box.Center.ToJ();
+            entry.Body.Orientation = box.Rotation.ToJ();
+            entry.Box = box;
+        }
+        return true;
+    }
+
+    private void SyncAllStatics()
     {
         var live = _liveStatics;
         live.Clear();
@@ -169,7 +222,7 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         foreach (var rb in _rigidbodies)
         {
             _collidersOf.TryGetValue(rb, out var mine);
-            var parts = rb.HasExternalBody ? null : ShapeKey(rb, mine);
+            var parts = rb.HasExternalBody ? null : ShapeKey(rb, mine, _shapeScratch);
             if (!_bodies.TryGetValue(rb, out var entry))
             {
                 entry = new BodyEntry();
@@ -178,7 +231,7 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
                 entry.Rotation = rb.GameObject.Rotation;
             }
             if (!rb.HasExternalBody && (rb.Body == null || !SameParts(entry.Parts, parts!)))
-                Rebuild(rb, entry, parts!);
+                Rebuild(rb, entry, new List<BoxPart>(parts!));
             var body = rb.Body;
             if (body == null) continue;
             if (rb.HasExternalBody && !_colliderOfBody.ContainsKey(body))
@@ -215,9 +268,11 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     }
 
     // The boxes of a rigidbody in its own frame; a change of this list rebuilds the body.
-    private List<BoxPart> ShapeKey(Rigidbody rb, List<int>? mine)
+    private readonly List<BoxPart> _shapeScratch = new();
+
+    private List<BoxPart> ShapeKey(Rigidbody rb, List<int>? mine, List<BoxPart> parts)
     {
-        var parts = new List<BoxPart>();
+        parts.Clear();
         if (mine == null) return parts;
         foreach (int i in mine)
         {

@@ -82,7 +82,8 @@ public class Rigidbody : Component
         _pendingRotation = null;
     }
 
-    protected override void OnEnable() => PhysicsSystem.Of(World);
+    protected override void OnEnable() => PhysicsSystem.Of(World).LiveChanged();
+    protected override void OnDisable() => World.Services.TryGet<PhysicsSystem>()?.LiveChanged();
 
     protected override void OnCloned()
     {

@@ -379,8 +379,7 @@ public sealed class VehicleDynamics : IDisposable
         var s = Settings;
         var mount = Position + Vector3.Transform(w.Mount, rot);
         float reach = s.SuspensionRestLength + s.WheelRadius;
-        var body = Body;
-        if (!_space.Raycast(mount, -up, reach, out var hit, b => b == body))
+        if (!_space.Raycast(mount, -up, reach, out var hit, Body))
         {
             w.Grounded = false;
             w.Compression = 0f;

@@ -11,6 +11,9 @@ public sealed class MeshRenderer : Component
 
     public Color EffectiveColor => Material?.Color ?? Color;
 
+    // Its place in the render registry's list while registered, -1 otherwise.
+    internal int RegistryIndex = -1;
+
     protected override void OnEnable() => RenderRegistry.Of(World).Add(this);
     protected override void OnDisable() => RenderRegistry.Of(World).Remove(this);
 }

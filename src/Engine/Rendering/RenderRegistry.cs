@@ -33,7 +33,13 @@ public sealed class RenderRegistry
         return registry;
     }
 
-    internal void Add(MeshRenderer r) { _renderers.Add(r); Version++; }
+    internal void Add(MeshRenderer r)
+    {
+        r.RegistryIndex = _renderers.Count;
+        _renderers.Add(r);
+        Version++;
+    }
+
     internal void Remove(MeshRenderer r) { if (SwapRemove(_renderers, r)) Version++; }
     internal void Add(Camera c) { _cameras.Add(c); Version++; }
     internal void Remove(Camera c) { if (_cameras.Remove(c)) Version++; }
@@ -46,13 +52,17 @@ public sealed class RenderRegistry
     internal void Add(Animation.VideoPlayer v) { _videos.Add(v); Version++; }
     internal void Remove(Animation.VideoPlayer v) { if (_videos.Remove(v)) Version++; }
 
-    // Renderers come and go by the hundred (walkers, a scene load), and their order does not matter.
+    // Renderers come and go by the hundred (walkers, a scene load, a car shown or hidden), and their order does not
+    // matter: each knows its place in the list, so leaving it costs the same however many there are.
     private static bool SwapRemove(List<MeshRenderer> list, MeshRenderer r)
     {
-        int i = list.LastIndexOf(r);
-        if (i < 0) return false;
-        list[i] = list[^1];
+        int i = r.RegistryIndex;
+        if ((uint)i >= (uint)list.Count || list[i] != r) return false;
+        var last = list[^1];
+        list[i] = last;
+        last.RegistryIndex = i;
         list.RemoveAt(list.Count - 1);
+        r.RegistryIndex = -1;
         return true;
     }
 }

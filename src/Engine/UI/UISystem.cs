@@ -28,17 +28,39 @@ public sealed class UISystem
     public List<UIElement> DrawOrder()
     {
         var list = new List<UIElement>();
-        foreach (var canvas in _canvases.Where(c => c.IsActiveAndEnabled && !c.GameObject.IsDestroyed).OrderBy(c => c.SortOrder))
-            Collect(canvas.GameObject, list);
+        FillDrawOrder(list);
         return list;
+    }
+
+    // The frame's own draw order, filled again at each frame's input; the lists are reused so a frame allocates nothing.
+    private readonly List<UIElement> _frameOrder = new();
+    private readonly List<Canvas> _shown = new();
+
+    private void FillDrawOrder(List<UIElement> list)
+    {
+        list.Clear();
+        // Shown canvases by sort order; equal orders keep the order they were shown in.
+        _shown.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
+            int at = _shown.Count;
+            while (at > 0 && _shown[at - 1].SortOrder > c.SortOrder) at--;
+            _shown.Insert(at, c);
+        }
+        for (int i = 0; i < _shown.Count; i++) Collect(_shown[i].GameObject, list);
+        _shown.Clear();
     }
 
     private static void Collect(GameObject o, List<UIElement> list)
     {
         if (!o.ActiveSelf) return;
-        foreach (var c in o.Components)
-            if (c is UIElement e && e.Enabled) list.Add(e);
-        foreach (var child in o.Children) Collect(child, list);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UIElement e && e.Enabled) list.Add(e);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], list);
     }
 
     public UIElement? HitTest(Vector2 point) => HitTest(DrawOrder(), point);
@@ -55,7 +77,8 @@ public sealed class UISystem
     public void ProcessInput()
     {
         var input = _world.Input;
-        var order = DrawOrder();
+        var order = _frameOrder;
+        FillDrawOrder(order);
         var over = HitTest(order, input.MousePosition);
         foreach (var e in order)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
 using Engine.Physics;
+using Engine;
+using Game.Vehicles;
 using Rooms;
 
 namespace Game.Multiplayer;

@@ -28,6 +28,27 @@ public sealed class RoomNetwork : IDisposable
     private int _nextView;
     private string _nickName = "";
 
+    // A cluster of servers: where this game first connected, the servers it was told of, and a move under way
+    // (to the server that holds a room, or, after a lost connection, to wherever the room went).
+    private IPEndPoint? _entry, _current;
+    private string[] _servers = [];
+    private int _timeoutMs;
+    private (string Room, string Token)? _seat;
+    private Rehome? _rehome;
+
+    private sealed class Rehome(string room, int actor, int level, int master, string reason, Queue<IPEndPoint> candidates)
+    {
+        public readonly int Master = master;
+        public readonly string Room = room;
+        public readonly int Actor = actor;
+        public readonly int Level = level;
+        public readonly string Reason = reason;
+        public readonly Queue<IPEndPoint> Candidates = candidates;
+        public readonly long Until = Environment.TickCount64 + 10_000;
+        public IPEndPoint? Lost;
+        public long AskAgainAt;
+    }
+
     public static RoomNetwork Of(World world)
     {
         var existing = world.Services.TryGet<RoomNetwork>();
@@ -86,6 +107,11 @@ public sealed class RoomNetwork : IDisposable
         _client?.Dispose();
         _client = _rooms.Open();
         _held.Clear();
+        _entry = _current = null;
+        _servers = [];
+        _timeoutMs = 0;
+        _seat = null;
+        _rehome = null;
         IsConnected = false;
         InLobby = false;
         CurrentRoom = null;
@@ -121,6 +147,7 @@ public sealed class RoomNetwork : IDisposable
                 client.Dispose();
                 return;
             }
+            _entry = _current = target;
             client.Connect(target, appId, nick);
         });
     }
@@ -272,6 +299,11 @@ public sealed class RoomNetwork : IDisposable
     private void Dispatch()
     {
         if (_client == null) return;
+        if (_rehome is { AskAgainAt: > 0 } r && Environment.TickCount64 >= r.AskAgainAt)
+        {
+            r.AskAgainAt = 0;
+            _client.RejoinRoom(r.Room, r.Actor, r.Level, r.Master);
+        }
         while (_client.TryTake(out var e)) _held.Enqueue(e!);
         while (!_waitingForLevel && _held.Count > 0) Apply(_held.Dequeue());
     }
@@ -280,6 +312,32 @@ public sealed class RoomNetwork : IDisposable
     {
         switch (e)
         {
+            case ConnectedEvent when _seat is { } seat:
+                if (InLobby) _client!.JoinLobby();
+                _client!.JoinWithSeat(seat.Room, seat.Token);
+                break;
+            case ConnectedEvent when _rehome is { } r:
+                _client!.RejoinRoom(r.Room, r.Actor, r.Level, r.Master);
+                break;
+            case JoinedLobbyEvent when _seat != null || _rehome != null:
+                break;
+            case DisconnectedEvent d when _rehome != null || (d.Reason != "disconnected" && !d.Refused && CurrentRoom != null && _servers.Length > 0):
+                LookForRoom(d.Reason);
+                break;
+            case SeatEvent s:
+                TakeSeat(s);
+                break;
+            case ServersEvent s:
+                _servers = s.Endpoints;
+                _timeoutMs = s.TimeoutMs;
+                _client!.DisconnectTimeoutMs = s.TimeoutMs;
+                break;
+            case JoinRoomFailedEvent f when _rehome != null:
+                GiveUp(f.Message);
+                break;
+            case JoinedRoomEvent j when _rehome != null && CurrentRoom?.Name == j.Room:
+                Rejoined(j);
+                break;
             case ConnectedEvent:
                 IsConnected = true;
                 Each(t => t.OnConnectedToMaster());
@@ -303,6 +361,7 @@ public sealed class RoomNetwork : IDisposable
                 break;
             }
             case JoinedRoomEvent j:
+                _seat = null;
                 JoinedRoom(j);
                 break;
             case CreateRoomFailedEvent f:
@@ -356,6 +415,101 @@ public sealed class RoomNetwork : IDisposable
             case TransformEvent tr when _views.TryGetValue(tr.State.ViewId, out var view):
                 foreach (var nt in view.GameObject.GetComponents<NetworkTransform>()) nt.Receive(tr.State, _world.Time.TimeSinceStart);
                 break;
+        }
+    }
+
+    // ---- moving between the servers of a cluster ----
+
+    /// <summary>The room is held by another server: go there with the seat, or, after a lost connection, come back.</summary>
+    private void TakeSeat(SeatEvent s)
+    {
+        var target = ParseAddress(s.Endpoint, 0);
+        if (_rehome is { } r && target != null && target.Equals(r.Lost))
+        {
+            if (Environment.TickCount64 > r.Until)
+            {
+                GiveUp(r.Reason);
+                return;
+            }
+            // The cluster has not yet noticed that the room's server is gone: ask again in a moment.
+            r.AskAgainAt = Environment.TickCount64 + 400;
+            return;
+        }
+        if (target == null)
+        {
+            _world.Log.Write($"network: bad seat address '{s.Endpoint}'");
+            if (_rehome != null) GiveUp("bad server address");
+            else Each(t => t.OnJoinRoomFailed(Protocol.RoomNotFound, "bad server address"));
+            return;
+        }
+        if (target.Equals(_current))
+        {
+            _client!.JoinWithSeat(s.Room, s.Token);
+            return;
+        }
+        _seat = (s.Room, s.Token);
+        Reconnect(target);
+    }
+
+    private void Reconnect(IPEndPoint target)
+    {
+        _client?.Dispose();
+        _client = _rooms.Open();
+        if (_timeoutMs > 0) _client.DisconnectTimeoutMs = _timeoutMs;
+        _current = target;
+        _client.Connect(target, Settings.AppIdRealtime, _nickName);
+    }
+
+    /// <summary>
+    /// The connection to the room's server is lost: ask the other servers of the cluster, the first one reached
+    /// first, where the room went, to join it again as the same actor. Nothing is said to the game unless that fails.
+    /// </summary>
+    private void LookForRoom(string reason)
+    {
+        if (_rehome == null)
+        {
+            var candidates = new Queue<IPEndPoint>();
+            foreach (var e in _servers.Select(s => ParseAddress(s, 0)).Prepend(_entry))
+                if (e != null && !e.Equals(_current) && !candidates.Contains(e)) candidates.Enqueue(e);
+            _rehome = new Rehome(CurrentRoom!.Name, LocalActor, _world.Scenes.ActiveSceneIndex, MasterActor, reason, candidates) { Lost = _current };
+            _world.Log.Write($"network: lost the room's server ({reason}); looking for room {CurrentRoom.Name} on {candidates.Count} other server(s)");
+        }
+        _seat = null;
+        if (_rehome.Candidates.Count == 0 || Environment.TickCount64 > _rehome.Until)
+        {
+            GiveUp(_rehome.Reason);
+            return;
+        }
+        Reconnect(_rehome.Candidates.Dequeue());
+    }
+
+    private void GiveUp(string reason)
+    {
+        _rehome = null;
+        _seat = null;
+        _client?.Dispose();
+        Apply(new DisconnectedEvent(reason, false));
+    }
+
+    /// <summary>Back in the room on its new server: the scene and every object stay; this player's own come along.</summary>
+    private void Rejoined(JoinedRoomEvent j)
+    {
+        _rehome = null;
+        _seat = null;
+        _world.Log.Write($"network: back in room {j.Room} as player {j.LocalActor}");
+        foreach (var p in j.Players)
+            if (CurrentRoom!.Player(p.Actor) == null) CurrentRoom.PlayerList.Add(MakePlayer(p, p.Actor == j.LocalActor));
+        if (LocalPlayer != null && LocalPlayer.CustomProperties.Count > 0) _client!.SetProperties(LocalActor, LocalPlayer.CustomProperties.ToArray());
+        foreach (var view in _views.Values.Where(v => v.OwnerActor == LocalActor).ToList())
+        {
+            var go = view.GameObject;
+            _client!.Spawn(new ObjectEntry(view.ViewId, LocalActor, view.ResourcePath, 0, go.Position, go.Rotation, 0));
+        }
+        foreach (var o in j.Objects) _held.Enqueue(new SpawnedEvent(o));
+        if (j.Master != MasterActor && CurrentRoom!.Player(j.Master) is { } master)
+        {
+            MasterActor = j.Master;
+            Each(t => t.OnMasterClientSwitched(master));
         }
     }
 

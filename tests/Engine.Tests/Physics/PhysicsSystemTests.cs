@@ -59,6 +59,46 @@ public class PhysicsSystemTests
         Assert.True(crate.Position.Y < 0, $"y {crate.Position.Y}");
     }
 
+    // Physics keeps its lists and boxes between steps; each of these changes to a standing shelf must still reach it.
+    [Theory]
+    [InlineData("move the parent")]
+    [InlineData("move the grandparent")]
+    [InlineData("shrink the box")]
+    [InlineData("shift the box's centre")]
+    [InlineData("make it a trigger")]
+    [InlineData("hide the parent")]
+    [InlineData("disable the collider")]
+    [InlineData("move it under a far object")]
+    public void A_change_to_a_standing_collider_takes_effect_at_the_next_steps(string change)
+    {
+        var w = TestWorld.Create();
+        var grand = w.CreateObject("Grand");
+        var parent = w.CreateObject("Parent", grand);
+        var far = w.CreateObject("Far");
+        far.Position = new Vector3(80, 0, 0);
+        var shelf = Box(w, "Shelf", new Vector3(0, 2, 0), new Vector3(4, 0.2f, 4));
+        shelf.SetParent(parent);
+        var collider = shelf.GetComponent<BoxCollider>()!;
+        var crate = Box(w, "Crate", new Vector3(0, 3, 0), Vector3.One);
+        Body(crate);
+        TestWorld.Frames(w, 100, Dt);
+        Assert.InRange(crate.Position.Y, 2.55f, 2.65f);
+
+        switch (change)
+        {
+            case "move the parent": parent.Position = new Vector3(50, 0, 0); break;
+            case "move the grandparent": grand.Position = new Vector3(0, 0, 50); break;
+            case "shrink the box": collider.Size = new Vector3(0.1f, 0.2f, 0.1f); collider.Center = new Vector3(1.5f, 0, 0); break;
+            case "shift the box's centre": collider.Center = new Vector3(40, 0, 0); break;
+            case "make it a trigger": collider.IsTrigger = true; break;
+            case "hide the parent": parent.SetActive(false); break;
+            case "disable the collider": collider.Enabled = false; break;
+            default: shelf.SetParent(far, keepWorld: false); break;
+        }
+        TestWorld.Frames(w, 50, Dt);
+        Assert.True(crate.Position.Y < 0, $"after '{change}' the crate still stands at y {crate.Position.Y}");
+    }
+
     [Fact]
     public void Add_force_and_velocity_move_a_body()
     {

@@ -1,4 +1,5 @@
 using Engine.Animation;
+using Game.Ads;
 using Game.Tests.Support;
 
 namespace Game.Tests.Ads;

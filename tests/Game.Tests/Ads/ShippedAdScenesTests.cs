@@ -1,3 +1,6 @@
+using Game.Ads;
+using Game.Services;
+using Game.Social;
 using Game.Tests.Support;
 
 namespace Game.Tests.Ads;

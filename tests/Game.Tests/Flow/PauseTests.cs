@@ -1,6 +1,11 @@
 using Engine;
-using Game.Tests.State;
+using Game.Flow;
+using Game.Phone;
+using Game.Progress;
+using Game.Settings;
+using Game.Tests.Progress;
 using Game.Tests.Support;
+using Game.Vehicles;
 
 namespace Game.Tests.Flow;
 

@@ -1,3 +1,4 @@
+using Game.Settings;
 using Game.Tests.Support;
 
 namespace Game.Tests.Flow;

@@ -1,5 +1,7 @@
 using Engine;
-using Game.Tests.State;
+using Game.City;
+using Game.Progress;
+using Game.Tests.Progress;
 using Game.Tests.Support;
 
 namespace Game.Tests.Flow;

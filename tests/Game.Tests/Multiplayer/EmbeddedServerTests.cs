@@ -1,4 +1,5 @@
 using Game.Multiplayer;
+using Game.Settings;
 using Rooms;
 
 namespace Game.Tests.Multiplayer;

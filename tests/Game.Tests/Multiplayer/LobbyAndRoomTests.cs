@@ -1,8 +1,10 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
+using Engine;
 using Game.Multiplayer;
+using Game.Settings;
 using Game.Tests.Support;
+using Game.Vehicles;
 
 namespace Game.Tests.Multiplayer;
 
@@ -19,7 +21,7 @@ public class LobbyAndRoomTests
     private static void LoadLobby(GameWorld g) => g.World.Scenes.LoadNow(5);
 
     private static bool MenuOpen(GameWorld g, string name) =>
-        g.World.FindObjectsOfType<Game.Menu>().Any(m => m.menuName == name && m.open && m.GameObject.ActiveInHierarchy);
+        g.World.FindObjectsOfType<Game.Multiplayer.Menu>().Any(m => m.menuName == name && m.open && m.GameObject.ActiveInHierarchy);
 
     private static string[] Listed(GameWorld g, string content) =>
         g.Obj(content).Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponentInChildren<Text>()!.Value).ToArray();

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
 using Engine.Physics;
+using Engine;
 using Game.Multiplayer;
 using Game.Tests.Support;
+using Game.Vehicles;
 
 namespace Game.Tests.Multiplayer;
 

@@ -1,7 +1,9 @@
 using System.Drawing;
 using System.Numerics;
-using Engine;
 using Engine.Navigation;
+using Engine;
+using Game.Navigation;
+using Game.Progress;
 using Game.Tests.Support;
 
 namespace Game.Tests.Navigation;

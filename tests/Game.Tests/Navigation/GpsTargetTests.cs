@@ -1,4 +1,5 @@
 using Engine;
+using Game.Navigation;
 
 namespace Game.Tests.Navigation;
 

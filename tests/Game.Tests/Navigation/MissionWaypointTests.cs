@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Engine;
+using Game.Navigation;
 using Game.Tests.Support;
 
 namespace Game.Tests.Navigation;

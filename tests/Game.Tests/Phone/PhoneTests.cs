@@ -1,5 +1,7 @@
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.Navigation;
+using Game.Progress;
 using Game.Tests.Support;
 
 namespace Game.Tests.Phone;

@@ -1,4 +1,6 @@
 using Engine.UI;
+using Game.Phone;
+using Game.Services;
 using Game.Tests.Support;
 
 namespace Game.Tests.Phone;

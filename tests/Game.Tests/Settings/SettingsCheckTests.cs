@@ -1,8 +1,8 @@
 using Engine;
 using Engine.Config;
 using Game.Settings;
+using Game.Tests.Progress;
 using Game.Tests.Support;
-using Game.Tests.State;
 
 namespace Game.Tests.Settings;
 

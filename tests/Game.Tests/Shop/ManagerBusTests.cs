@@ -1,3 +1,4 @@
+using Game.Shop;
 using Game.Tests.Support;
 
 namespace Game.Tests.Shop;

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Tests.Menu;
+using Engine;
+using Game.Progress;
+using Game.Shop;
+using Game.Tests.MainMenu;
 using Game.Tests.Support;
 using SceneBuilder;
 

@@ -1,4 +1,6 @@
-using Game.Tests.Menu;
+using Game.Flow;
+using Game.Progress;
+using Game.Tests.MainMenu;
 using Game.Tests.Support;
 
 namespace Game.Tests.Shop;

@@ -1,3 +1,5 @@
+using Game.Services;
+using Game.Social;
 using Game.Tests.Support;
 
 namespace Game.Tests.Social;

@@ -1,3 +1,4 @@
+using Game.Social;
 using Game.Tests.Support;
 
 namespace Game.Tests.Social;

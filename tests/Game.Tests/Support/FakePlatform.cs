@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Game.Services;
 
 namespace Game.Tests.Support;
 

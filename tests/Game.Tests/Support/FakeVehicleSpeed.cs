@@ -1,3 +1,4 @@
+using Game.Vehicles;
 namespace Game.Tests.Support;
 
 /// <summary>A player vehicle whose speed the test sets.</summary>

@@ -1,7 +1,8 @@
-using Engine;
 using Engine.Audio;
 using Engine.Rendering;
+using Engine;
 using Game.Tests.Support;
+using Game.Vehicles;
 
 namespace Game.Tests.Traffic;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
 using Engine.Rendering;
+using Engine;
+using Game.City;
 using Game.Tests.Support;
+using Game.Traffic;
 
 namespace Game.Tests.Traffic;
 

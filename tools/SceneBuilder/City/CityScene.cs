@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Game.City;
 using static SceneBuilder.CityLayout;
 
 namespace SceneBuilder;
@@ -230,7 +231,7 @@ public static class CityScene
     private static Obj JobPoint(JobPoint j, Obj jobUi, Obj routes, Obj ai, Obj slowDown)
     {
         var job = new Obj($"JobZone{j.Zone}").At(j.At).Rot(0, j.Yaw, 0)
-            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 4, 14), Center = new Vector3(0, 2, 0), IgnoreLayers = Game.CollisionLayers.NotTheBus })
+            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 4, 14), Center = new Vector3(0, 2, 0), IgnoreLayers = Game.City.CollisionLayers.NotTheBus })
             .With("AudioSource", new { Clip = "warning" });
         var sign = job.Child(new Obj("misiuni"));
         sign.Child(Parts.Box("Pad", new Vector3(0, 0.03f, 0), new Vector3(RoadWidth - 1, 0.02f, 12), R.Rgb(250, 200, 40, 160)));
@@ -329,7 +330,7 @@ public static class CityScene
     private static Obj Garage(out Obj showroom, out Obj camera, out Obj ui, out Obj[] models, out Obj[] pages, out Obj[] buy, out Obj[] select, out Obj noMoney, out Obj bought)
     {
         var garage = new Obj("Garage").At(CityLayout.Garage)
-            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 5, 14), Center = new Vector3(0, 2.5f, 0), IgnoreLayers = Game.CollisionLayers.NotTheBus });
+            .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(RoadWidth, 5, 14), Center = new Vector3(0, 2.5f, 0), IgnoreLayers = Game.City.CollisionLayers.NotTheBus });
         garage.Child(Parts.Box("Hall", new Vector3(0, 4, -16), new Vector3(22, 8, 16), R.Rgb(110, 120, 140), solid: true));
         garage.Child(Parts.Box("Sign", new Vector3(0, 8.6f, -7.9f), new Vector3(10, 1.2f, 0.2f), R.Rgb(240, 200, 30)));
 

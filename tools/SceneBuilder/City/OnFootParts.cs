@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
+using Engine;
+using Game.City;
 using Game;
 
 namespace SceneBuilder;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.City;
 
 namespace SceneBuilder;
 
@@ -14,7 +15,7 @@ public static class Parts
 
     /// <summary>An invisible trigger volume with a tag, for the bus: the driver on foot does not set it off.</summary>
     public static Obj Volume(string name, string tag, Vector3 at, Vector3 size, float yaw = 0) =>
-        new Obj(name).Tagged(tag).At(at).Rot(0, yaw, 0).With("BoxCollider", new { IsTrigger = true, Size = size, Center = new Vector3(0, size.Y / 2, 0), IgnoreLayers = Game.CollisionLayers.NotTheBus });
+        new Obj(name).Tagged(tag).At(at).Rot(0, yaw, 0).With("BoxCollider", new { IsTrigger = true, Size = size, Center = new Vector3(0, size.Y / 2, 0), IgnoreLayers = Game.City.CollisionLayers.NotTheBus });
 
     public static Obj Point(string name, Vector3 at, string? tag = null, float yaw = 0)
     {

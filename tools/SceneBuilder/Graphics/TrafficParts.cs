@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.City;
 
 namespace SceneBuilder;
 
@@ -19,7 +20,7 @@ public static class TrafficParts
                 {
                     Center = new Vector3(0, 0.3f + (kind.BodyHeight + kind.CabinHeight) / 2, 0),
                     Size = new Vector3(kind.Width, kind.BodyHeight + kind.CabinHeight, kind.Length),
-                    Layer = Game.CollisionLayers.Traffic,
+                    Layer = Game.City.CollisionLayers.Traffic,
                 });
             doc.AddTemplate(car);
             templates.Add(R.Template(car.Name));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Game.City;
 using Game;
 
 namespace SceneBuilder;

@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Game.Navigation;
+
+/// <summary>
+/// Keeps a screen marker over a target with its distance in whole metres; off screen it stays on the nearest edge,
+/// and behind the viewer (this object) it goes to the side edge opposite the mirrored projection.
+/// </summary>
+public sealed class MissionWaypoint : GameComponent
+{
+    public Image? img;
+    public GameObject? target;
+    public Text? meter;
+    public Vector3 offset;
+
+    protected override void Update()
+    {
+        if (target is not { IsDestroyed: false } t || img is null) return;
+        var camera = Camera.Main(World);
+        if (camera is null) return;
+
+        var rect = img.PixelAdjustedRect();
+        var screen = World.Services.TryGet<Screen>() ?? new Screen();
+        int w = screen.Width, h = screen.Height;
+        float minX = rect.Width * 0.5f, maxX = w - minX;
+        float minY = rect.Height * 0.5f, maxY = h - minY;
+
+        var projected = camera.WorldToScreen(t.Position + offset, w, h);
+        float px = projected.X, py = projected.Y;
+
+        var viewer = GameObject.Position;
+        if (Vector3.Dot(t.Position - viewer, GameObject.Forward) < 0f)
+            px = px < w / 2 ? maxX : minX;
+
+        // Written out rather than Math.Clamp, which refuses a marker wider than the screen.
+        px = px < minX ? minX : px > maxX ? maxX : px;
+        py = py < minY ? minY : py > maxY ? maxY : py;
+        img.SetScreenCenter(new Vector2(px, py));
+
+        if (meter is not null)
+        {
+            float metres = Vector3.Distance(t.Position, viewer);
+            meter.text = ((long)metres).ToString(CultureInfo.InvariantCulture) + "m";
+        }
+    }
+}

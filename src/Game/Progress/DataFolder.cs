@@ -1,0 +1,92 @@
+namespace Game.Progress;
+
+/// <summary>The data folder cannot be made or written; the message says which folder and why.</summary>
+public sealed class DataFolderException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The player's data folder (progress, settings, log, screenshots), made if missing and held by one game at a time.
+/// <para>
+/// The hold is an exclusive lock on <see cref="LockName"/>, which the system drops when its process ends however it
+/// ends, so a lock left by a game that crashed is simply taken over. A second game on the same folder still runs
+/// (two windows on one machine are how multiplayer is tried) but must not save: the two would overwrite each
+/// other's progress. It sees <see cref="InUse"/>, keeps its store in memory and tells the player.
+/// </para>
+/// </summary>
+public sealed class DataFolder : IDisposable
+{
+    public const string LockName = "game.lock";
+    public const string InUseNotice = "progress is not saved: another game uses this data folder";
+
+    private FileStream? _lock;
+
+    private DataFolder(string path, FileStream? held)
+    {
+        Path = path;
+        _lock = held;
+        InUse = held == null;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Another running game holds the folder: this one must not write progress or settings there.</summary>
+    public bool InUse { get; }
+
+    /// <summary>The log file this game writes: its own while another game writes the usual one.</summary>
+    public string LogPath => System.IO.Path.Combine(Path, InUse ? "game.other.log" : "game.log");
+
+    /// <exception cref="DataFolderException">The folder cannot be made or written.</exception>
+    public static DataFolder Open(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new DataFolderException("no data folder was given");
+        try
+        {
+            path = System.IO.Path.GetFullPath(path);
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataFolderException($"it cannot be made: {e.Message}", e);
+        }
+
+        var lockPath = System.IO.Path.Combine(path, LockName);
+        try
+        {
+            var held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            held.SetLength(0);
+            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
+            held.Write(pid);
+            held.Flush();
+            return new DataFolder(path, held);
+        }
+        catch (IOException) when (CanWriteIn(path))
+        {
+            // The folder takes new files, so the lock file is held by another game.
+            return new DataFolder(path, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"it cannot be written: {e.Message}", e);
+        }
+    }
+
+    private static bool CanWriteIn(string folder)
+    {
+        var probe = System.IO.Path.Combine(folder, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) { }
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _lock?.Dispose();
+        _lock = null;
+    }
+}

@@ -1,0 +1,555 @@
+using System.Numerics;
+using Engine;
+using Game.City;
+using Game.Navigation;
+using Game.Progress;
+
+namespace Game.Vehicles;
+
+/// <summary>
+/// A driver for tests and benchmarks. It drives the player's bus along the GPS path with the player's own
+/// controls — W and S, A and D, Space, O for the doors, pressed into the world's input before each frame as the
+/// keyboard's are — keeping to the right-hand lane, slowing for corners, stopping at the boarding and final stops,
+/// opening the doors and waiting for the passengers. It never moves the bus itself. When the bus is stuck it backs
+/// off and tries again, and it counts the times the bus stood still for 5 s while it wanted to move.
+/// </summary>
+public sealed class BusBot
+{
+    /// <summary>Metres from the road's centre line to the middle of the right-hand lane.</summary>
+    public float LaneOffset = 3.5f;
+    public float CruiseKmh = 32f;
+    public float CornerKmh = 14f;
+    /// <summary>Deceleration planned for corners and stops (m/s²), well inside what the service brake gives.</summary>
+    public float PlannedDeceleration = 1.3f;
+    /// <summary>Seconds standing still while wanting to move that count as one stuck event.</summary>
+    public float StuckSeconds = 5f;
+    /// <summary>Seconds standing still while wanting to move before the bot backs off.</summary>
+    public float BackOffAfterSeconds = 2f;
+    /// <summary>Longest wait at a stop with the doors open for the passengers, in seconds.</summary>
+    public float BoardingWaitSeconds = 30f;
+
+    private readonly World _world;
+    private readonly Action<Key, bool> _press;
+    private readonly HashSet<Key> _held = new();
+    private readonly List<Vector3> _lane = new();
+    /// <summary>The lane the bot follows now (world points), for tests and the log.</summary>
+    public IReadOnlyList<Vector3> Lane => _lane;
+    private float _steerError, _throttleError;
+    private float _standingFor, _stuckFor, _backOff, _doorWait, _cooldown;
+    private bool _stuckCounted;
+    private int _impactsSeen = -1;
+    private VehicleController? _bus;
+    private Vector3 _lastPosition;
+    private Phase _phase = Phase.Drive;
+    private int _startMoney = int.MinValue;
+    private bool _hadJob;
+
+    private enum Phase { Drive, Boarding, Alighting, Done }
+
+    /// <summary>A bot that presses keys into the world's input.</summary>
+    public BusBot(World world) : this(world, (key, down) => world.Input.SetKey(key, down)) { }
+
+    /// <summary>A bot whose key presses go to <paramref name="press"/> (the window driver passes them on to the X server).</summary>
+    public BusBot(World world, Action<Key, bool> press)
+    {
+        _world = world;
+        _press = press;
+    }
+
+    public float Seconds { get; private set; }
+    public float Metres { get; private set; }
+    public int StuckEvents { get; private set; }
+    public int Collisions { get; private set; }
+    /// <summary>True once the route has been paid out; the bot then stands with the handbrake on.</summary>
+    public bool Finished => _phase == Phase.Done;
+
+    /// <summary>One line of figures for the benchmark.</summary>
+    public string Summary() => FormattableString.Invariant(
+        $"bot finished={(Finished ? 1 : 0)} seconds={Seconds:0.0} metres={Metres:0} stuck={StuckEvents} collisions={Collisions}");
+
+    /// <summary>Releases every key the bot holds (when it is switched off).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var k in _held.ToArray()) Set(k, false);
+    }
+
+    /// <summary>Decides this frame's keys; the host calls it before stepping a frame of <paramref name="dt"/> seconds.</summary>
+    public void BeforeStep(float dt)
+    {
+        var package = VehiclePackage.Of(_world);
+        var bus = package.ActiveVehicle;
+        if (bus?.Dynamics is not { } dynamics || !package.HasControl || _world.Paused)
+        {
+            ReleaseAll();
+            return;
+        }
+        if (bus != _bus)
+        {
+            _bus = bus;
+            _lastPosition = bus.GameObject.Position;
+            _impactsSeen = dynamics.ImpactCount;
+        }
+        var store = _world.Services.Get<ProgressStore>();
+        if (_startMoney == int.MinValue) _startMoney = store.getInt("MoneyCash");
+        Track(bus, dynamics, dt);
+
+        float speed = bus.SpeedKmh;
+        _standingFor = speed < 1f ? _standingFor + dt : 0f;
+        _cooldown = MathF.Max(0f, _cooldown - dt);
+
+        UpdatePhase(store, speed, dt);
+        if (_phase == Phase.Done || _phase == Phase.Boarding || _phase == Phase.Alighting)
+        {
+            Hold(bus, speed);
+            return;
+        }
+
+        if (_backOff > 0f)
+        {
+            BackOff(bus, dt);
+            return;
+        }
+
+        bool haveLane = BuildLane(bus, store);
+        if (!haveLane)
+        {
+            Hold(bus, speed);
+            return;
+        }
+        var (steer, distanceToStop, cornerDistance) = Pursue(bus, speed);
+        float target = CruiseKmh;
+        float a = PlannedDeceleration;
+        if (cornerDistance < float.MaxValue)
+            target = MathF.Min(target, 3.6f * MathF.Sqrt(Sq(CornerKmh / 3.6f) + 2f * a * MathF.Max(0f, cornerDistance - 4f)));
+        if (distanceToStop < float.MaxValue)
+            target = MathF.Min(target, 3.6f * MathF.Sqrt(2f * a * MathF.Max(0f, distanceToStop - 1f)));
+        if (distanceToStop < 1.5f) target = 0f;
+        Steer(steer);
+        Pedals(bus, speed, target);
+        Stuck(bus, speed, target, dt);
+    }
+
+    private void Track(VehicleController bus, Engine.Physics.VehicleDynamics d, float dt)
+    {
+        if (_phase == Phase.Done) return;
+        Seconds += dt;
+        var p = bus.GameObject.Position;
+        Metres += new Vector2(p.X - _lastPosition.X, p.Z - _lastPosition.Z).Length();
+        _lastPosition = p;
+        if (d.ImpactCount != _impactsSeen)
+        {
+            _impactsSeen = d.ImpactCount;
+            Collisions++;
+        }
+    }
+
+    // What the route asks for now, read from the same keys the stops and the job list write.
+    private void UpdatePhase(ProgressStore store, float speed, float dt)
+    {
+        if (_phase == Phase.Done) return;
+        int money = store.getInt("MoneyCash");
+        bool job = store.getInt("getJob") == 1 || Gps()?.Target != null;
+        if (job) _hadJob = true;
+        if (_hadJob && money > _startMoney)
+        {
+            _phase = Phase.Done;
+            Doors(store, open: false);
+            return;
+        }
+        switch (_phase)
+        {
+            case Phase.Drive:
+                if (!_afterBoarding && store.getInt("CHECK") == 1 && speed < 1f && _standingFor > 0.3f)
+                {
+                    _phase = Phase.Boarding;
+                    _doorWait = 0f;
+                }
+                else if (store.getInt("finish") == 1 && speed < 1f && _standingFor > 0.3f)
+                {
+                    _phase = Phase.Alighting;
+                    _doorWait = 0f;
+                }
+                break;
+            case Phase.Boarding:
+                _doorWait += dt;
+                bool boarded = Boarded();
+                Doors(store, open: _doorWait < BoardingWaitSeconds && !boarded);
+                if (store.getInt("doorsopened") == 9 && (boarded || _doorWait >= BoardingWaitSeconds))
+                {
+                    _phase = Phase.Drive;
+                    _afterBoarding = true;
+                }
+                break;
+            case Phase.Alighting:
+                Doors(store, open: true);
+                break;
+        }
+    }
+
+    private bool _afterBoarding;
+
+    // Passengers were sent to the bus, and all of them have taken their places.
+    private bool Boarded()
+    {
+        bool any = false;
+        foreach (var p in _world.FindObjectsOfType<busPassagers>())
+        {
+            if (!p.Sent) continue;
+            any = true;
+            if (!p.test) return false;
+        }
+        return any;
+    }
+
+    private void Doors(ProgressStore store, bool open)
+    {
+        int state = store.getInt("doorsopened");
+        bool isOpen = state is 4 or 2;
+        if (isOpen == open || state is 2 or 3 || _cooldown > 0f) return;
+        Tap(Key.O);
+        _cooldown = 0.5f;
+    }
+
+    private GPSPathAgent? _gps;
+    private GPSManager? _gpsPlanes;
+
+    private GPSPathAgent? Gps()
+    {
+        if (_gps is { GameObject.IsDestroyed: false }) return _gps;
+        _gps = _world.FindObjectOfType<GPSPathAgent>();
+        _gpsPlanes = _world.FindObjectOfType<GPSManager>();
+        return _gps;
+    }
+
+    /// <summary>
+    /// The lane to follow: the GPS path (minimap points, turned into the city's x/z) cut into straight runs, each
+    /// moved into the right-hand lane. Right after boarding the GPS still points at the stop just left, so the
+    /// lane runs straight on until the next stage takes over.
+    /// </summary>
+    private bool BuildLane(VehicleController bus, ProgressStore store)
+    {
+        _lane.Clear();
+        var gps = Gps();
+        var busAt = bus.GameObject.Position;
+        _laneEndsAtStop = false;
+        if (_afterBoarding && gps?.Target != null && _boardingTarget == gps.Target)
+        {
+            var f = Flat(bus.GameObject.Forward);
+            _lane.Add(busAt);
+            _lane.Add(busAt + f * 80f);
+            return true;
+        }
+        if (gps?.Target == null || gps.path is not { Length: > 1 } path || _gpsPlanes?.mapPlane == null || _gpsPlanes.minimapPlane == null) return false;
+        if (!_afterBoarding) _boardingTarget = gps.Target;
+        float mapZ = _gpsPlanes.mapPlane.Position.Z, miniY = _gpsPlanes.minimapPlane.Position.Y;
+        Vector3 W(Vector2 p) => new(p.X, 0f, p.Y - miniY + mapZ);
+        // The path starts under the minimap marker, which may still wait over the start point for the bus.
+        if (Vector3.Distance(W(path[0]), new Vector3(busAt.X, 0, busAt.Z)) > 15f) return false;
+
+        _runs.Clear();
+        var start = W(path[0]);
+        var prev = start;
+        Vector3 dir = default;
+        for (int i = 1; i < path.Length; i++)
+        {
+            var p = W(path[i]);
+            var d = p - prev;
+            if (d.LengthSquared() < 1e-6f) continue;
+            d = Vector3.Normalize(d);
+            if (dir != default && Vector3.Dot(d, dir) < 0.99f)
+            {
+                _runs.Add((start, prev));
+                start = prev;
+            }
+            dir = d;
+            prev = p;
+        }
+        if (Vector3.DistanceSquared(start, prev) > 1e-6f) _runs.Add((start, prev));
+        // Short diagonal steps where the path leaves the bus's tile are not a street to keep to.
+        while (_runs.Count > 1 && Vector3.Distance(_runs[0].From, _runs[0].To) < 6f) _runs.RemoveAt(0);
+        if (_runs.Count == 0) return false;
+
+        // The grid path keeps to some row of road tiles; each run is moved onto its road's centre line first.
+        for (int i = 0; i < _runs.Count; i++)
+        {
+            var (a, b) = _runs[i];
+            var shift = Right(b - a) * CentreShift(gps, a, b, miniY - mapZ);
+            _runs[i] = (a + shift, b + shift);
+        }
+        _lane.Add(new Vector3(busAt.X, 0, busAt.Z));
+        for (int i = 0; i < _runs.Count; i++)
+        {
+            var (a, b) = _runs[i];
+            var right = Right(b - a);
+            if (i == 0) { _lane.Add(a + right * LaneOffset); }
+            if (i + 1 < _runs.Count)
+            {
+                var (c, d2) = _runs[i + 1];
+                var right2 = Right(d2 - c);
+                _lane.Add(Intersect(a + right * LaneOffset, b - a, c + right2 * LaneOffset, d2 - c) ?? b + right * LaneOffset);
+            }
+            else _lane.Add(b + right * LaneOffset);
+        }
+        _laneEndsAtStop = StopsAt(store);
+        return true;
+    }
+
+    private readonly List<(Vector3 From, Vector3 To)> _runs = new();
+    private readonly List<float> _centres = new();
+    /// <summary>Kerb to kerb, as the GPS grid's tiles cover it, wider than any street: a crossing.</summary>
+    private const float MaxRoadWidth = 26f;
+
+    /// <summary>
+    /// How far to the right of the run (a to b) the middle of its road lies: across the run, at a few points
+    /// along it, the GPS grid's walkable tiles span the road from kerb to kerb. Points where the span is wider
+    /// than a road (a crossing) say nothing.
+    /// </summary>
+    private float CentreShift(GPSPathAgent gps, Vector3 a, Vector3 b, float gridZ)
+    {
+        var grid = gps.grid;
+        if (grid == null) return 0f;
+        var right = Right(b - a);
+        float length = Vector3.Distance(a, b);
+        _centres.Clear();
+        bool Walkable(Vector3 p) => grid.IsWalkableAt(new Vector2(p.X, p.Z + gridZ));
+        for (int k = 1; k <= 5; k++)
+        {
+            var p = a + (b - a) * (k / 6f);
+            if (length < 12f && k != 3) continue;
+            if (!Walkable(p)) continue;
+            float lo = 0f, hi = 0f;
+            while (hi < MaxRoadWidth && Walkable(p + right * (hi + 0.5f))) hi += 0.5f;
+            while (lo < MaxRoadWidth && Walkable(p - right * (lo + 0.5f))) lo += 0.5f;
+            if (hi + lo >= MaxRoadWidth) continue;
+            _centres.Add((hi - lo) / 2f);
+        }
+        if (_centres.Count == 0) return 0f;
+        _centres.Sort();
+        return _centres[_centres.Count / 2];
+    }
+    private bool _laneEndsAtStop;
+    private GameObject? _boardingTarget;
+
+    // The city's boarding stop (before boarding) and final stop are where the bus stands; stages are driven through.
+    private bool StopsAt(ProgressStore store)
+    {
+        if (store.getInt("getJob") == 1) return !_afterBoarding || store.getInt("lvl1Final") == 1 || FinalTarget();
+        return true; // the additional map's pick-ups and destinations
+    }
+
+    private bool FinalTarget()
+    {
+        var t = Gps()?.Target;
+        if (t == null) return false;
+        var targets = Gps()!.transforms;
+        int index = Array.IndexOf(targets, t);
+        return index is >= 1 and <= 24 && index % 3 == 0;
+    }
+
+    /// <summary>Steering demand (-1..1) towards a point ahead on the lane, the distance left to the lane's end when it ends at a stop, and the distance to the next sharp turn.</summary>
+    private (float Steer, float ToStop, float ToCorner) Pursue(VehicleController bus, float speedKmh)
+    {
+        var g = bus.GameObject;
+        var pos = new Vector3(g.Position.X, 0, g.Position.Z);
+        var fwd = Flat(g.Forward);
+        // Measured from the front axle, so the bus turns where the lane turns and not a wheelbase late.
+        var front = pos + fwd * 3.6f;
+        float v = speedKmh / 3.6f;
+        float look = Math.Clamp(5f + 0.9f * v, 6f, 16f);
+
+        // Closest point of the lane to the front axle.
+        int seg = 0;
+        float best = float.MaxValue, bestT = 0f;
+        for (int i = 0; i + 1 < _lane.Count; i++)
+        {
+            var a = _lane[i];
+            var ab = _lane[i + 1] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(front - a, ab) / len2, 0f, 1f);
+            float d = Vector3.DistanceSquared(front, a + ab * t);
+            if (d < best) { best = d; seg = i; bestT = t; }
+        }
+        // Walk ahead along the lane.
+        var here = _lane[seg] + (_lane[seg + 1] - _lane[seg]) * bestT;
+        float left = look;
+        var aim = here;
+        float along = 0f, toCorner = float.MaxValue;
+        var point = here;
+        for (int i = seg; i + 1 < _lane.Count; i++)
+        {
+            var next = _lane[i + 1];
+            float d = Vector3.Distance(point, next);
+            if (left > 0f)
+            {
+                if (d >= left) aim = point + (next - point) * (left / MathF.Max(d, 1e-4f));
+                else aim = next;
+                left -= d;
+            }
+            along += d;
+            if (toCorner == float.MaxValue && i + 2 < _lane.Count)
+            {
+                var d1 = Flat(next - _lane[i]);
+                var d2 = Flat(_lane[i + 2] - next);
+                if (Vector3.Dot(d1, d2) < 0.9f) toCorner = along;
+            }
+            point = next;
+        }
+        if (left > 0f) aim = _lane[^1] + Flat(_lane[^1] - _lane[^2]) * left;
+        float toStop = _laneEndsAtStop ? along : float.MaxValue;
+
+        var to = aim - front;
+        float ahead = Vector3.Dot(to, fwd);
+        float side = Vector3.Dot(to, Right(fwd));
+        float alpha = MathF.Atan2(side, MathF.Max(ahead, 0.5f));
+        float dist = MathF.Max(to.Length(), 1f);
+        float wheelbase = 6.9f;
+        float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / dist) * 180f / MathF.PI;
+        float lockDeg = MathF.Max(1f, bus.Dynamics!.SteerLock);
+        return (Math.Clamp(delta / lockDeg, -1f, 1f), toStop, toCorner);
+    }
+
+    // Keys are on or off; a steady share of frames with the key held gives the wheel angle in between.
+    private void Steer(float demand)
+    {
+        _steerError += demand;
+        bool right = _steerError >= 0.5f, left = _steerError <= -0.5f;
+        if (right) _steerError -= 1f;
+        if (left) _steerError += 1f;
+        Set(Key.D, right);
+        Set(Key.A, left);
+    }
+
+    private void Pedals(VehicleController bus, float speed, float target)
+    {
+        Set(Key.Space, false);
+        if (bus.Gear < 0)
+        {
+            // Forward again: the throttle alone, held while the bus stands, selects first gear.
+            Set(Key.S, false);
+            Set(Key.W, true);
+            return;
+        }
+        if (target <= 0.1f)
+        {
+            Set(Key.W, false);
+            if (speed < 1f)
+            {
+                Set(Key.S, false);
+                Set(Key.Space, true);
+            }
+            else Set(Key.S, true);
+            return;
+        }
+        if (speed > target + 2f)
+        {
+            Set(Key.W, false);
+            // Above the planned speed the service brake takes it off; a little over, the engine's drag does.
+            Set(Key.S, speed > target + 4f && speed > 1.5f);
+            return;
+        }
+        Set(Key.S, false);
+        float demand = Math.Clamp((target - speed) / 6f, 0f, 1f);
+        _throttleError += demand;
+        bool on = _throttleError >= 0.5f;
+        if (on) _throttleError -= 1f;
+        Set(Key.W, on);
+    }
+
+    private void Stuck(VehicleController bus, float speed, float target, float dt)
+    {
+        bool wants = target > 3f;
+        if (!wants || speed >= 1f)
+        {
+            _stuckFor = 0f;
+            _stuckCounted = false;
+            return;
+        }
+        _stuckFor += dt;
+        if (_stuckFor >= StuckSeconds && !_stuckCounted)
+        {
+            StuckEvents++;
+            _stuckCounted = true;
+            _world.Log.Write($"bot: stuck at {bus.GameObject.Position}");
+        }
+        if (_stuckFor >= BackOffAfterSeconds && _backOff <= 0f && _stuckFor < BackOffAfterSeconds + dt * 1.5f)
+        {
+            _backOff = 2.5f;
+            _backSteer = _steerError >= 0f ? -1f : 1f;
+            _backStarted = false;
+        }
+        if (_stuckFor >= BackOffAfterSeconds + 8f) _stuckFor = BackOffAfterSeconds - 0.01f; // try again
+    }
+
+    private float _backSteer;
+    private bool _backStarted;
+
+    // Backs off what it is stuck on: a fresh press of the brake while standing selects reverse, then a few metres
+    // back with the wheel turned the other way.
+    private void BackOff(VehicleController bus, float dt)
+    {
+        Set(Key.W, false);
+        Set(Key.Space, false);
+        Steer(-_backSteer);
+        if (!_backStarted)
+        {
+            // Release first, so the next press counts as fresh.
+            Set(Key.S, false);
+            _backStarted = true;
+            return;
+        }
+        Set(Key.S, true);
+        if (bus.Gear < 0) _backOff -= dt;
+        else _backOff -= dt * 0.25f;
+        if (_backOff <= 0f)
+        {
+            Set(Key.S, false);
+            _stuckFor = 0f;
+        }
+    }
+
+    private void Hold(VehicleController bus, float speed)
+    {
+        Set(Key.W, false);
+        Set(Key.A, false);
+        Set(Key.D, false);
+        if (speed > 1f) { Set(Key.S, true); Set(Key.Space, false); }
+        else { Set(Key.S, false); Set(Key.Space, true); }
+    }
+
+    private void Tap(Key key)
+    {
+        _press(key, true);
+        _press(key, false);
+    }
+
+    private void Set(Key key, bool down)
+    {
+        if (down == _held.Contains(key)) return;
+        if (down) _held.Add(key);
+        else _held.Remove(key);
+        _press(key, down);
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        var f = new Vector3(v.X, 0f, v.Z);
+        return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
+    }
+
+    private static Vector3 Right(Vector3 d)
+    {
+        var f = Flat(d);
+        return new Vector3(f.Z, 0f, -f.X);
+    }
+
+    private static Vector3? Intersect(Vector3 p, Vector3 r, Vector3 q, Vector3 s)
+    {
+        float cross = r.X * s.Z - r.Z * s.X;
+        if (MathF.Abs(cross) < 1e-4f * r.Length() * s.Length()) return null;
+        var qp = q - p;
+        float t = (qp.X * s.Z - qp.Z * s.X) / cross;
+        return p + r * t;
+    }
+
+    private static float Sq(float x) => x * x;
+}

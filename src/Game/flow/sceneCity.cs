@@ -1,9 +1,0 @@
-using Engine;
-
-namespace Game;
-
-/// <summary>Records that the city map has been entered; walking passengers check it.</summary>
-public class sceneCity : GameComponent
-{
-    protected override void Start() => store.setInt("sceneCity", 1);
-}

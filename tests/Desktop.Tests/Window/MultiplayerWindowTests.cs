@@ -1,0 +1,78 @@
+using Desktop.Tests.Support;
+namespace Desktop.Tests.Window;
+
+[CollectionDefinition("Two game processes", DisableParallelization = true)]
+public sealed class TwoProcessCollection;
+
+/// <summary>Two game processes on one machine, each with its own data folder, meeting in one room. Run alone: two
+/// windows beside the other window tests would starve each other on a busy machine.</summary>
+[Collection("Two game processes")]
+public class MultiplayerWindowTests
+{
+    [SkippableWindowFact]
+    public void Two_games_join_one_room_and_each_sees_the_others_bus_drive()
+    {
+        int port = 43000 + Environment.ProcessId % 1000;
+        using var first = TestContent.Shipped();
+        using var second = TestContent.Shipped();
+        // Frames are script frames (about 60 a second). The first game makes the room, the second joins it from the
+        // list; in the room both buses are put in opposite lanes facing each other, then each drives while the other
+        // photographs it. The gaps leave room for one game starting a little slower than the other.
+        const string lobby = """
+            at 20 click MenuCanvas/Welcome/CloseButton
+            at 30 click MenuCanvas/MultiplayerButton
+            at 40 click MenuCanvas/MultiplayerPanel/GermanyButton
+            """;
+        var a = Task.Run(() => WindowRun.Play(first, lobby + """
+
+            at 25 set-int selectBus 3
+            at 150 click LobbyCanvas/Title/CreateButton
+            at 155 click LobbyCanvas/Create/RoomNameInput
+            at 157 type Window test
+            at 160 click LobbyCanvas/Create/CreateRoomButton
+            at 420 click LobbyCanvas/Room/StartButton
+            at 600 teleport 3.5 0 -30 0
+            at 690 screenshot {shots}/before.png
+            at 880 screenshot {shots}/after.png
+            at 900 hold W 80
+            at 1100 quit
+            """, "--set", $"multiplayer.port={port}", "--set", "graphics.quality=0"));
+        var b = Task.Run(() => WindowRun.Play(second, lobby + """
+
+            at 25 set-int selectBus 5
+            at 300 click LobbyCanvas/Title/RoomList/RoomListItem
+            at 600 teleport -3.5 0 30 180
+            at 700 hold W 80
+            at 860 screenshot {shots}/before.png
+            at 1060 screenshot {shots}/after.png
+            at 1100 quit
+            """, "--set", $"multiplayer.port={port}", "--set", "graphics.quality=0"));
+        Task.WaitAll(a, b);
+        if (Environment.GetEnvironmentVariable("BUSGAME_KEEP_SHOTS") is { Length: > 0 } keep)
+            foreach (var (name, c) in new[] { ("first", first), ("second", second) })
+                foreach (var f in Directory.GetFiles(Path.Combine(c.Root, "shots"))) File.Copy(f, Path.Combine(keep, name + "-" + Path.GetFileName(f)), true);
+
+        foreach (var (name, run) in new[] { ("first", a.Result), ("second", b.Result) })
+        {
+            Assert.True(run.ExitCode == 0, $"{name}: exit {run.ExitCode}: {run.Errors}");
+            Assert.True(run.Shots.ContainsKey("before.png") && run.Shots.ContainsKey("after.png"), $"{name}: screenshots missing");
+            // Each game's own bus stands still between its two shots; what changes ahead of it is the other's bus.
+            int moved = Changed(run.Shots["before.png"], run.Shots["after.png"]);
+            Assert.True(moved > 150, $"{name}: the other bus did not move on this screen ({moved} pixels changed)");
+        }
+    }
+
+    /// <summary>Pixels of the view ahead (above the own bus's roof, around the road) that changed clearly.</summary>
+    private static int Changed(Png a, Png b)
+    {
+        int n = 0;
+        for (int y = 150; y < 420; y++)
+            for (int x = 340; x < 940; x++)
+            {
+                var (r1, g1, b1) = a.Pixel(x, y);
+                var (r2, g2, b2) = b.Pixel(x, y);
+                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 60) n++;
+            }
+        return n;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Game.Tests.Multiplayer;
+
+/// <summary>
+/// A Redis of its own (no persistence, a free port) and room-server processes joined into one cluster through it,
+/// each on free ports of the loopback interface. Servers can be killed outright (SIGKILL) as a crashed machine would.
+/// </summary>
+public sealed class ClusterProcesses : IDisposable
+{
+    private readonly List<Process> _all = new();
+    private Process? _redis;
+
+    public int RedisPort { get; } = FreeTcpPort();
+    public List<Server> Servers { get; } = new();
+
+    public sealed record Server(Process Process, int Port, int SiloPort)
+    {
+        public string Address => $"127.0.0.1:{Port}";
+        public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
+    }
+
+    public ClusterProcesses(int servers)
+    {
+        StartRedis();
+        for (int i = 0; i < servers; i++) Start();
+    }
+
+    public void StartRedis()
+    {
+        var info = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" }) info.ArgumentList.Add(a);
+        _redis = Process.Start(info) ?? throw new InvalidOperationException("redis-server did not start (apt-get install redis-server)");
+        _all.Add(_redis);
+        WaitForLine(_redis, "Ready to accept connections", "redis");
+    }
+
+    public void KillRedis()
+    {
+        _redis?.Kill();
+        _redis?.WaitForExit();
+    }
+
+    public Server Start()
+    {
+        int port = FreeUdpPort(), silo = FreeSiloPort();
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "RoomServer.dll"), "--port", port.ToString(), "--app-id", LoopbackServer.AppA, "--app-id", LoopbackServer.AppB,
+                     "--cluster", $"redis=127.0.0.1:{RedisPort}", "--silo-port", silo.ToString(),
+                 })
+            info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        _all.Add(p);
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"room server {port}: {e.Data}"); };
+        p.BeginErrorReadLine();
+        WaitForLine(p, "room server listening", $"room server {port}");
+        var s = new Server(p, port, silo);
+        Servers.Add(s);
+        return s;
+    }
+
+    /// <summary>Kills the server at once, with no goodbye to anyone.</summary>
+    public void Kill(Server s)
+    {
+        s.Process.Kill(entireProcessTree: true);
+        s.Process.WaitForExit();
+    }
+
+    private static void WaitForLine(Process p, string text, string what)
+    {
+        var read = Task.Run(() =>
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+                if (line.Contains(text)) return true;
+            return false;
+        });
+        if (!read.Wait(TimeSpan.FromSeconds(60)) || !read.Result) throw new InvalidOperationException($"{what} did not start");
+        // Keep reading so the process never blocks on a full pipe.
+        _ = Task.Run(() => { while (!p.HasExited && p.StandardOutput.ReadLine() != null) { } });
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
+    }
+
+    private static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>A silo port below 45535 whose gateway port (20000 up) is free as well.</summary>
+    private static int FreeSiloPort()
+    {
+        for (int tries = 0; tries < 200; tries++)
+        {
+            int port = Random.Shared.Next(12000, 40000);
+            try
+            {
+                var a = new TcpListener(IPAddress.Loopback, port);
+                var b = new TcpListener(IPAddress.Loopback, port + 20000);
+                a.Start();
+                b.Start();
+                a.Stop();
+                b.Stop();
+                return port;
+            }
+            catch (SocketException) { }
+        }
+        throw new InvalidOperationException("no free silo port");
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _all)
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+    }
+}

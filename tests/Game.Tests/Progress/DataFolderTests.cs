@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Engine.UI;
+using Engine;
+using Game.Progress;
+using Game.Tests.Support;
+
+namespace Game.Tests.Progress;
+
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private static readonly string Content = Path.Combine(GameWorld.RepoRoot(), "content");
+
+    public void Dispose() => folder.Dispose();
+
+    private World Start()
+    {
+        var w = GameBootstrap.CreateWorld(new GameOptions { ContentRoot = Content, DataDir = folder.Path }, new FakePlatform());
+        GameBootstrap.StartFirstScene(w);
+        w.Step(1 / 60f);
+        return w;
+    }
+
+    private static Text? Notice(World w) => w.Find($"{DataFolderNotice.ObjectName}/Box/Text")?.GetComponent<Text>();
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_runs_without_saving_and_says_so_on_screen_in_every_scene()
+    {
+        var first = Start();
+        first.Services.Get<ProgressStore>().setInt("MoneyCash", 1234);
+        first.Services.Get<ProgressStore>().Flush();
+        Assert.Null(Notice(first));
+
+        var second = Start();
+        Assert.True(second.Services.Get<DataFolder>().InUse);
+        Assert.Equal(DataFolder.InUseNotice, Notice(second)?.Value);
+        Assert.Equal(1234, second.Services.Get<ProgressStore>().getInt("MoneyCash"));
+        second.Services.Get<ProgressStore>().setInt("MoneyCash", 1);
+        second.Scenes.LoadNow(1);
+        second.Step(1 / 60f);
+        Assert.Equal(DataFolder.InUseNotice, Notice(second)?.Value);
+        GameBootstrap.Shutdown(second);
+
+        first.Services.Get<ProgressStore>().setInt("busbought2", 1);
+        GameBootstrap.Shutdown(first);
+        using var after = new ProgressStore(folder.File("progress.json"));
+        Assert.Equal(1234, after.getInt("MoneyCash"));
+        Assert.Equal(1, after.getInt("busbought2"));
+        // Each game kept its own log: the first's was not moved away under it.
+        Assert.Contains("progress is not saved", File.ReadAllText(folder.File("game.other.log")));
+        Assert.DoesNotContain("progress is not saved", File.ReadAllText(folder.File("game.log")));
+
+        // The folder is free again.
+        var third = Start();
+        Assert.False(third.Services.Get<DataFolder>().InUse);
+        GameBootstrap.Shutdown(third);
+    }
+
+    [Fact]
+    public void The_lock_is_held_while_its_process_lives_and_taken_over_once_it_has_died()
+    {
+        using var holder = Process.Start(new ProcessStartInfo("flock", ["--exclusive", "--close", folder.File(DataFolder.LockName), "sleep", "60"]))!;
+        try
+        {
+            for (int i = 0; i < 100 && !File.Exists(folder.File(DataFolder.LockName)); i++) Thread.Sleep(20);
+            Thread.Sleep(200);
+            using (var busy = DataFolder.Open(folder.Path)) Assert.True(busy.InUse);
+        }
+        finally
+        {
+            holder.Kill(entireProcessTree: true);
+            holder.WaitForExit();
+        }
+        using var free = DataFolder.Open(folder.Path);
+        Assert.False(free.InUse);
+    }
+
+    [Theory]
+    [InlineData("a file where the folder should be")]
+    [InlineData("a folder where the lock should be")]
+    [InlineData("a folder where the log should be")]
+    public void A_folder_that_cannot_be_used_is_refused_with_the_reason(string what)
+    {
+        string dataDir = folder.Path;
+        switch (what)
+        {
+            case "a file where the folder should be":
+                dataDir = folder.File("blocked");
+                File.WriteAllText(dataDir, "in the way");
+                break;
+            case "a folder where the lock should be":
+                Directory.CreateDirectory(folder.File(DataFolder.LockName));
+                break;
+            default:
+                Directory.CreateDirectory(folder.File("game.log"));
+                break;
+        }
+        var e = Assert.Throws<DataFolderException>(() =>
+            GameBootstrap.CreateWorld(new GameOptions { ContentRoot = Content, DataDir = dataDir }, new FakePlatform()));
+        Assert.Contains("cannot", e.Message);
+    }
+
+    [Fact]
+    public async Task A_fifo_at_the_progress_file_does_not_hang_the_start()
+    {
+        Assert.Equal(0, Process.Start("mkfifo", folder.File("progress.json")).WaitForExitAndCode());
+        var log = new List<string>();
+        var opening = Task.Run(() => new ProgressStore(folder.File("progress.json"), log.Add));
+        // A hang shows as a failure after a generous bound.
+        Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(30))));
+        using var store = await opening;
+        store.setInt("MoneyCash", 5);
+        store.Flush();
+        using var again = new ProgressStore(folder.File("progress.json"));
+        Assert.Equal(5, again.getInt("MoneyCash"));
+    }
+
+    [Fact]
+    public void A_folder_at_the_backup_does_not_stop_the_saves()
+    {
+        var log = new List<string>();
+        using (var store = new ProgressStore(folder.File("progress.json"), log.Add))
+        {
+            store.setInt("MoneyCash", 1);
+            store.Flush();
+            Directory.CreateDirectory(folder.File("progress.json.bak"));
+            store.setInt("MoneyCash", 2);
+            store.Flush();
+            store.setInt("MoneyCash", 3);
+            store.Flush();
+        }
+        using var again = new ProgressStore(folder.File("progress.json"));
+        Assert.Equal(3, again.getInt("MoneyCash"));
+        Assert.Single(log, m => m.Contains("could not keep the backup"));
+        Assert.DoesNotContain(log, m => m.Contains("could not save"));
+    }
+}
+
+internal static class ProcessExtensions
+{
+    public static int WaitForExitAndCode(this Process p)
+    {
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+}
