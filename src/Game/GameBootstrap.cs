@@ -64,6 +64,7 @@ public static class GameBootstrap
             log.Write($"data folder {data.Path}: {DataFolder.InUseNotice}");
             DataFolderNotice.Show(world);
         }
+        else SaveProblemNotice.Install(world);
         world.FrameEnded += () => store.Tick(world.Time.TimeSinceStart);
 
         var settings = GameSettings.Load(options.ContentRoot, options.DataDir, options.Settings, log.Write);

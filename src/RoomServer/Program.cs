@@ -1,5 +1,5 @@
-using Rooms;
 using Microsoft.Extensions.Hosting;
+using Rooms;
 using Rooms.Cluster;
 
 // The standalone room server, for players who host one for others:
@@ -17,6 +17,7 @@ catch (Exception e) when (e is ArgumentException or IOException or System.Text.J
     Console.Error.WriteLine($"room server: {e.Message}");
     return 64;
 }
+TransportLog.Route(line => Console.Error.WriteLine($"room server: {line}"));
 
 IHost? silo = null;
 ClusterLink? link = null;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Game.Progress;
 using Game;
+using Game.Progress;
 
 // Continues the counter found in the file and keeps saving "a", "b", "c" (and a float) at the same
 // value, through both the per-frame path and explicit flushes, until the parent kills it.

@@ -5,11 +5,11 @@ using Desktop.Hosting;
 using Desktop.Rendering;
 using Desktop.Video;
 using Desktop.Window;
-using Engine.UI;
 using Engine;
+using Engine.UI;
+using Game;
 using Game.Services;
 using Game.Vehicles;
-using Game;
 using Raylib_cs;
 
 // Makes the game's own videos and ad creatives by running the game: it flies a camera over the shipped maps, draws a

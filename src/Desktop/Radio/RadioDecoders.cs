@@ -18,7 +18,53 @@ public interface IRadioDecoder : IDisposable
 
 public static class RadioDecoders
 {
-    public static IRadioDecoder Open(RadioFormat format, Stream stream) => format == RadioFormat.Mp3 ? new Mp3Decoder(stream) : new VorbisDecoder(stream);
+    /// <summary>
+    /// A decoder for the stream, once its headers show a format the radio plays (<see cref="StreamChecks"/>); else a
+    /// <see cref="StreamRefusedException"/> with the reason, before a decoder has been made.
+    /// </summary>
+    public static IRadioDecoder Open(RadioFormat format, Stream stream)
+    {
+        IRadioDecoder decoder = format == RadioFormat.Mp3 ? new Mp3Decoder(CheckedMp3(stream)) : new VorbisDecoder(new OggGuardStream(stream));
+        if (StreamChecks.FormatRefusal(decoder.SampleRate, decoder.Channels) is { } why)
+        {
+            decoder.Dispose();
+            throw new StreamRefusedException(why);
+        }
+        return decoder;
+    }
+
+    /// <summary>
+    /// Reads an MP3 stream's ID3 tag (when it has one of at most <see cref="StreamChecks.MaxId3Bytes"/>) and its first
+    /// two frames, and gives the stream back whole; one whose frames do not show where it starts is refused.
+    /// </summary>
+    private static Stream CheckedMp3(Stream stream)
+    {
+        var head = new List<byte>(8192);
+        var chunk = new byte[4096];
+        bool Fill(int upTo)
+        {
+            while (head.Count < upTo)
+            {
+                int n = stream.Read(chunk, 0, Math.Min(chunk.Length, upTo - head.Count));
+                if (n == 0) return false;
+                head.AddRange(chunk.AsSpan(0, n));
+            }
+            return true;
+        }
+        Fill(10);
+        long tag = StreamChecks.Id3Length(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(head));
+        if (tag > StreamChecks.MaxId3Bytes) throw new StreamRefusedException($"an ID3 tag of {tag} bytes (at most {StreamChecks.MaxId3Bytes})");
+        // Frames are looked for a little at a time, so that a good stream starts as soon as two have come.
+        int found = -1;
+        for (int window = 2048; found < 0; window *= 2)
+        {
+            bool more = Fill((int)tag + Math.Min(window, StreamChecks.Mp3SyncWindow));
+            found = StreamChecks.FindMp3Frames(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(head)[(int)Math.Min(tag, head.Count)..]);
+            if (found < 0 && (!more || window >= StreamChecks.Mp3SyncWindow))
+                throw new StreamRefusedException("the stream is not MP3 audio (no two frames in a row where it starts)");
+        }
+        return new PrefixedStream(head.ToArray(), stream);
+    }
 
     /// <summary>The format a content type names; null with a reason when it is not one the radio plays, or not audio at all.</summary>
     public static RadioFormat? FromContentType(string? contentType, out string? refusal)

@@ -71,6 +71,13 @@ internal sealed class RadioSession : IDisposable
                 if (token.IsCancellationRequested) return;
                 Retry("the station ended the stream", ref backoff, before);
             }
+            catch (Exception e) when (Refusal(e) is { } refused)
+            {
+                _problem = refused;
+                _state = RadioState.Refused;
+                Messages.Enqueue($"radio: {_url} refused: {refused}");
+                return;
+            }
             catch (RefusedException e)
             {
                 _problem = e.Message;
@@ -152,7 +159,7 @@ internal sealed class RadioSession : IDisposable
         {
             return RadioDecoders.Open(format, audio);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception e) when (Refusal(e) == null && e is ArgumentException or InvalidDataException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException)
         {
             throw new RefusedException($"the stream is not {(format == RadioFormat.Mp3 ? "MP3" : "Ogg Vorbis")} audio ({e.Message})");
         }
@@ -166,6 +173,7 @@ internal sealed class RadioSession : IDisposable
             var ring = _ring;
             if (ring == null || ring.SampleRate != decoder.SampleRate || ring.Channels != decoder.Channels)
             {
+                if (StreamChecks.FormatRefusal(decoder.SampleRate, decoder.Channels) is { } why) throw new StreamRefusedException(why);
                 // A new format (the first, or a chained track that differs) gets a ring of its own once the old one has played out.
                 while (ring is { Available: > 0 } && !token.IsCancellationRequested) token.WaitHandle.WaitOne(10);
                 ring = new PcmRing(decoder.SampleRate, decoder.Channels, _timings.BufferSeconds);
@@ -195,6 +203,14 @@ internal sealed class RadioSession : IDisposable
     }
 
     private string? _lastTagTitle;
+
+    /// <summary>The reason of a format refusal, also when a decoder passed it on wrapped in its own exception.</summary>
+    private static string? Refusal(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is StreamRefusedException r) return r.Message;
+        return null;
+    }
 
     private static string? Header(HttpResponseMessage r, string name) =>
         r.Headers.TryGetValues(name, out var v) || r.Content.Headers.TryGetValues(name, out v) ? v.FirstOrDefault()?.Trim() : null;

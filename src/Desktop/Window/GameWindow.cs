@@ -31,6 +31,9 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "City Bus");
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = FitToScreen(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != options.Width || h != options.Height) Raylib.SetWindowSize(w, h);
         Raylib.SetTargetFPS(60);
         // Escape closes the game's panels; only the window's close button ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -48,6 +51,7 @@ public sealed class GameWindow : IDisposable
     public float BeginFrame(World world)
     {
         var options = world.Services.TryGet<PlayerOptions>();
+        _log ??= world.Log.Write;
         if (options != null) ApplyOptions(options);
 
         var screen = world.Services.Get<Screen>();
@@ -153,9 +157,26 @@ public sealed class GameWindow : IDisposable
             }
             Raylib.ToggleFullscreen();
         }
-        if (!options.Fullscreen && (Raylib.GetScreenWidth() != options.WindowWidth || Raylib.GetScreenHeight() != options.WindowHeight))
-            Raylib.SetWindowSize(options.WindowWidth, options.WindowHeight);
+        if (options.Fullscreen) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = FitToScreen(options.WindowWidth, options.WindowHeight, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if ((w, h) != (options.WindowWidth, options.WindowHeight) && _unfit != (options.WindowWidth, options.WindowHeight))
+        {
+            _unfit = (options.WindowWidth, options.WindowHeight);
+            _log?.Invoke($"window: {options.WindowWidth}x{options.WindowHeight} does not fit the screen; the window is {w}x{h}");
+        }
+        if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) Raylib.SetWindowSize(w, h);
     }
+
+    private (int, int) _unfit;
+    private Action<string>? _log;
+
+    /// <summary>
+    /// A window no larger than the screen it is on (a larger one is only more pixels to draw that nobody sees); a
+    /// screen that reports no size leaves the size as asked.
+    /// </summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Min(width, screenWidth) : width, screenHeight > 0 ? Math.Min(height, screenHeight) : height);
 
     /// <summary>Saves what has been drawn this frame (call between <see cref="Draw"/> and <see cref="EndFrame"/>).</summary>
     public bool SaveScreenshot(string path, GameLog log)

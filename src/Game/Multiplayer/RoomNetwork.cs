@@ -61,6 +61,7 @@ public sealed class RoomNetwork : IDisposable
     private RoomNetwork(World world)
     {
         _world = world;
+        TransportLog.Route(world.Log.Write);
         _rooms = world.Services.TryGet<IRoomService>() ?? new RoomService();
         if (world.Services.TryGet<NetworkSettings>() == null) world.Services.Set(new NetworkSettings());
         world.FrameEnded += Dispatch;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine;
 using Game.Vehicles;
 
 namespace Game.Multiplayer;

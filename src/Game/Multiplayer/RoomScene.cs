@@ -1,5 +1,5 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Vehicles;
 
 namespace Game.Multiplayer;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Vehicles;
 
 namespace Game.Navigation;

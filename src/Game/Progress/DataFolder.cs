@@ -16,6 +16,8 @@ public sealed class DataFolder : IDisposable
 {
     public const string LockName = "game.lock";
     public const string InUseNotice = "progress is not saved: another game uses this data folder";
+    public const string DiskFullNotice = "progress is not saved yet: the disk is full; it is kept and saved as soon as there is space";
+    public const string CannotSaveNotice = "progress is not saved yet: the data folder cannot be written; it is kept and saved as soon as it can";
 
     private FileStream? _lock;
 
@@ -52,10 +54,17 @@ public sealed class DataFolder : IDisposable
         try
         {
             var held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            held.SetLength(0);
-            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
-            held.Write(pid);
-            held.Flush();
+            try
+            {
+                // The process id is for people looking at the folder; the lock is the hold. Written unbuffered, so that
+                // a full disk leaves nothing behind to fail again when the file is closed.
+                held.SetLength(0);
+                RandomAccess.Write(held.SafeFileHandle, System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"), 0);
+            }
+            catch (IOException)
+            {
+                // A full disk: the folder is still this game's. The store keeps the progress in memory until it can save.
+            }
             return new DataFolder(path, held);
         }
         catch (IOException) when (CanWriteIn(path))

@@ -41,6 +41,7 @@ public sealed class ProgressStore : IDisposable
     private long writtenSeq;
     private volatile bool stopping;
     private volatile bool writeFailed;
+    private volatile bool savesFailing, diskFull;
     private readonly ConcurrentQueue<string> writerMessages = new();
     private readonly Thread? writer;
 
@@ -67,6 +68,12 @@ public sealed class ProgressStore : IDisposable
         writer = new Thread(WriterLoop) { IsBackground = true, Name = "ProgressStore writer" };
         writer.Start();
     }
+
+    /// <summary>The last save failed: the values are kept in memory and saved as soon as the file can be written.</summary>
+    public bool SavesFailing => savesFailing;
+
+    /// <summary>The last save failed because the disk is full.</summary>
+    public bool DiskFull => diskFull;
 
     /// <summary>Managed id of the thread that last wrote the file (0 = none yet).</summary>
     internal int LastWriterThreadId { get; private set; }
@@ -218,9 +225,12 @@ public sealed class ProgressStore : IDisposable
             if (failing)
                 writerMessages.Enqueue($"progress store: saving to '{path}' works again");
             failing = false;
+            savesFailing = diskFull = false;
         }
         catch (Exception e)
         {
+            diskFull = IsDiskFull(e);
+            savesFailing = true;
             // Anything, not only I/O: the writer must outlive a bad save or Flush would wait for ever.
             // Report the first failure of a run of them; the values stay in memory and are retried.
             if (!failing)
@@ -229,6 +239,11 @@ public sealed class ProgressStore : IDisposable
             writeFailed = true;
         }
     }
+
+    private static bool IsDiskFull(Exception e) =>
+        // On Unix the exception carries the errno (ENOSPC 28, EDQUOT 122); on Windows ERROR_DISK_FULL in the HRESULT.
+        e is IOException && (e.HResult is 28 or 122 || (e.HResult & 0xFFFF) == 112 && e.HResult < 0
+                             || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase));
 
     private void KeepBackup(string bak, byte[] bytes)
     {

@@ -1,5 +1,5 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.MainMenu;
 
 namespace Game.Shop;

@@ -2,8 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Desktop.Ads;
 using Engine.Tests.Content;
-using Game.Services;
 using Game;
+using Game.Services;
 
 namespace Desktop.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Desktop.Tests.Window;
 using Desktop.Tests.Support;
+using Desktop.Tests.Window;
 
 namespace Desktop.Tests.Hosting;
 

@@ -1,6 +1,6 @@
 using Desktop.Hosting;
-using Engine.Tests.Support;
 using Desktop.Tests.Support;
+using Engine.Tests.Support;
 
 namespace Desktop.Tests.Hosting;
 

@@ -1,8 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Desktop.Platform;
-using Game.Services;
 using Game;
+using Game.Services;
 
 namespace Desktop.Tests.Platform;
 

@@ -2,8 +2,8 @@ using System.Net.Sockets;
 using System.Text;
 using Desktop.Radio;
 using Engine.Tests.Content;
-using Game.Services;
 using Game;
+using Game.Services;
 
 namespace Desktop.Tests.Radio;
 
@@ -155,6 +155,61 @@ public sealed class RadioTests : IDisposable
         Assert.Contains(reason, _radio.Problem);
         Assert.Contains(_log, l => l.Contains("refused") && l.Contains(reason));
         Assert.Equal(1, _server.Requests);
+    }
+
+    /// <summary>The Ogg fixture with its identification header changed (channels at 11, rate at 12 of the packet).</summary>
+    private static byte[] OggWith(int channels, uint rate)
+    {
+        var ogg = (byte[])Ogg.Clone();
+        int packet = 27 + ogg[26];
+        ogg[packet + 11] = (byte)channels;
+        BitConverter.TryWriteBytes(ogg.AsSpan(packet + 12), rate);
+        return ogg;
+    }
+
+    /// <summary>The MP3 fixture behind an ID3v2 tag that claims <paramref name="size"/> bytes (syncsafe, below 256 MiB), and holds none.</summary>
+    private static byte[] Mp3BehindTag(int size)
+    {
+        var tag = new byte[] { (byte)'I', (byte)'D', (byte)'3', 4, 0, 0, (byte)(size >> 21 & 0x7F), (byte)(size >> 14 & 0x7F), (byte)(size >> 7 & 0x7F), (byte)(size & 0x7F) };
+        return [.. tag, .. Mp3];
+    }
+
+    [Theory]
+    [InlineData("ogg-0-channels", "0 channels")]
+    [InlineData("ogg-255-channels", "255 channels")]
+    [InlineData("ogg-100-mhz", "100000000 Hz")]
+    [InlineData("ogg-4-hz", "4 Hz")]
+    [InlineData("mp3-256-mib-tag", "ID3 tag of")]
+    public void A_stream_in_a_format_the_radio_does_not_play_is_refused_from_its_headers(string station, string reason)
+    {
+        _server.Route("/ogg-0-channels", Station(OggWith(0, 44100), "application/ogg"));
+        _server.Route("/ogg-255-channels", Station(OggWith(255, 44100), "application/ogg"));
+        _server.Route("/ogg-100-mhz", Station(OggWith(2, 100_000_000), "application/ogg"));
+        _server.Route("/ogg-4-hz", Station(OggWith(1, 4), "application/ogg"));
+        _server.Route("/mp3-256-mib-tag", Station(Mp3BehindTag((256 << 20) - 1), "audio/mpeg", repeats: 1));
+        long before = GC.GetTotalMemory(false);
+
+        _radio.Play(_server.Url("/" + station));
+        Until(() => _radio.State == RadioState.Refused);
+
+        Assert.Contains(reason, _radio.Problem);
+        Assert.Single(_log, l => l.Contains("refused") && l.Contains(reason));
+        Assert.Equal(1, _server.Requests);
+        Assert.True(GC.GetTotalMemory(false) - before < 64 << 20, "the refused stream was buffered");
+    }
+
+    [Fact]
+    public void Mp3_frames_are_found_only_where_two_agree_one_frame_apart()
+    {
+        var frames = Mp3.AsSpan((int)StreamChecks.Id3Length(Mp3));
+        Assert.Equal(0, StreamChecks.FindMp3Frames(frames));
+        var junk = new byte[20000];
+        new Random(4).NextBytes(junk);
+        junk[0] = 0xFF;
+        junk[1] = 0xFB;
+        Assert.Equal(-1, StreamChecks.FindMp3Frames(junk));
+        // A station that starts mid-frame is found at its next frame.
+        Assert.Equal(0, StreamChecks.FindMp3Frames(frames[(StreamChecks.FindMp3Frames(frames[1..]) + 1)..]));
     }
 
     [Theory]

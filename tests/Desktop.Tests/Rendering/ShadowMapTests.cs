@@ -1,9 +1,9 @@
 using System.Numerics;
 using Desktop.Rendering;
+using Desktop.Tests.Support;
+using Desktop.Tests.Window;
 using Engine;
 using Engine.Rendering;
-using Desktop.Tests.Window;
-using Desktop.Tests.Support;
 
 namespace Desktop.Tests.Rendering;
 

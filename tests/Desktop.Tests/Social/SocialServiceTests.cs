@@ -2,10 +2,10 @@ using System.Text;
 using Desktop.Platform;
 using Desktop.Social;
 using Engine.Tests.Content;
+using Game;
 using Game.Services;
 using Game.Settings;
 using Game.Social;
-using Game;
 
 namespace Desktop.Tests.Social;
 

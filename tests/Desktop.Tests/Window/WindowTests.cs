@@ -1,7 +1,7 @@
 using System.Numerics;
+using Desktop.Tests.Support;
 using Engine;
 using Engine.Rendering;
-using Desktop.Tests.Support;
 
 namespace Desktop.Tests.Window;
 
@@ -56,6 +56,31 @@ public class WindowTests
         var s = cam.AddComponent<Camera>().WorldToScreen(p, WindowRun.Width, WindowRun.Height);
         return new Vector2(s.X, s.Y);
     }
+
+    [SkippableWindowFact]
+    public void A_saved_window_larger_than_the_screen_opens_at_the_screen_size_and_says_so_once()
+    {
+        using var content = new TestContent();
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(content.Data).FullName, "settings.json"), """{ "window": { "width": 16000, "height": 9000 } }""");
+        var result = WindowRun.Play(content, """
+            at 30 screenshot {shots}/big.png
+            at 31 quit
+            """);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+
+        var shot = result.Shots["big.png"];
+        Assert.Equal((WindowRun.Width, WindowRun.Height), (shot.Width, shot.Height));
+        var log = File.ReadAllLines(Path.Combine(content.Data, "game.log"));
+        Assert.Single(log, l => l.Contains("16000x9000 does not fit the screen"));
+    }
+
+    [Theory]
+    [InlineData(16000, 9000, 1920, 1080, 1920, 1080)]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(1600, 900, 1280, 1024, 1280, 900)]
+    [InlineData(1600, 900, 0, 0, 1600, 900)]
+    public void A_window_is_fitted_to_its_screen_side_by_side(int w, int h, int sw, int sh, int fw, int fh) =>
+        Assert.Equal((fw, fh), Desktop.Window.GameWindow.FitToScreen(w, h, sw, sh));
 }
 
 public sealed class SkippableWindowFactAttribute : FactAttribute

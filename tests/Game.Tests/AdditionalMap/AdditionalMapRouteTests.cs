@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine;
 using Engine.Tests.Content;
 using Engine.UI;
-using Engine;
 using Game.AdditionalMap;
 using Game.Flow;
 using Game.Navigation;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.City;
 using Game.Tests.Support;
 using Game.Vehicles;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine;
 using Engine.Animation;
 using Engine.Audio;
-using Engine;
 using Game.City;
 
 namespace Game.Tests.City;

@@ -1,6 +1,6 @@
+using Engine;
 using Engine.Audio;
 using Engine.Physics;
-using Engine;
 using Game.City;
 using Game.Progress;
 using Game.Tests.Support;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
-using Engine;
 using Game.City;
 using Game.Tests.Support;
 using Game.Vehicles;

@@ -1,6 +1,6 @@
+using Engine;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine;
 using Game.City;
 
 namespace Game.Tests.City;

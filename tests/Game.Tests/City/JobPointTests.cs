@@ -1,7 +1,7 @@
+using Engine;
 using Engine.Audio;
 using Engine.Physics;
 using Engine.UI;
-using Engine;
 using Game.City;
 using Game.Services;
 using Game.Tests.Support;

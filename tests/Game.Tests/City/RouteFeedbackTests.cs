@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine;
 using Engine.Audio;
 using Engine.UI;
-using Engine;
 using Game.City;
 using Game.Navigation;
 using Game.Tests.Support;

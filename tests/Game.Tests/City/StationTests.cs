@@ -1,5 +1,5 @@
-using Engine.Physics;
 using Engine;
+using Engine.Physics;
 using Game.City;
 
 namespace Game.Tests.City;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Animation;
 using Engine;
+using Engine.Animation;
 using Game.City;
 using Game.Tests.Support;
 using static Game.Tests.City.PassengerScene;

@@ -1,8 +1,8 @@
+using Engine;
 using Engine.Content;
 using Engine.Scenes;
 using Engine.Tests.Content;
 using Engine.UI;
-using Engine;
 using Game.Flow;
 using Game.Tests.Support;
 

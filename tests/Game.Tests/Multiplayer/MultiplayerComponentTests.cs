@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Physics;
 using Engine;
+using Engine.Physics;
 using Game.Multiplayer;
 using Game.Tests.Support;
 using Game.Vehicles;

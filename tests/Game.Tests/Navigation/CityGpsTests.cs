@@ -1,8 +1,8 @@
 using System.Numerics;
+using Engine;
 using Engine.Navigation;
 using Engine.Rendering;
 using Engine.UI;
-using Engine;
 using Game.City;
 using Game.Navigation;
 using Game.Tests.Support;

@@ -1,7 +1,7 @@
 using System.Drawing;
 using System.Numerics;
-using Engine.Navigation;
 using Engine;
+using Engine.Navigation;
 using Game.Navigation;
 using Game.Progress;
 using Game.Tests.Support;

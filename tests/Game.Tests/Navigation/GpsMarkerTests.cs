@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Engine;
 using Game.Navigation;
 using Game.Tests.Support;
 

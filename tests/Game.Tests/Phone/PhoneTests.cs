@@ -1,5 +1,5 @@
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Navigation;
 using Game.Progress;
 using Game.Tests.Support;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Engine.UI;
 using Engine;
+using Engine.UI;
 using Game.Progress;
 using Game.Tests.Support;
 

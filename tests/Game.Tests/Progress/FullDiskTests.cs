@@ -1,5 +1,7 @@
 using Engine.Tests.Support;
+using Engine.UI;
 using Game.Progress;
+using Game.Tests.Support;
 
 namespace Game.Tests.Progress;
 
@@ -30,5 +32,33 @@ public class FullDiskTests
         Assert.Contains(log, m => m.Contains("works again"));
         using var again = new ProgressStore(disk.File("progress.json"));
         Assert.Equal(105, again.getInt("MoneyCash"));
+    }
+
+    [TmpfsFact]
+    public void A_disk_full_at_start_plays_in_memory_says_so_truthfully_and_saves_once_space_returns()
+    {
+        using var disk = new Tmpfs(512 * 1024);
+        var filler = disk.Fill();
+        var world = GameBootstrap.CreateWorld(new GameOptions { ContentRoot = Path.Combine(GameWorld.RepoRoot(), "content"), DataDir = disk.Path }, new FakePlatform());
+        GameBootstrap.StartFirstScene(world);
+        var store = world.Services.Get<ProgressStore>();
+        Text? Notice() => world.Find($"{DataFolderNotice.ObjectName}/Box/Text") is { ActiveInHierarchy: true } o ? o.GetComponent<Text>() : null;
+
+        Assert.False(world.Services.Get<DataFolder>().InUse);
+        store.setInt("MoneyCash", 4321);
+        store.Flush();
+        world.Step(1 / 60f);
+        Assert.True(store.DiskFull);
+        Assert.Equal(DataFolder.DiskFullNotice, Notice()?.Value);
+        Assert.Equal(4321, store.getInt("MoneyCash"));
+
+        File.Delete(filler);
+        store.Tick(1000);
+        store.Flush();
+        world.Step(1 / 60f);
+        Assert.Null(Notice());
+        GameBootstrap.Shutdown(world);
+        using var after = new ProgressStore(disk.File("progress.json"));
+        Assert.Equal(4321, after.getInt("MoneyCash"));
     }
 }

@@ -1,6 +1,6 @@
+using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Engine;
 using Game.Settings;
 using Game.Tests.Support;
 

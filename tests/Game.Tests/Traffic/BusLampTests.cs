@@ -1,6 +1,6 @@
+using Engine;
 using Engine.Audio;
 using Engine.Rendering;
-using Engine;
 using Game.Tests.Support;
 using Game.Vehicles;
 

@@ -1,5 +1,5 @@
-using Engine.Scenes;
 using Engine;
+using Engine.Scenes;
 using Game.Progress;
 using Game.Vehicles;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Physics;
 using Engine;
+using Engine.Physics;
 using Game.Progress;
 using Game.Vehicles;
 

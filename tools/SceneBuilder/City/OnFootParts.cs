@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine.UI;
 using Engine;
-using Game.City;
+using Engine.UI;
 using Game;
+using Game.City;
 
 namespace SceneBuilder;
 

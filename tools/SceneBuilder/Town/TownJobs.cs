@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.UI;
-using Game.City;
 using Game;
+using Game.City;
 
 namespace SceneBuilder;
 
