@@ -10,8 +10,9 @@ shift || true
 routes=("$@")
 [ ${#routes[@]} -gt 0 ] || routes=(1 2 3 4 5 6 7 8)
 
-dotnet build src/Desktop -c Release -v q -nologo >/dev/null
-exe=src/Desktop/bin/Release/net10.0/BusGame.dll
+config=${CONFIG:-Release}
+dotnet build src/Desktop -c "$config" -v q -nologo >/dev/null
+exe=src/Desktop/bin/$config/net10.0/BusGame.dll
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 

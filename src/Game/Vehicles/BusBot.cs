@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Navigation;
 using Game.City;
 using Game.Navigation;
 using Game.Progress;
@@ -116,7 +117,20 @@ public sealed class BusBot
             Hold(bus, speed);
             return;
         }
-        var (steer, distanceToStop, cornerDistance) = Pursue(bus, speed);
+        var (steer, distanceToStop, cornerDistance, aimAngle) = Pursue(bus, speed);
+        // The way on lies behind: a bus cannot turn round within a street, so it turns in three moves.
+        if (_turn == 0 && MathF.Abs(aimAngle) > 110f && distanceToStop > 12f)
+        {
+            _turn = 1;
+            _turnSign = aimAngle < 0f ? -1f : 1f;
+            _turnTime = 0f;
+            _turns++;
+        }
+        if (_turn != 0 && TurnRound(bus, speed, aimAngle, dt))
+        {
+            Stuck(bus, speed, 10f, dt);
+            return;
+        }
         float target = CruiseKmh;
         float a = PlannedDeceleration;
         if (cornerDistance < float.MaxValue)
@@ -163,6 +177,7 @@ public sealed class BusBot
                 {
                     _phase = Phase.Boarding;
                     _doorWait = 0f;
+                    if (Gps() is { } gps) _boardingStop = BoardingVolume(gps);
                 }
                 else if (store.getInt("finish") == 1 && speed < 1f && _standingFor > 0.3f)
                 {
@@ -234,38 +249,42 @@ public sealed class BusBot
         _laneEndsAtStop = false;
         if (_afterBoarding && gps?.Target != null && _boardingTarget == gps.Target)
         {
-            var f = Flat(bus.GameObject.Forward);
-            _lane.Add(busAt);
-            _lane.Add(busAt + f * 80f);
+            // On along the stop's lane, in its direction of travel, until the next stage takes the GPS on.
+            var dir = _boardingStop is { IsDestroyed: false } stop ? Flat(stop.Forward) : Flat(bus.GameObject.Forward);
+            var lanePoint = _boardingStop is { IsDestroyed: false } s0 ? new Vector3(s0.Position.X, 0, s0.Position.Z) + Right(dir) * LaneOffset : busAt;
+            float along = Vector3.Dot(busAt - lanePoint, dir);
+            _lane.Add(new Vector3(busAt.X, 0, busAt.Z));
+            _lane.Add(lanePoint + dir * (along + 8f));
+            _lane.Add(lanePoint + dir * (along + 80f));
             return true;
         }
-        if (gps?.Target == null || gps.path is not { Length: > 1 } path || _gpsPlanes?.mapPlane == null || _gpsPlanes.minimapPlane == null) return false;
+        if (gps?.Target == null || gps.path is not { Length: > 1 } gpsPath || _gpsPlanes?.mapPlane == null || _gpsPlanes.minimapPlane == null) return false;
         if (!_afterBoarding) _boardingTarget = gps.Target;
         float mapZ = _gpsPlanes.mapPlane.Position.Z, miniY = _gpsPlanes.minimapPlane.Position.Y;
         Vector3 W(Vector2 p) => new(p.X, 0f, p.Y - miniY + mapZ);
+        var path = !_afterBoarding && Approach(gps, gpsPath, busAt, miniY - mapZ) is { } detour ? detour
+            : Onward(gps, busAt, miniY - mapZ) ?? gpsPath;
         // The path starts under the minimap marker, which may still wait over the start point for the bus.
         if (Vector3.Distance(W(path[0]), new Vector3(busAt.X, 0, busAt.Z)) > 15f) return false;
 
+        // The grid path steps from tile to tile: one-tile jogs are smoothed away and what is left is cut into straight
+        // runs, each turned onto the street's axis when it nearly lies along it.
+        _points.Clear();
+        foreach (var p in path) _points.Add(W(p));
+        _keep.Clear();
+        Simplify(0, _points.Count - 1, 4.5f);
+        _keep.Add(0);
+        _keep.Add(_points.Count - 1);
+        _keep.Sort();
         _runs.Clear();
-        var start = W(path[0]);
-        var prev = start;
-        Vector3 dir = default;
-        for (int i = 1; i < path.Length; i++)
+        for (int k = 1; k < _keep.Count; k++)
         {
-            var p = W(path[i]);
-            var d = p - prev;
-            if (d.LengthSquared() < 1e-6f) continue;
-            d = Vector3.Normalize(d);
-            if (dir != default && Vector3.Dot(d, dir) < 0.99f)
-            {
-                _runs.Add((start, prev));
-                start = prev;
-            }
-            dir = d;
-            prev = p;
+            var a = _points[_keep[k - 1]];
+            var b = _points[_keep[k]];
+            if (Vector3.DistanceSquared(a, b) < 1e-4f) continue;
+            _runs.Add(AlongAxis(a, b));
         }
-        if (Vector3.DistanceSquared(start, prev) > 1e-6f) _runs.Add((start, prev));
-        // Short diagonal steps where the path leaves the bus's tile are not a street to keep to.
+        // A short step where the path leaves the bus's tile is not a street to keep to.
         while (_runs.Count > 1 && Vector3.Distance(_runs[0].From, _runs[0].To) < 6f) _runs.RemoveAt(0);
         if (_runs.Count == 0) return false;
 
@@ -295,6 +314,167 @@ public sealed class BusBot
     }
 
     private readonly List<(Vector3 From, Vector3 To)> _runs = new();
+    private readonly List<Vector3> _points = new();
+    private readonly List<int> _keep = new();
+
+    // Douglas-Peucker: keeps the points that stand out of the line between their neighbours by more than the tolerance.
+    private void Simplify(int first, int last, float tolerance)
+    {
+        if (last <= first + 1) return;
+        var a = _points[first];
+        var ab = _points[last] - a;
+        float len = MathF.Max(1e-4f, new Vector2(ab.X, ab.Z).Length());
+        int worst = -1;
+        float worstD = tolerance;
+        for (int i = first + 1; i < last; i++)
+        {
+            var ap = _points[i] - a;
+            float d = MathF.Abs(ab.X * ap.Z - ab.Z * ap.X) / len;
+            if (d > worstD) { worstD = d; worst = i; }
+        }
+        if (worst < 0) return;
+        _keep.Add(worst);
+        Simplify(first, worst, tolerance);
+        Simplify(worst, last, tolerance);
+    }
+
+    // Streets run north-south or east-west; a run within 12 degrees of one is turned onto it about its middle.
+    private static (Vector3 From, Vector3 To) AlongAxis(Vector3 a, Vector3 b)
+    {
+        var d = b - a;
+        float angle = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        float snapped = MathF.Round(angle / 90f) * 90f;
+        if (MathF.Abs(angle - snapped) > 12f) return (a, b);
+        var mid = (a + b) / 2f;
+        float half = new Vector2(d.X, d.Z).Length() / 2f;
+        float rad = snapped * MathF.PI / 180f;
+        var axis = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad));
+        return (mid - axis * half, mid + axis * half);
+    }
+    private readonly List<Vector2> _detour = new();
+    private readonly GridPathfinder _search = new();
+    private NavGrid? _blocked;
+    private GameObject? _blockedFor;
+    private Vector3 _approachPoint;
+    private bool _approached;
+    private float _detourAge = float.MaxValue;
+    private Vector2[] _detourPath = [];
+
+    /// <summary>
+    /// The boarding stop is entered in its own direction of travel, or the stage just past it would be reached
+    /// first. When the GPS would lead the bus onto it the other way, the bot goes round: to a point in the lane
+    /// before the stop, on a copy of the GPS grid where the stop's stretch of road is closed. Null when the GPS
+    /// path does.
+    /// </summary>
+    private Vector2[]? Approach(GPSPathAgent gps, Vector2[] gpsPath, Vector3 busAt, float gridZ)
+    {
+        var stop = BoardingVolume(gps);
+        if (stop == null || gps.grid is not { } grid) return null;
+        var dir = Flat(stop.Forward);
+        var at = new Vector3(stop.Position.X, 0, stop.Position.Z);
+        if (_blockedFor != stop)
+        {
+            _blockedFor = stop;
+            _approached = false;
+            _approachPoint = at - dir * 25f;
+            _blocked = new NavGrid(grid.Width, grid.Height, grid.TileSize, grid.Origin);
+            for (int y = 0; y < grid.Height; y++)
+                for (int x = 0; x < grid.Width; x++)
+                {
+                    var t = new System.Drawing.Point(x, y);
+                    if (grid.IsWalkable(t)) _blocked.SetWalkable(t, true);
+                }
+            var a = at - dir * 18f;
+            var b = at + dir * 45f;
+            var across = Right(dir) * 10f;
+            float minX = MathF.Min(MathF.Min(a.X + across.X, a.X - across.X), MathF.Min(b.X + across.X, b.X - across.X));
+            float maxX = MathF.Max(MathF.Max(a.X + across.X, a.X - across.X), MathF.Max(b.X + across.X, b.X - across.X));
+            float minZ = MathF.Min(MathF.Min(a.Z + across.Z, a.Z - across.Z), MathF.Min(b.Z + across.Z, b.Z - across.Z));
+            float maxZ = MathF.Max(MathF.Max(a.Z + across.Z, a.Z - across.Z), MathF.Max(b.Z + across.Z, b.Z - across.Z));
+            _blocked.SetWalkable(new System.Drawing.RectangleF(minX, minZ + gridZ, maxX - minX, maxZ - minZ), false);
+            _detourAge = float.MaxValue;
+        }
+        if (_approached) return null;
+        var rel = busAt - _approachPoint;
+        if (new Vector2(rel.X, rel.Z).Length() < 8f && Vector3.Dot(Flat(VehiclePackage.Of(_world).ActiveVehicle!.GameObject.Forward), dir) > 0.7f)
+        {
+            _approached = true;
+            return null;
+        }
+        // Arriving the right way along the GPS path needs no detour.
+        var last = gpsPath[^1] - gpsPath[Math.Max(0, gpsPath.Length - 4)];
+        bool gpsAgrees = Vector2.Dot(new Vector2(last.X, last.Y), new Vector2(dir.X, dir.Z)) > 0f && DistanceAlong(gpsPath) < 60f;
+        if (gpsAgrees) return null;
+        _detourAge += 1f;
+        if (_detourAge > 30f)
+        {
+            _detourAge = 0f;
+            _detour.Clear();
+            var upstream = _approachPoint - dir * 12f;
+            if (!_search.TryFindPath(_blocked!, new Vector2(busAt.X, busAt.Z + gridZ), new Vector2(upstream.X, upstream.Z + gridZ), false, _detour)) return null;
+            // Then straight on along the stop's centre line.
+            _detour.Add(new Vector2(_approachPoint.X, _approachPoint.Z + gridZ));
+            _detour.Add(new Vector2(at.X, at.Z + gridZ));
+            _detourPath = _detour.ToArray();
+        }
+        return _detourPath.Length > 1 ? _detourPath : null;
+    }
+
+    private int _goalIndex = -1;
+    private float _onwardAge = float.MaxValue;
+    private readonly List<Vector2> _onward = new();
+    private Vector2[] _onwardPath = [];
+
+    /// <summary>
+    /// A stage volume that the way on crosses again sets the GPS back to the stage after it; the bot keeps to the
+    /// furthest target the route has shown and finds its own way there on the GPS grid. Null while the GPS leads on.
+    /// </summary>
+    private Vector2[]? Onward(GPSPathAgent gps, Vector3 busAt, float gridZ)
+    {
+        int index = Array.IndexOf(gps.transforms, gps.Target);
+        if (index < 1 || index > 24 || gps.grid is not { } grid) return null;
+        // The city's routes take entries 3L-2, 3L-1 and 3L in that order.
+        if (_goalIndex < 0 || (index - 1) / 3 != (_goalIndex - 1) / 3 || index > _goalIndex)
+        {
+            _goalIndex = index;
+            return null;
+        }
+        if (index == _goalIndex || gps.transforms[_goalIndex] is not { } goal) return null;
+        _onwardAge += 1f;
+        if (_onwardAge > 30f)
+        {
+            _onwardAge = 0f;
+            _onward.Clear();
+            var g = goal.Position;
+            if (!_search.TryFindPath(grid, new Vector2(busAt.X, busAt.Z + gridZ), new Vector2(g.X, g.Y), false, _onward)) return null;
+            _onwardPath = _onward.ToArray();
+        }
+        return _onwardPath.Length > 1 ? _onwardPath : null;
+    }
+
+    private static float DistanceAlong(Vector2[] path)
+    {
+        float d = 0f;
+        for (int i = 1; i < path.Length; i++) d += Vector2.Distance(path[i - 1], path[i]);
+        return d;
+    }
+
+    // The boarding volume nearest the GPS target, while the route waits for boarding.
+    private GameObject? BoardingVolume(GPSPathAgent gps)
+    {
+        var store = _world.Services.Get<ProgressStore>();
+        if (store.getInt("getJob") != 1 || gps.Target == null || _gpsPlanes?.mapPlane == null || _gpsPlanes.minimapPlane == null) return null;
+        var t = gps.Target.Position;
+        var target = new Vector3(t.X, 0f, t.Y - _gpsPlanes.minimapPlane.Position.Y + _gpsPlanes.mapPlane.Position.Z);
+        GameObject? best = null;
+        float bestD = 30f;
+        foreach (var o in _world.FindGameObjectsWithTag("statia1"))
+        {
+            float d = Vector2.Distance(new Vector2(o.Position.X, o.Position.Z), new Vector2(target.X, target.Z));
+            if (d < bestD) { bestD = d; best = o; }
+        }
+        return best;
+    }
     private readonly List<float> _centres = new();
     /// <summary>Kerb to kerb, as the GPS grid's tiles cover it, wider than any street: a crossing.</summary>
     private const float MaxRoadWidth = 26f;
@@ -316,12 +496,17 @@ public sealed class BusBot
         {
             var p = a + (b - a) * (k / 6f);
             if (length < 12f && k != 3) continue;
-            if (!Walkable(p)) continue;
+            // A run drawn through the kerb's half-covered tiles may lie just off the road.
+            float onto = 0f;
+            for (float o = 0.5f; o <= 6f && !Walkable(p + right * onto); o += 0.5f)
+                onto = Walkable(p + right * o) ? o : Walkable(p - right * o) ? -o : 0f;
+            if (!Walkable(p + right * onto)) continue;
+            p += right * onto;
             float lo = 0f, hi = 0f;
             while (hi < MaxRoadWidth && Walkable(p + right * (hi + 0.5f))) hi += 0.5f;
             while (lo < MaxRoadWidth && Walkable(p - right * (lo + 0.5f))) lo += 0.5f;
             if (hi + lo >= MaxRoadWidth) continue;
-            _centres.Add((hi - lo) / 2f);
+            _centres.Add(onto + (hi - lo) / 2f);
         }
         if (_centres.Count == 0) return 0f;
         _centres.Sort();
@@ -329,6 +514,7 @@ public sealed class BusBot
     }
     private bool _laneEndsAtStop;
     private GameObject? _boardingTarget;
+    private GameObject? _boardingStop;
 
     // The city's boarding stop (before boarding) and final stop are where the bus stands; stages are driven through.
     private bool StopsAt(ProgressStore store)
@@ -342,12 +528,15 @@ public sealed class BusBot
         var t = Gps()?.Target;
         if (t == null) return false;
         var targets = Gps()!.transforms;
-        int index = Array.IndexOf(targets, t);
+        int index = Math.Max(Array.IndexOf(targets, t), _goalIndex);
         return index is >= 1 and <= 24 && index % 3 == 0;
     }
 
-    /// <summary>Steering demand (-1..1) towards a point ahead on the lane, the distance left to the lane's end when it ends at a stop, and the distance to the next sharp turn.</summary>
-    private (float Steer, float ToStop, float ToCorner) Pursue(VehicleController bus, float speedKmh)
+    /// <summary>
+    /// Steering demand (-1..1) towards a point ahead on the lane, the distance left to the lane's end when it ends at
+    /// a stop, the distance to the next sharp turn, and the angle from the bus's heading to that point (degrees).
+    /// </summary>
+    private (float Steer, float ToStop, float ToCorner, float AimDegrees) Pursue(VehicleController bus, float speedKmh)
     {
         var g = bus.GameObject;
         var pos = new Vector3(g.Position.X, 0, g.Position.Z);
@@ -405,7 +594,7 @@ public sealed class BusBot
         float wheelbase = 6.9f;
         float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / dist) * 180f / MathF.PI;
         float lockDeg = MathF.Max(1f, bus.Dynamics!.SteerLock);
-        return (Math.Clamp(delta / lockDeg, -1f, 1f), toStop, toCorner);
+        return (Math.Clamp(delta / lockDeg, -1f, 1f), toStop, toCorner, MathF.Atan2(side, ahead) * 180f / MathF.PI);
     }
 
     // Keys are on or off; a steady share of frames with the key held gives the wheel angle in between.
@@ -478,6 +667,75 @@ public sealed class BusBot
             _backStarted = false;
         }
         if (_stuckFor >= BackOffAfterSeconds + 8f) _stuckFor = BackOffAfterSeconds - 0.01f; // try again
+    }
+
+    private int _turn, _turns;
+    private float _turnSign, _turnTime;
+
+    /// <summary>
+    /// One step of turning round: forward on full lock towards the way on until the road ends ahead, back on the
+    /// other lock until it ends behind, and again, until the way on lies ahead. Returns false once it does.
+    /// </summary>
+    private bool TurnRound(VehicleController bus, float speed, float aimAngle, float dt)
+    {
+        _turnTime += dt;
+        if (MathF.Abs(aimAngle) < 50f || _turns > 6)
+        {
+            _turn = 0;
+            return false;
+        }
+        var g = bus.GameObject;
+        var pos = new Vector3(g.Position.X, 0f, g.Position.Z);
+        var fwd = Flat(g.Forward);
+        float half = bus.ChassisSize.Z / 2f;
+        var d = bus.Dynamics!;
+        bool forward = _turn == 1;
+        var probe = forward ? pos + fwd * (half + 1.5f) : pos - fwd * (half + 1.5f);
+        bool blocked = !OnRoad(probe) || (d.InWallContact && _turnTime > 0.6f) || _turnTime > 10f;
+        float wheel = (forward ? _turnSign : -_turnSign);
+        Set(Key.D, wheel > 0f);
+        Set(Key.A, wheel < 0f);
+        if (blocked)
+        {
+            Set(Key.W, false);
+            Set(Key.S, false);
+            Set(Key.Space, true);
+            if (speed < 1f)
+            {
+                _turn = forward ? 2 : 1;
+                _turnTime = 0f;
+            }
+            return true;
+        }
+        Set(Key.Space, false);
+        // Pedals wait until the wheels are over on the new lock.
+        if (MathF.Abs(d.SteerAngle - wheel * d.SteerLock) > 8f && speed < 1f)
+        {
+            Set(Key.W, false);
+            Set(Key.S, false);
+            return true;
+        }
+        if (forward)
+        {
+            Set(Key.S, false);
+            if (bus.Gear < 0) { Set(Key.W, true); return true; }
+            Set(Key.W, speed < 6f);
+        }
+        else
+        {
+            Set(Key.W, false);
+            // A fresh press of the brake while standing selects reverse; then the same pedal backs up.
+            if (bus.Gear > 0 && speed < 1f && _turnTime < 0.05f) { Set(Key.S, false); return true; }
+            Set(Key.S, bus.Gear > 0 || speed < 5f);
+        }
+        return true;
+    }
+
+    private bool OnRoad(Vector3 p)
+    {
+        var gps = Gps();
+        if (gps?.grid is not { } grid || _gpsPlanes?.mapPlane == null || _gpsPlanes.minimapPlane == null) return true;
+        return grid.IsWalkableAt(new Vector2(p.X, p.Z + _gpsPlanes.minimapPlane.Position.Y - _gpsPlanes.mapPlane.Position.Z));
     }
 
     private float _backSteer;
