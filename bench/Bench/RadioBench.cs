@@ -27,7 +27,7 @@ public class RadioBench
     [GlobalSetup]
     public void Setup()
     {
-        var root = ShippedWorld.FindRepoRoot();
+        var root = Tooling.Repo.Root;
         _ogg = File.ReadAllBytes(Directory.GetFiles(Path.Combine(root, "content", "radio"), "*.ogg").Order().First());
         _mp3 = File.ReadAllBytes(Path.Combine(root, "tests", "Desktop.Tests", "Fixtures", "radio", "tone.mp3"));
         _oggSeconds = Decode(RadioFormat.Vorbis, _ogg);

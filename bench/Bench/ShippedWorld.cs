@@ -8,7 +8,7 @@ namespace Bench;
 /// <summary>Worlds built as the game builds them, over the repository's shipped content, with no window and no sound.</summary>
 internal static class ShippedWorld
 {
-    public static string ContentRoot => Path.Combine(FindRepoRoot(), "content");
+    public static string ContentRoot => Path.Combine(Tooling.Repo.Root, "content");
 
     public static World Create()
     {
@@ -38,12 +38,6 @@ internal static class ShippedWorld
             throw new InvalidOperationException("component errors while warming up:\n" + string.Join("\n", world.ComponentErrors.Take(10)));
     }
 
-    public static string FindRepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusGame.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root (BusGame.slnx) not found above " + AppContext.BaseDirectory);
-    }
 
     private sealed class SilentPlatform : IPlatform, IWebPages, IReachability, IAudioOutput
     {

@@ -83,6 +83,7 @@ public static class GameBootstrap
         world.Services.Set(new TextureLibrary(Path.Combine(options.ContentRoot, "textures")));
         world.Services.Set(PlayerOptionsFile.Load(settings, log.Write));
         PauseMenu.Install(world);
+        KeyHints.Install(world);
         MenuMusic.Install(world);
 
         world.Services.Set(platform);

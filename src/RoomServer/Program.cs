@@ -44,7 +44,9 @@ Console.WriteLine(link == null
     ? $"room server listening on {options.Bind}:{host.Port} for {options.AppIds.Count} application id(s); Ctrl+C stops it"
     : $"room server listening on {options.Bind}:{host.Port} for {options.AppIds.Count} application id(s), in cluster {options.Cluster} as {options.PublicEndpoint} (silo port {options.SiloPort}); Ctrl+C stops it");
 using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+// Ctrl+C and SIGTERM stop the server (and leave the cluster) in order; the hosting of a silo would otherwise take them.
+using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
 while (!stop.Wait(TimeSpan.FromSeconds(60)))
     Console.WriteLine($"room server: {host.ConnectionCount} connections, {host.Stats.RelayedTotal} transforms relayed, {host.Stats.DroppedTotal} messages dropped");

@@ -16,7 +16,6 @@ public sealed class ClusterLink : IRoomCluster, IDisposable
     private readonly ClusterDirectory _directory;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, string[]> _servers = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string, string), RoomRecord> _kept = new();
     private RoomHost? _host;
     private Task? _loop;
 
@@ -43,9 +42,9 @@ public sealed class ClusterLink : IRoomCluster, IDisposable
 
     public void Release(string appId, string name) => _ = Room(appId, name).Release(_me);
 
-    public async Task<SeatOffer> ReserveAsync(string appId, string name, string nickname, int actor, int level, int master, int maxPlayers)
+    public async Task<SeatOffer> ReserveAsync(string appId, string name, string nickname, int actor, string key, int level, int master, int maxPlayers)
     {
-        var g = await Room(appId, name).Reserve(new SeatRequest(nickname, actor, level, master, _me, maxPlayers));
+        var g = await Room(appId, name).Reserve(new SeatRequest(nickname, actor, key, level, master, _me, maxPlayers));
         return g.Token == null ? SeatOffer.Refused(g.Code, g.Reason) : new SeatOffer(g.Endpoint, g.Token, 0, "");
     }
 
@@ -101,7 +100,7 @@ public sealed class ClusterLink : IRoomCluster, IDisposable
         foreach (var r in rooms)
         {
             seen.Add((r.AppId, r.Name));
-            var state = new RoomState(r.Master, r.Level, r.NextActor, r.Players.Select(p => p.Actor).ToArray(), r.Players.Select(p => p.Nickname).ToArray());
+            var state = new RoomState(r.Master, r.Level, r.NextActor, r.Players.Select(p => p.Actor).ToArray(), r.Players.Select(p => p.Nickname).ToArray(), r.Players.Select(p => p.Key).ToArray());
             calls.Add(Room(r.AppId, r.Name).Keep(_me, state));
         }
         try { await Task.WhenAll(calls); }

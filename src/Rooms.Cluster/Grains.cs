@@ -19,10 +19,10 @@ public sealed record RoomListView([property: Id(0)] long Revision, [property: Id
 
 /// <summary>What a holder re-asserts of a room every few seconds, so a grain that comes back empty is rebuilt.</summary>
 [GenerateSerializer, Immutable]
-public sealed record RoomState([property: Id(0)] int Master, [property: Id(1)] int Level, [property: Id(2)] int NextActor, [property: Id(3)] int[] Actors, [property: Id(4)] string[] Nicknames);
+public sealed record RoomState([property: Id(0)] int Master, [property: Id(1)] int Level, [property: Id(2)] int NextActor, [property: Id(3)] int[] Actors, [property: Id(4)] string[] Nicknames, [property: Id(5)] string[] Keys);
 
 [GenerateSerializer, Immutable]
-public sealed record SeatRequest([property: Id(0)] string Nickname, [property: Id(1)] int Actor, [property: Id(2)] int Level, [property: Id(3)] int Master, [property: Id(4)] ServerRef Asking, [property: Id(5)] int MaxPlayers);
+public sealed record SeatRequest([property: Id(0)] string Nickname, [property: Id(1)] int Actor, [property: Id(2)] string Key, [property: Id(3)] int Level, [property: Id(4)] int Master, [property: Id(5)] ServerRef Asking, [property: Id(6)] int MaxPlayers);
 
 /// <summary>A seat: where to go and the token, or (no token) the failure code and reason.</summary>
 [GenerateSerializer, Immutable]
@@ -105,13 +105,16 @@ public sealed class RoomListGrain(TimeProvider clock) : Grain, IRoomListGrain
     }
 }
 
+[AwayFromCaller]
 public sealed class RoomGrain(TimeProvider clock) : Grain, IRoomGrain
 {
     private sealed record Seat(string Nickname, int Actor, DateTimeOffset Until);
 
     private ServerRef? _holder;
+    /// <summary>When the room last moved: for a while its players may come back by numbers a lost record no longer knows.</summary>
+    private DateTimeOffset _movedAt = DateTimeOffset.MinValue;
     private int _master, _level = -1, _nextActor = 1;
-    private readonly Dictionary<int, string> _players = new();
+    private readonly Dictionary<int, (string Nickname, string Key)> _players = new();
     private readonly Dictionary<string, Seat> _seats = new(StringComparer.Ordinal);
 
     private string AppId => this.GetPrimaryKeyString()[..this.GetPrimaryKeyString().IndexOf('/')];
@@ -160,7 +163,11 @@ public sealed class RoomGrain(TimeProvider clock) : Grain, IRoomGrain
         bool alive = await HolderAlive(request.Asking);
         if (request.Actor > 0)
         {
-            if (_players.TryGetValue(request.Actor, out var nick) && nick.Length > 0 && nick != request.Nickname)
+            // Coming back is for the player itself: its nickname and the key its server gave it, where the record
+            // has them; a number the record does not know is taken only for a room whose holder is gone.
+            bool known = _players.TryGetValue(request.Actor, out var player);
+            if ((known && ((player.Nickname.Length > 0 && player.Nickname != request.Nickname) || (player.Key.Length > 0 && player.Key != request.Key)))
+                || (!known && alive && _players.Count > 0 && now - _movedAt > ClusterTiming.SeatLife))
                 return new SeatGrant(null, null, Protocol.RoomNotFound, "That player is someone else");
             if (!alive)
             {
@@ -168,11 +175,12 @@ public sealed class RoomGrain(TimeProvider clock) : Grain, IRoomGrain
                     return new SeatGrant(null, null, Protocol.RoomNotFound, "Game does not exist");
                 // The holder is gone: the room moves to the server that asks for it.
                 _holder = request.Asking;
+                _movedAt = now;
                 if (_level < 0) _level = request.Level;
                 if (_master == 0) _master = request.Master > 0 ? request.Master : request.Actor;
                 _nextActor = Math.Max(_nextActor, request.Actor + 1);
             }
-            _players[request.Actor] = request.Nickname;
+            _players[request.Actor] = (request.Nickname, known ? player.Key : request.Key);
         }
         else
         {
@@ -199,11 +207,14 @@ public sealed class RoomGrain(TimeProvider clock) : Grain, IRoomGrain
         _master = state.Master;
         _level = state.Level;
         _nextActor = state.NextActor;
-        var known = new Dictionary<int, string>(_players);
+        var known = new Dictionary<int, (string Nickname, string Key)>(_players);
         _players.Clear();
-        // A player awaited after a move has no nickname in the holder's account: the one on record stays.
+        // A player awaited after a move has no nickname or key in the holder's account: the ones on record stay.
         for (int i = 0; i < state.Actors.Length; i++)
-            _players[state.Actors[i]] = state.Nicknames[i].Length > 0 ? state.Nicknames[i] : known.GetValueOrDefault(state.Actors[i], "");
+        {
+            var was = known.GetValueOrDefault(state.Actors[i], (Nickname: "", Key: ""));
+            _players[state.Actors[i]] = (state.Nicknames[i].Length > 0 ? state.Nicknames[i] : was.Nickname, state.Keys[i].Length > 0 ? state.Keys[i] : was.Key);
+        }
         return Task.FromResult(true);
     }
 }

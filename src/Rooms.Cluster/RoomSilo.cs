@@ -22,7 +22,7 @@ public static class RoomSilo
     public static ISiloBuilder AddRoomGrains(this ISiloBuilder silo)
     {
         silo.Services.TryAddSingleton(TimeProvider.System);
-        return silo;
+        return silo.AddPlacementDirector<AwayFromCallerPlacement, AwayFromCallerDirector>();
     }
 
     /// <summary>Liveness set for a game: a silo that stops answering is declared dead within a few seconds.</summary>

@@ -25,10 +25,11 @@ public interface IRoomCluster
 
     /// <summary>
     /// A seat in a room of the cluster for the nickname: where to go and the token. A non-zero actor asks to come
-    /// back as that actor after a lost connection (the room is re-homed here when its holder is dead); the level
+    /// back as that actor after a lost connection, proved by the rejoin key its server gave it (the room is re-homed
+    /// here when its holder is dead); the level
     /// and master are the player's own account of the room, used where the cluster lost its record.
     /// </summary>
-    Task<SeatOffer> ReserveAsync(string appId, string name, string nickname, int actor, int level, int master, int maxPlayers);
+    Task<SeatOffer> ReserveAsync(string appId, string name, string nickname, int actor, string key, int level, int master, int maxPlayers);
 
     /// <summary>Gives the name back (a room that was claimed but never made).</summary>
     void Release(string appId, string name);
@@ -50,4 +51,5 @@ public readonly record struct SeatOffer(string? Endpoint, string? Token, short C
 public sealed record SeatTicket(int Actor, int Level, int Master, int NextActor, int[] Players);
 
 /// <summary>One room of this server as reported to the cluster.</summary>
-public sealed record RoomRecord(string AppId, string Name, int Master, int Level, int NextActor, (int Actor, string Nickname)[] Players);
+/// <summary>Each player with its rejoin key (empty for a player awaited after a move: the cluster's record keeps it).</summary>
+public sealed record RoomRecord(string AppId, string Name, int Master, int Level, int NextActor, (int Actor, string Nickname, string Key)[] Players);

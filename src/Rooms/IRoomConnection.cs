@@ -27,6 +27,6 @@ public interface IRoomConnection : IDisposable
     /// <summary>Joins a room of another server of the cluster with the seat token it handed out.</summary>
     void JoinWithSeat(string room, string token);
     /// <summary>After a lost connection: asks this server where the room went, to come back as the same actor.</summary>
-    void RejoinRoom(string room, int actor, int level, int master);
+    void RejoinRoom(string room, int actor, string key, int level, int master);
     int DisconnectTimeoutMs { get; set; }
 }

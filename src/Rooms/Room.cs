@@ -9,6 +9,8 @@ internal sealed class Client(LiteNetLib.NetPeer peer, string appId, string nickn
     public bool InLobby;
     /// <summary>A create or join waits for the cluster's answer; no other may start meanwhile.</summary>
     public bool Pending;
+    /// <summary>In a room of a cluster: the secret this player proves itself with when it comes back after a lost connection.</summary>
+    public string RejoinKey = "";
     public Room? Room;
     public int Actor;
     public readonly Dictionary<string, int> Properties = new(StringComparer.Ordinal);

@@ -25,8 +25,11 @@ public sealed record PropertiesEvent(int Actor, (string Key, int Value)[] Change
 public sealed record TransformEvent(TransformState State) : NetEvent;
 /// <summary>The room is held by the server at <see cref="Endpoint"/>; join there with the token.</summary>
 public sealed record SeatEvent(string Room, string Endpoint, string Token) : NetEvent;
-/// <summary>The servers of the cluster this connection belongs to, and how long a silent server counts as alive.</summary>
-public sealed record ServersEvent(string[] Endpoints, int TimeoutMs) : NetEvent;
+/// <summary>
+/// The servers of the cluster this connection belongs to, how long a silent server counts as alive, and the key that
+/// proves this player when it asks for its room again after a lost connection.
+/// </summary>
+public sealed record ServersEvent(string[] Endpoints, int TimeoutMs, string RejoinKey) : NetEvent;
 
 /// <summary>
 /// The client end of the room protocol. Calls may come from any one thread (the game's); what the server says is
@@ -86,7 +89,7 @@ public sealed class RoomClient : IRoomConnection
     public void Destroy(int viewId) => Send(w => w.Byte((byte)Op.Destroy).Int(viewId));
     public void SetMaster(int actor) => Send(w => w.Byte((byte)Op.SetMaster).Int(actor));
     public void JoinWithSeat(string room, string token) => Send(w => w.Byte((byte)Op.JoinWithSeat).Text(room).Text(token));
-    public void RejoinRoom(string room, int actor, int level, int master) => Send(w => w.Byte((byte)Op.RejoinRoom).Text(room).Int(actor).Int(level).Int(master));
+    public void RejoinRoom(string room, int actor, string key, int level, int master) => Send(w => w.Byte((byte)Op.RejoinRoom).Text(room).Int(actor).Text(key).Int(level).Int(master));
 
     /// <summary>Milliseconds of silence after which the server counts as gone; a cluster asks for less than a lone server.</summary>
     public int DisconnectTimeoutMs
@@ -211,7 +214,7 @@ public sealed class RoomClient : IRoomConnection
             {
                 var endpoints = new string[r.Byte()];
                 for (int i = 0; i < endpoints.Length; i++) endpoints[i] = r.Text(Protocol.MaxEndpointChars);
-                e = new ServersEvent(endpoints, r.Int());
+                e = new ServersEvent(endpoints, r.Int(), r.Text(Protocol.MaxTokenChars));
                 break;
             }
             default: return null;

@@ -217,7 +217,7 @@ public sealed class RoomHost : IDisposable
         if (c.Room != null || c.Pending) { Fail(c, Ev.JoinRoomFailed, Protocol.AlreadyInRoom, "Already in a room"); return null; }
         if (Cluster != null && !_rooms.ContainsKey((c.AppId, name)))
         {
-            ReserveSeat(c, name, actor: 0, level: -1, master: 0);
+            ReserveSeat(c, name, actor: 0, key: "", level: -1, master: 0);
             return null;
         }
         var entry = Directory.Find(c.AppId, name);
@@ -250,7 +250,11 @@ public sealed class RoomHost : IDisposable
 
         _w.Reset().Byte((byte)Ev.PlayerEntered).Player(c.Entry());
         SendRoom(room, _w, except: c);
-        if (Cluster != null) SendServers(c);
+        if (Cluster != null)
+        {
+            c.RejoinKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(18));
+            SendServers(c);
+        }
     }
 
     private string? LeaveRoom(Client c, ref MessageReader r)
@@ -406,10 +410,10 @@ public sealed class RoomHost : IDisposable
         }, TaskScheduler.Default);
     }
 
-    private void ReserveSeat(Client c, string name, int actor, int level, int master)
+    private void ReserveSeat(Client c, string name, int actor, string key, int level, int master)
     {
         c.Pending = true;
-        Later(c, Cluster!.ReserveAsync(c.AppId, name, c.Nickname, actor, level, master, _options.MaxPlayersPerRoom), offer =>
+        Later(c, Cluster!.ReserveAsync(c.AppId, name, c.Nickname, actor, key, level, master, _options.MaxPlayersPerRoom), offer =>
         {
             if (offer.Token == null || offer.Endpoint == null) Fail(c, Ev.JoinRoomFailed, offer.Code, offer.Reason);
             else Send(c, _w.Reset().Byte((byte)Ev.Seat).Text(name).Text(offer.Endpoint).Text(offer.Token));
@@ -420,11 +424,12 @@ public sealed class RoomHost : IDisposable
     {
         string name = r.Text(Protocol.MaxRoomNameChars);
         int actor = r.Int();
+        string key = r.Text(Protocol.MaxTokenChars);
         int level = r.Int();
         int master = r.Int();
         if (Malformed(ref r) is { } bad || actor <= 0 || master < 0 || level is < -1 or > 255) return ServerStats.Malformed;
         if (Cluster == null || c.Room != null || c.Pending) return ServerStats.OutOfTurn;
-        ReserveSeat(c, name, actor, level, master);
+        ReserveSeat(c, name, actor, key, level, master);
         return null;
     }
 
@@ -449,6 +454,7 @@ public sealed class RoomHost : IDisposable
                 // waits a moment for its players to come back.
                 room = new Room(c.AppId, name) { Level = ticket.Level, Master = ticket.Master, NextActor = Math.Max(1, ticket.NextActor) };
                 foreach (var a in ticket.Players) room.Awaited.Add(a);
+                if (ticket.Master > 0) room.Awaited.Add(ticket.Master);
                 room.AwaitUntil = Environment.TickCount64 + RehomeGraceMs;
                 _rooms[(c.AppId, name)] = room;
                 Directory.TryAdd(c.AppId, name, _options.HostName);
@@ -474,7 +480,7 @@ public sealed class RoomHost : IDisposable
         var servers = Cluster!.Servers(c.AppId);
         _w.Reset().Byte((byte)Ev.Servers).Byte((byte)Math.Min(servers.Count, 32));
         foreach (var e in servers.Take(32)) _w.Text(e);
-        Send(c, _w.Int(Cluster.ClientTimeoutMs));
+        Send(c, _w.Int(Cluster.ClientTimeoutMs).Text(c.RejoinKey));
     }
 
     /// <summary>This server's rooms as they stand, for the cluster's records.</summary>
@@ -482,7 +488,7 @@ public sealed class RoomHost : IDisposable
     {
         lock (_gate)
             return _rooms.Values.Select(r => new RoomRecord(r.AppId, r.Name, r.Master, r.Level, r.NextActor,
-                r.Players.Select(p => (p.Actor, p.Nickname)).Concat(r.Awaited.Select(a => (a, ""))).ToArray())).ToArray();
+                r.Players.Select(p => (p.Actor, p.Nickname, p.RejoinKey)).Concat(r.Awaited.Select(a => (a, "", ""))).ToArray())).ToArray();
     }
 
     /// <summary>

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Desktop.Ads;
 using Desktop.Video;
-using Game;
+using Game.Services;
 
 namespace Desktop.Tests;
 

@@ -3,7 +3,7 @@ using ContentMaker;
 // Makes the game's generated media: the default radio station's music (synthesised here, encoded with Debian's
 // oggenc and lame), the paint shop's paint pictures, and the test fixtures of the radio. The outputs are committed; run this after changing it.
 // Usage: dotnet run --project tools/ContentMaker [-- radio|textures|fixtures|all]   (needs vorbis-tools and lame)
-var root = FindRepoRoot();
+var root = (Tooling.Repo.Find() ?? Directory.GetCurrentDirectory());
 var what = args.Length > 0 ? args[0] : "all";
 int failures = 0;
 if (what is "radio" or "all") failures += Music.WriteStation(Path.Combine(root, "content", "radio"));
@@ -11,9 +11,3 @@ if (what is "textures" or "all") failures += Pictures.WriteTextures(Path.Combine
 if (what is "fixtures" or "all") failures += Music.WriteFixtures(Path.Combine(root, "tests", "Desktop.Tests", "Fixtures", "radio"));
 return failures == 0 ? 0 : 1;
 
-static string FindRepoRoot()
-{
-    var dir = new DirectoryInfo(AppContext.BaseDirectory);
-    while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusGame.slnx"))) dir = dir.Parent;
-    return dir?.FullName ?? Directory.GetCurrentDirectory();
-}

@@ -15,7 +15,7 @@ using Raylib_cs;
 // Makes the game's own videos and ad creatives by running the game: it flies a camera over the shipped maps, draws a
 // caption over the picture, and writes our video files, the still creatives and the shipped ad inventory.
 // Usage (needs a display; xvfb-run works): dotnet run --project tools/MediaMaker [-- CONTENT_DIR]
-var content = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "content");
+var content = args.Length > 0 ? args[0] : Path.Combine((Tooling.Repo.Find() ?? Directory.GetCurrentDirectory()), "content");
 var dataDir = Directory.CreateTempSubdirectory("media-maker-").FullName;
 const int W = 480, H = 270, Fps = 15;
 
@@ -204,12 +204,6 @@ static void WriteInventory(string content)
     Console.WriteLine($"wrote {path}");
 }
 
-static string FindRepoRoot()
-{
-    var dir = new DirectoryInfo(AppContext.BaseDirectory);
-    while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusGame.slnx"))) dir = dir.Parent;
-    return dir?.FullName ?? Directory.GetCurrentDirectory();
-}
 
 sealed class NoPages : IWebPages { public void Open(string url) { } }
 

@@ -300,13 +300,13 @@ public static partial class Scenes
          .Kid(Label("HowToPlay",
              "Open the Route board, pick a route and accept it, then press START,\n" +
              "choose your bus and the city.\n\n" +
-             "Drive with the arrow keys or WASD, Space is the handbrake.\n" +
+             "Drive with the arrow keys or {key:W}{key:A}{key:S}{key:D}, {key:Space} is the handbrake.\n" +
              "Follow the GPS line and the yellow marker to the bus stop,\n" +
-             "stop and open the doors with O so that the passengers board.\n" +
+             "stop and open the doors with {key:O} so that the passengers board.\n" +
              "Then on to the final stop, doors open again: each passenger pays 500 to 999 $.\n" +
-             "C changes the camera; the Menu button takes you back here.\n" +
-             "Standing, F gets you out on foot and back in; low on fuel, stop at a\n" +
-             "fuel station, get out and hold G to refuel.",
+             "{key:C} changes the camera; the Menu button takes you back here.\n" +
+             "Standing, {key:F} gets you out on foot and back in; low on fuel, stop at a\n" +
+             "fuel station, get out and hold {key:G} to refuel.",
              Anchor.Center, 0, 10, 740, 300, 20, R.Rgb(255, 255, 255)))
          .Kid(Btn("CloseButton", "Let's drive", Anchor.Bottom, 0, -54, 260, 60, Go, 26, new Bind("FirstTime", "script", "closeFirstTime")));
         return p;

@@ -7,9 +7,9 @@ using SceneBuilder;
 // Usage: dotnet run --project tools/SceneBuilder [-- CONTENT_DIR]
 //        dotnet run --project tools/SceneBuilder -- archive [CONTENT_DIR]   (map archives, prints their SHA-256)
 if (args.Length > 0 && args[0] == "archive")
-    return Archives.Build(args.Length > 1 ? args[1] : Path.Combine(FindRepoRoot(), "content"));
+    return Archives.Build(args.Length > 1 ? args[1] : Path.Combine((Tooling.Repo.Find() ?? Directory.GetCurrentDirectory()), "content"));
 
-var contentDir = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "content");
+var contentDir = args.Length > 0 ? args[0] : Path.Combine((Tooling.Repo.Find() ?? Directory.GetCurrentDirectory()), "content");
 var scenesDir = Path.Combine(contentDir, "scenes");
 Directory.CreateDirectory(scenesDir);
 
@@ -36,9 +36,3 @@ foreach (var scene in scenes)
 }
 return failures == 0 ? 0 : 1;
 
-static string FindRepoRoot()
-{
-    var dir = new DirectoryInfo(AppContext.BaseDirectory);
-    while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusGame.slnx"))) dir = dir.Parent;
-    return dir?.FullName ?? Directory.GetCurrentDirectory();
-}

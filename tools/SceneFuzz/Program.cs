@@ -6,14 +6,13 @@ using Game.Tests.Fuzz;
 int inputs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5000;
 var scenes = args.Length > 1 ? args[1].Split(',', StringSplitOptions.RemoveEmptyEntries) : ["MainMenu", "City", "SecondMap"];
 
-var dir = new DirectoryInfo(AppContext.BaseDirectory);
-while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusGame.slnx"))) dir = dir.Parent;
-if (dir == null)
+var root = Tooling.Repo.Find();
+if (root == null)
 {
     Console.Error.WriteLine("SceneFuzz: the repository root (BusGame.slnx) is not above " + AppContext.BaseDirectory);
     return 64;
 }
-using var fuzzer = new SceneFuzzer(Path.Combine(dir.FullName, "content"), scenes);
+using var fuzzer = new SceneFuzzer(Path.Combine(root, "content"), scenes);
 
 int tried = 0, refused = 0, accepted = 0, switchedOff = 0;
 var crashes = new List<string>();

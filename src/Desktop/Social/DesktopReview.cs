@@ -30,6 +30,9 @@ public sealed class DesktopReview : IReviewService, IOverlay
     public bool IsOpen => _launch != null;
     public int Stars { get; set; }
     public string Comment { get; set; } = "";
+
+    /// <summary>Whether the comment field has the focus (a click on it, or a character typed that is not a star).</summary>
+    public bool CommentFocused { get; private set; }
     public ReviewOutbox Outbox => _outbox;
     public Task Sending { get; private set; } = Task.CompletedTask;
 
@@ -69,6 +72,7 @@ public sealed class DesktopReview : IReviewService, IOverlay
             }
             review.Stars = 0;
             review.Comment = "";
+            review.CommentFocused = false;
             review._launch = op;
             return op;
         }
@@ -113,19 +117,32 @@ public sealed class DesktopReview : IReviewService, IOverlay
         var at = input.RawMousePosition;
         if (input.RawMouseButtonUp(0))
         {
+            CommentFocused = Field(sheet, s).Contains(at);
             for (int i = 1; i <= 5; i++)
                 if (Star(sheet, s, i).Contains(at)) Stars = i;
             if (SendButton(sheet, s).Contains(at)) Send();
             else if (NotNowButton(sheet, s).Contains(at)) NotNow();
         }
         if (!IsOpen) return;
+        // The comment field with the focus takes every key typed; without it, 1-5 are the stars and the other
+        // characters start the comment.
         foreach (var ch in input.RawTypedText)
-            if (!char.IsControl(ch) && Comment.Length < 500) Comment += ch;
+        {
+            if (char.IsControl(ch) || (!CommentFocused && ch is >= '1' and <= '5')) continue;
+            CommentFocused = true;
+            if (Comment.Length < 500) Comment += ch;
+        }
         if (input.RawKeyDown(Key.Backspace) && Comment.Length > 0) Comment = Comment[..^1];
-        for (int i = 1; i <= 5; i++)
-            if (input.RawKeyDown(Key.Alpha0 + i)) Stars = i;
+        if (!CommentFocused)
+            for (int i = 1; i <= 5; i++)
+                if (input.RawKeyDown(Key.Alpha0 + i)) Stars = i;
         if (input.RawKeyDown(Key.Enter)) Send();
-        if (input.RawKeyDown(Key.Escape)) NotNow();
+        else if (input.RawKeyDown(Key.Escape))
+        {
+            // Esc leaves the comment first, then closes the sheet.
+            if (CommentFocused) CommentFocused = false;
+            else NotNow();
+        }
     }
 
     public void Draw(UiRenderer ui, int width, int height)
@@ -136,7 +153,7 @@ public sealed class DesktopReview : IReviewService, IOverlay
         var sheet = Sheet(width, height, s);
         Raylib.DrawRectangleRounded(R(sheet), 0.08f, 8, new Color(245, 246, 250, 255));
         UiRenderer.DrawText(ui.BoldFont, "Enjoying City Bus?", new Rect(sheet.X, sheet.Y + 24 * s, sheet.Width, 40 * s), 32 * s, new Color(20, 24, 40, 255), TextAlign.Center);
-        UiRenderer.DrawText(ui.Font, "Tap a star to rate it", new Rect(sheet.X, sheet.Y + 66 * s, sheet.Width, 30 * s), 20 * s, new Color(90, 96, 110, 255), TextAlign.Center);
+        UiRenderer.DrawText(ui.Font, "Click a star or press 1-5", new Rect(sheet.X, sheet.Y + 66 * s, sheet.Width, 30 * s), 20 * s, new Color(90, 96, 110, 255), TextAlign.Center);
         for (int i = 1; i <= 5; i++)
         {
             var r = Star(sheet, s, i);
@@ -154,7 +171,7 @@ public sealed class DesktopReview : IReviewService, IOverlay
         }
         var field = Field(sheet, s);
         Raylib.DrawRectangleRounded(R(field), 0.2f, 8, Color.White);
-        Raylib.DrawRectangleRoundedLinesEx(R(field), 0.2f, 8, 2, new Color(180, 186, 200, 255));
+        Raylib.DrawRectangleRoundedLinesEx(R(field), 0.2f, 8, CommentFocused ? 3 : 2, CommentFocused ? new Color(60, 120, 220, 255) : new Color(180, 186, 200, 255));
         UiRenderer.DrawText(ui.Font, Comment.Length > 0 ? Comment : "A comment (optional): type here", new Rect(field.X + 14 * s, field.Y, field.Width - 28 * s, field.Height), 20 * s,
             Comment.Length > 0 ? new Color(20, 24, 40, 255) : new Color(150, 156, 170, 255), TextAlign.Left);
         Button(ui, NotNowButton(sheet, s), "Not now", new Color(120, 128, 146, 255), s);

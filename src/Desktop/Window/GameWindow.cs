@@ -17,6 +17,7 @@ public sealed class GameWindow : IDisposable
     private readonly ClipRenderer _clips;
     private Vector2 _lastMouse = new(float.NaN);
     private readonly HashSet<KeyboardKey> _queuedKeys = new();
+    private readonly Dictionary<Key, Key> _pressedAs = new();
 
     private GameWindow(DesktopOptions options)
     {
@@ -71,7 +72,10 @@ public sealed class GameWindow : IDisposable
             bool released = pressed ? !Raylib.IsKeyDown(rk) : Raylib.IsKeyReleased(rk);
             if (!pressed && !released) continue;
             if (pressed && input.PhysicalKeyPressed == Key.None) input.PhysicalKeyPressed = physical;
-            var control = bindings?.ControlOf(physical) ?? physical;
+            // A key lets go of the control it pressed, even when the player gave it another control meanwhile.
+            var control = pressed ? bindings?.ControlOf(physical) ?? physical : _pressedAs.GetValueOrDefault(physical, bindings?.ControlOf(physical) ?? physical);
+            if (pressed) _pressedAs[physical] = control;
+            if (released) _pressedAs.Remove(physical);
             if (control == Key.None) continue;
             if (pressed) input.SetKey(control, true);
             if (released) input.SetKey(control, false);

@@ -10,7 +10,8 @@ namespace Engine;
 /// activity, so showing or hiding objects leaves the lists alone; the phases check activity as they go.
 /// The lists are worked out again on first use after the tree changed shape (objects made, destroyed, moved to
 /// another parent, components added). A list being walked when that happens is left as it was and fresh lists are
-/// made, so a phase always walks the list it started with.
+/// made, so a phase always walks the list it started with. The same walk lists the objects by tag and the
+/// components of the types the look-ups ask for, so finding them costs their number, not the scene's size.
 /// </summary>
 internal sealed class FrameLists
 {
@@ -18,6 +19,8 @@ internal sealed class FrameLists
 
     private readonly World _world;
     private readonly List<Tracked> _tracked = new();
+    private readonly Dictionary<Type, Tracked> _trackedByType = new();
+    private Dictionary<string, List<GameObject>> _byTag = new();
     private bool _dirty = true;
     private int _walking;
 
@@ -60,6 +63,9 @@ internal sealed class FrameLists
             Focus.Clear();
         }
         foreach (var t in _tracked) t.Clear();
+        if (_walking > 0) _byTag = new Dictionary<string, List<GameObject>>();
+        else
+            foreach (var list in _byTag.Values) list.Clear();
         var persistent = _world.PersistentRoots;
         for (int i = 0; i < persistent.Count; i++) Add(persistent[i]);
         var roots = _world.RootObjects;
@@ -68,6 +74,12 @@ internal sealed class FrameLists
 
     private void Add(GameObject o)
     {
+        var tag = o.Tag;
+        if (tag != GameObject.Untagged)
+        {
+            if (!_byTag.TryGetValue(tag, out var tagged)) _byTag[tag] = tagged = new List<GameObject>();
+            tagged.Add(o);
+        }
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -85,19 +97,27 @@ internal sealed class FrameLists
     }
 
     /// <summary>The scene's components of one type, in scene order, kept with the other lists.</summary>
-    public IReadOnlyList<T> Of<T>() where T : class
+    public List<T> Of<T>() where T : class
     {
-        foreach (var t in _tracked)
-            if (t is Tracked<T> mine)
-            {
-                Refresh();
-                return mine.Items;
-            }
+        if (_trackedByType.TryGetValue(typeof(T), out var known))
+        {
+            Refresh();
+            return ((Tracked<T>)known).Items;
+        }
         var added = new Tracked<T>();
         _tracked.Add(added);
+        _trackedByType[typeof(T)] = added;
         _dirty = true;
         Refresh();
         return added.Items;
+    }
+
+    /// <summary>The scene's objects with that tag (active or not) in scene order; null when none has it. Objects
+    /// left "Untagged" are not listed.</summary>
+    public List<GameObject>? Tagged(string tag)
+    {
+        Refresh();
+        return _byTag.TryGetValue(tag, out var list) && list.Count > 0 ? list : null;
     }
 
     [Flags]

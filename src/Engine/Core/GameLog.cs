@@ -47,7 +47,7 @@ public sealed class GameLog : IDisposable
     private long _written;
     private long _dropped;
     private bool _reportedFailure;
-    private long _retryAtMs;
+    private DateTime _retryAt;
 
     /// <param name="path">The log file; null keeps the log in memory only.</param>
     /// <param name="stderr">Where a failing file is reported (once); the process's stderr by default.</param>
@@ -197,7 +197,7 @@ public sealed class GameLog : IDisposable
         _dropped += droppedByQueue;
         var lines = CountLines(batch);
         // While the file is failing, lines are only counted until the next try is due (lines come every frame).
-        if (_file == null && Environment.TickCount64 < _retryAtMs)
+        if (_file == null && _clock() < _retryAt)
         {
             _dropped += lines;
             return;
@@ -218,7 +218,7 @@ public sealed class GameLog : IDisposable
         {
             _dropped += lines;
             CloseQuietly();
-            _retryAtMs = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+            _retryAt = _clock() + RetryInterval;
             if (!_reportedFailure)
             {
                 _reportedFailure = true;

@@ -28,7 +28,21 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The tag of objects that were given none.</summary>
+    public const string Untagged = "Untagged";
+
+    private string _tag = Untagged;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            World.TagChanged();
+        }
+    }
     public World World { get; }
 
     /// <summary>True for template objects: they are never part of a running scene and never run.</summary>
@@ -202,9 +216,14 @@ public sealed class GameObject
     {
         component.GameObject = this;
         _components.Add(component);
+        World.OrderChanged();
     }
 
-    internal void RemoveComponentRaw(Component component) => _components.Remove(component);
+    internal void RemoveComponentRaw(Component component)
+    {
+        _components.Remove(component);
+        World.OrderChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -63,9 +63,23 @@ public sealed class InputState
         _mouseHeld[button] = held;
     }
 
-    public bool GetKey(Key key) => !Blocked && _held.Contains(key);
-    public bool GetKeyDown(Key key) => !Blocked && RawKeyDown(key);
-    public bool GetKeyUp(Key key) => !Blocked && ((!_held.Contains(key) && _previous.Contains(key)) || _tapped.Contains(key));
+    /// <summary>
+    /// While true (an input field of the game has the focus) the keys are the field's: the controls see none, so that
+    /// typing an "o" does not also open the doors. The UI sets it each frame before the components run.
+    /// </summary>
+    public bool TextEntry { get; set; }
+
+    private readonly HashSet<Key> _consumed = new();
+
+    /// <summary>The key's press of this frame is used up: later readers of this frame do not see it (Esc that closed a
+    /// panel does not also pause the game).</summary>
+    public void Consume(Key key) => _consumed.Add(key);
+
+    private bool Reads => !Blocked && !TextEntry;
+
+    public bool GetKey(Key key) => Reads && _held.Contains(key);
+    public bool GetKeyDown(Key key) => Reads && !_consumed.Contains(key) && RawKeyDown(key);
+    public bool GetKeyUp(Key key) => Reads && ((!_held.Contains(key) && _previous.Contains(key)) || _tapped.Contains(key));
     public bool GetMouseButton(int b) => !Blocked && _mouseHeld[b];
     public bool GetMouseButtonDown(int b) => !Blocked && RawMouseButtonDown(b);
     public bool GetMouseButtonUp(int b) => !Blocked && RawMouseButtonUp(b);
@@ -101,6 +115,7 @@ public sealed class InputState
         _previous.UnionWith(_held);
         Array.Copy(_mouseHeld, _mousePrevious, 3);
         _tapped.Clear();
+        _consumed.Clear();
         Array.Clear(_mouseTapped);
         PhysicalKeyPressed = Key.None;
         _scroll = 0;

@@ -7,7 +7,8 @@ namespace Engine;
 /// reads and changes them (the options panel); the window and the sound output follow them every frame. Saved with
 /// the player's settings file by the game.
 /// </summary>
-public sealed class PlayerOptions
+/// <param name="controls">The game's controls by their default keys; only these can be given other keys.</param>
+public sealed class PlayerOptions(IEnumerable<Key>? controls = null)
 {
     public float MasterVolume = EngineSettings.MasterVolume.Default;
     public float MusicVolume = EngineSettings.MusicVolume.Default;
@@ -18,7 +19,7 @@ public sealed class PlayerOptions
     public int WindowHeight = EngineSettings.WindowHeight.Default;
     public bool PauseOnFocusLoss = EngineSettings.PauseOnFocusLoss.Default;
 
-    public KeyBindings Keys { get; } = new();
+    public KeyBindings Keys { get; } = new(controls ?? []);
 
     /// <summary>Counts changes, so that the window and the saver see one without comparing every field.</summary>
     public int Version { get; private set; }

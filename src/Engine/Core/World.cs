@@ -212,6 +212,8 @@ public sealed class World : IDisposable
     {
         Time.DeltaTime = 0f;
         UI.ProcessInput();
+        // A panel made while paused (the options from the pause menu) starts now; the rest waits for the game.
+        RunStarts(pausedOnly: true);
         RunPhase(Phase.PausedUpdate);
         if (Scenes.HasPendingLoad) Paused = false;
         Scenes.PerformPendingLoad();
@@ -254,7 +256,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private void RunStarts()
+    private void RunStarts(bool pausedOnly = false)
     {
         if (!_startsDue) return;
         // Starting a component may enable or spawn others; keep going until none is due.
@@ -269,7 +271,7 @@ public sealed class World : IDisposable
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
-                    if (c.Started || !c.IsActiveAndEnabled) continue;
+                    if (c.Started || !c.IsActiveAndEnabled || (pausedOnly && c is not IRunsWhilePaused)) continue;
                     c.Started = true;
                     any = true;
                     Guard(c, "Start", static x => x.RunStart());
@@ -281,7 +283,8 @@ public sealed class World : IDisposable
             }
             if (!any)
             {
-                _startsDue = false;
+                // Paused, the others are still due.
+                if (!pausedOnly) _startsDue = false;
                 return;
             }
         }
@@ -289,6 +292,8 @@ public sealed class World : IDisposable
 
     /// <summary>The tree changed shape (an object came, went or moved, a component was added): the frame's lists
     /// are worked out again before their next use, and starts are looked for.</summary>
+    internal void TagChanged() => _lists.MarkDirty();
+
     internal void OrderChanged()
     {
         OrderVersion++;
@@ -603,7 +608,15 @@ public sealed class World : IDisposable
         return FirstActive(o => o.Name == name);
     }
 
-    public GameObject? FindWithTag(string tag) => FirstActive(o => o.Tag == tag);
+    public GameObject? FindWithTag(string tag)
+    {
+        if (tag == GameObject.Untagged) return FirstActive(o => o.Tag == tag);
+        var tagged = _lists.Tagged(tag);
+        if (tagged == null) return null;
+        for (int i = 0; i < tagged.Count; i++)
+            if (tagged[i].ActiveInHierarchy) return tagged[i];
+        return null;
+    }
 
     /// <summary>The first active object in scene order that matches, without listing the rest.</summary>
     private GameObject? FirstActive(Func<GameObject, bool> match)
@@ -627,6 +640,20 @@ public sealed class World : IDisposable
 
     public GameObject[] FindGameObjectsWithTag(string tag)
     {
+        if (tag != GameObject.Untagged)
+        {
+            var tagged = _lists.Tagged(tag);
+            if (tagged == null) return Array.Empty<GameObject>();
+            int live = 0;
+            for (int i = 0; i < tagged.Count; i++)
+                if (tagged[i].ActiveInHierarchy) live++;
+            if (live == 0) return Array.Empty<GameObject>();
+            var shown = new GameObject[live];
+            live = 0;
+            for (int i = 0; i < tagged.Count; i++)
+                if (tagged[i].ActiveInHierarchy) shown[live++] = tagged[i];
+            return shown;
+        }
         CollectActive(_lookup);
         int n = 0;
         foreach (var o in _lookup)
@@ -639,29 +666,28 @@ public sealed class World : IDisposable
         return found;
     }
 
-    public T? FindObjectOfType<T>() where T : class => FirstActive(o => o.GetComponent<T>() != null)?.GetComponent<T>();
+    public T? FindObjectOfType<T>() where T : class
+    {
+        var all = _lists.Of<T>();
+        for (int i = 0; i < all.Count; i++)
+            if (((Component)(object)all[i]).GameObject.ActiveInHierarchy) return all[i];
+        return null;
+    }
 
     /// <summary>Components of that type on active objects, in scene order. Called every frame by the UI and by many
-    /// game components, so it walks a reused buffer and allocates only the answer.</summary>
+    /// game components, so it reads the scene's list of that type (kept as the tree changes) and allocates only the
+    /// answer.</summary>
     public T[] FindObjectsOfType<T>() where T : class
     {
-        CollectActive(_lookup);
+        var all = _lists.Of<T>();
         int n = 0;
-        foreach (var o in _lookup)
-        {
-            var cs = o.Components;
-            for (int i = 0; i < cs.Count; i++)
-                if (cs[i] is T) n++;
-        }
+        for (int i = 0; i < all.Count; i++)
+            if (((Component)(object)all[i]).GameObject.ActiveInHierarchy) n++;
         if (n == 0) return Array.Empty<T>();
         var found = new T[n];
         n = 0;
-        foreach (var o in _lookup)
-        {
-            var cs = o.Components;
-            for (int i = 0; i < cs.Count; i++)
-                if (cs[i] is T t) found[n++] = t;
-        }
+        for (int i = 0; i < all.Count; i++)
+            if (((Component)(object)all[i]).GameObject.ActiveInHierarchy) found[n++] = all[i];
         return found;
     }
 

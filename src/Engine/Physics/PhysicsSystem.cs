@@ -165,13 +165,17 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
             if (entry == null) continue;
             var box = _boxes[i];
             if (entry.Box == box) continue;
-            if (entry.Box.HalfExtents != box.HalfExtents) return false;
+            if (!SameSize(entry.Box.HalfExtents, box.HalfExtents)) return false;
             entry.Body.Position = box.Center.ToJ();
             entry.Body.Orientation = box.Rotation.ToJ();
             entry.Box = box;
         }
         return true;
     }
+
+    // A turning object's scale comes out of its matrix a little different each time; that is not a new size, and
+    // remaking the body for it would cost a body per step for every car on the road.
+    private static bool SameSize(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-8f * (1f + a.LengthSquared());
 
     private void SyncAllStatics()
     {
@@ -186,7 +190,7 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
             if (_statics.TryGetValue(c, out var entry))
             {
                 if (entry.Box == box) continue;
-                if (entry.Box.HalfExtents == box.HalfExtents)
+                if (SameSize(entry.Box.HalfExtents, box.HalfExtents))
                 {
                     entry.Body.Position = box.Center.ToJ();
                     entry.Body.Orientation = box.Rotation.ToJ();

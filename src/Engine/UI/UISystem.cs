@@ -114,10 +114,17 @@ public sealed class UISystem
             else
             {
                 _focused.Type(input.TypedText);
-                if (input.GetKeyDown(Key.Backspace)) _focused.Type("\b");
-                if (input.GetKeyDown(Key.Enter)) Unfocus();
+                if (!input.Blocked && input.RawKeyDown(Key.Backspace)) _focused.Type("\b");
+                if (!input.Blocked && input.RawKeyDown(Key.Enter)) Unfocus();
+                // Esc leaves the field first; it closes nothing else this frame.
+                if (!input.Blocked && input.RawKeyDown(Key.Escape))
+                {
+                    Unfocus();
+                    input.Consume(Key.Escape);
+                }
             }
         }
+        input.TextEntry = _focused != null;
     }
 
     private void Unfocus()

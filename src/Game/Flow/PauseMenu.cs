@@ -39,11 +39,11 @@ public sealed class PauseMenu : GameComponent, IRunsWhilePaused
 
         menu._controls = OverlayUi.Box(canvas, "Controls", 1000, 620);
         OverlayUi.Label(menu._controls, "Title", "Controls", 0, -265, 600, 46, 32, OverlayUi.Gold);
-        var list = KeyBindings.Controls;
+        var list = ControlsList.All;
         int perColumn = (list.Count + 1) / 2;
         for (int i = 0; i < list.Count; i++)
         {
-            float cx = i < perColumn ? -250 : 250, y = -215 + 36 * (i % perColumn);
+            float cx = i < perColumn ? -250 : 250, y = -215 + 33 * (i % perColumn);
             menu._keyTexts.Add(OverlayUi.Label(menu._controls, $"Key{i}", "", cx - 170, y, 110, 32, 18, OverlayUi.Gold, TextAlign.Right));
             OverlayUi.Label(menu._controls, $"Label{i}", list[i].Label, cx + 50, y, 300, 32, 18, Engine.Rendering.Color.White, TextAlign.Left);
         }
@@ -106,8 +106,7 @@ public sealed class PauseMenu : GameComponent, IRunsWhilePaused
 
     public void controls()
     {
-        var keys = World.Services.TryGet<PlayerOptions>()?.Keys ?? new KeyBindings();
-        for (int i = 0; i < _keyTexts.Count; i++) _keyTexts[i].Value = OptionsMenu.KeyName(keys.Physical(KeyBindings.Controls[i].Default));
+        for (int i = 0; i < _keyTexts.Count; i++) _keyTexts[i].Value = ControlsList.KeyOf(World, ControlsList.All[i].Default);
         _controls.SetActive(true);
     }
 

@@ -33,6 +33,7 @@ public sealed class RoomNetwork : IDisposable
     private IPEndPoint? _entry, _current;
     private string[] _servers = [];
     private int _timeoutMs;
+    private string _rejoinKey = "";
     private (string Room, string Token)? _seat;
     private Rehome? _rehome;
 
@@ -303,7 +304,7 @@ public sealed class RoomNetwork : IDisposable
         if (_rehome is { AskAgainAt: > 0 } r && Environment.TickCount64 >= r.AskAgainAt)
         {
             r.AskAgainAt = 0;
-            _client.RejoinRoom(r.Room, r.Actor, r.Level, r.Master);
+            _client.RejoinRoom(r.Room, r.Actor, _rejoinKey, r.Level, r.Master);
         }
         while (_client.TryTake(out var e)) _held.Enqueue(e!);
         while (!_waitingForLevel && _held.Count > 0) Apply(_held.Dequeue());
@@ -318,7 +319,7 @@ public sealed class RoomNetwork : IDisposable
                 _client!.JoinWithSeat(seat.Room, seat.Token);
                 break;
             case ConnectedEvent when _rehome is { } r:
-                _client!.RejoinRoom(r.Room, r.Actor, r.Level, r.Master);
+                _client!.RejoinRoom(r.Room, r.Actor, _rejoinKey, r.Level, r.Master);
                 break;
             case JoinedLobbyEvent when _seat != null || _rehome != null:
                 break;
@@ -331,6 +332,7 @@ public sealed class RoomNetwork : IDisposable
             case ServersEvent s:
                 _servers = s.Endpoints;
                 _timeoutMs = s.TimeoutMs;
+                _rejoinKey = s.RejoinKey;
                 _client!.DisconnectTimeoutMs = s.TimeoutMs;
                 break;
             case JoinRoomFailedEvent f when _rehome != null:

@@ -26,7 +26,7 @@ public sealed class OptionsMenu : GameComponent, IRunsWhilePaused
 
     public bool IsOpen => _panel.ActiveSelf;
 
-    /// <summary>The control whose key is being chosen (an index into <see cref="KeyBindings.Controls"/>), or -1.</summary>
+    /// <summary>The control whose key is being chosen (an index into <see cref="ControlsList.All"/>), or -1.</summary>
     public int Capturing => _capturing;
 
     private PlayerOptions Options => World.Services.Get<PlayerOptions>();
@@ -60,11 +60,11 @@ public sealed class OptionsMenu : GameComponent, IRunsWhilePaused
 
         // Keys, on the right: two columns of controls.
         OverlayUi.Label(p, "KeysTitle", "Keys (click a key, then press the new one)", 220, -250, 700, 30, 20, OverlayUi.Gold);
-        var controls = KeyBindings.Controls;
+        var controls = ControlsList.All;
         int perColumn = (controls.Count + 1) / 2;
         for (int i = 0; i < controls.Count; i++)
         {
-            float cx = i < perColumn ? -20 : 345, y = -205 + 42 * (i % perColumn);
+            float cx = i < perColumn ? -20 : 345, y = -205 + 38 * (i % perColumn);
             OverlayUi.Label(p, $"KeyLabel{i}", controls[i].Label, cx - 20, y, 220, 36, 15, Engine.Rendering.Color.White, TextAlign.Right);
             var b = OverlayUi.Button(p, $"Key{i}", "", cx + 155, y, 110, 34, OverlayUi.Slate, m, nameof(rebind), i);
             b.FontSize = 16;
@@ -142,10 +142,19 @@ public sealed class OptionsMenu : GameComponent, IRunsWhilePaused
             if (k == Key.None) return;
             int i = _capturing;
             _capturing = -1;
-            Change(o => o.Keys.Rebind(KeyBindings.Controls[i].Default, k));
+            var fed = Options.Keys.ControlOf(k);
+            // The key that closes panels gives up the choice (a second press closes the panel).
+            if (k == Options.Keys.Physical(Key.Escape)) Refresh();
+            else Change(o => o.Keys.Rebind(ControlsList.All[i].Default, k));
+            // The key chosen (or the Esc that gave up) does nothing else this frame.
+            input.Consume(fed);
             return;
         }
-        if (input.GetKeyDown(Key.Escape)) close();
+        if (input.GetKeyDown(Key.Escape))
+        {
+            close();
+            input.Consume(Key.Escape);
+        }
         _gamepad.Value = input.GamepadConnected
             ? "Gamepad connected: sticks and triggers drive and walk; A doors, B handbrake, X get out, Y camera, Start pause."
             : "No gamepad (plug one in at any time).";
@@ -182,16 +191,7 @@ public sealed class OptionsMenu : GameComponent, IRunsWhilePaused
             _refreshing = false;
         }
         for (int i = 0; i < _keyButtons.Count; i++)
-            _keyButtons[i].Label = i == _capturing ? "press a key" : KeyName(o.Keys.Physical(KeyBindings.Controls[i].Default));
+            _keyButtons[i].Label = i == _capturing ? "press a key" : ControlsList.KeyName(o.Keys.Physical(ControlsList.All[i].Default));
     }
 
-    public static string KeyName(Key k) => k switch
-    {
-        Key.Escape => "Esc",
-        Key.LeftShift => "Shift",
-        Key.RightShift => "Right Shift",
-        Key.LeftControl => "Ctrl",
-        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(),
-        _ => k.ToString(),
-    };
 }

@@ -13,7 +13,7 @@ public static class PlayerOptionsFile
 {
     public static PlayerOptions Load(GameSettings s, Action<string> log)
     {
-        var o = new PlayerOptions
+        var o = new PlayerOptions(ControlsList.Defaults)
         {
             MasterVolume = s.Get(EngineSettings.MasterVolume),
             MusicVolume = s.Get(EngineSettings.MusicVolume),
@@ -28,7 +28,7 @@ public static class PlayerOptionsFile
         {
             if (!EngineSettings.Keys.Matches(key)) continue;
             // The key names a control by its default key's name, as the value names the physical key.
-            if (NameSetting<Key>.TryParseName(key[(key.IndexOf('.') + 1)..], out var control) && KeyBindings.IsControl(control))
+            if (NameSetting<Key>.TryParseName(key[(key.IndexOf('.') + 1)..], out var control) && o.Keys.IsControl(control))
                 o.Keys.Rebind(control, EngineSettings.Keys.Read(value));
             else log($"settings: ignoring key binding {key} = {value}: {key[(key.IndexOf('.') + 1)..]} is not a control");
         }

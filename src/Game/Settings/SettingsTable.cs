@@ -13,6 +13,10 @@ public static class SettingsTable
     public static readonly FloatSetting FuelConsumption = new("fuel.consumption", 1f, 0f, 100_000f,
         "scales the engine's fuel consumption; 1 is the engine's own figure, 0 never empties the tank");
 
+    /// <summary>Cars on a map's roads at most; -1 (the default) keeps the map's own number (the city's 40).</summary>
+    public static readonly IntSetting TrafficCars = new("traffic.cars", -1, -1, 400,
+        "cars on a map's roads at most while its traffic is shown; -1 keeps each map's own number");
+
     public static readonly IntSetting MultiplayerPort = new("multiplayer.port", 5056, 1, 65535,
         "UDP port of the embedded room server, and of a standalone one given without a port");
 
@@ -50,7 +54,7 @@ public static class SettingsTable
     public static readonly IReadOnlyList<Setting> All =
     [
         .. EngineSettings.All,
-        FuelConsumption,
+        FuelConsumption, TrafficCars,
         MultiplayerPort, MultiplayerAddress, MultiplayerLan, ServerRooms, ServerVoice, ServerAddress,
         RadioStationUrl, RadioStationName,
         AdsInventory,

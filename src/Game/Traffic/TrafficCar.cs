@@ -25,5 +25,7 @@ public sealed class TrafficCar : Component
     internal float HonkCooldown, Hurry, UpdateDebt;
     internal Vector3 TurnA, TurnB, TurnC;
     internal float TurnLength;
+    /// <summary>Where the system last placed the car, and which way it faces.</summary>
+    internal Vector3 At, Heading;
     internal int Kind;
 }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Navigation;
+using Engine.Physics;
 using Engine.Rendering;
+using Game.Settings;
 
 namespace Game.Traffic;
 
@@ -60,6 +62,9 @@ public sealed class TrafficSystem : Component
 
     protected override void Awake()
     {
+        // "traffic.cars" sets how many cars the roads hold; without it the map's own number stands.
+        int cars = World.Services.TryGet<GameSettings>()?.Get(SettingsTable.TrafficCars) ?? -1;
+        if (cars >= 0) MaxCars = cars;
         _neighbours = new List<int>[Nodes.Length];
         for (int i = 0; i < Nodes.Length; i++) _neighbours[i] = new List<int>();
         for (int i = 0; i + 1 < Links.Length; i += 2)
@@ -166,8 +171,8 @@ public sealed class TrafficSystem : Component
         for (int i = _cars.Count - 1; i >= 0; i--)
         {
             var car = _cars[i];
-            float distance = Vector3.Distance(car.GameObject.Position, eye);
-            if (distance > DespawnDistance && !InSight(car.GameObject.Position, eye, look))
+            float distance = Vector3.Distance(car.At, eye);
+            if (distance > DespawnDistance && !InSight(car.At, eye, look))
             {
                 Release(car);
                 continue;
@@ -204,7 +209,7 @@ public sealed class TrafficSystem : Component
     {
         foreach (var list in _cells.Values) list.Clear();
         _obstacles.Clear();
-        foreach (var c in _cars) Add(new Obstacle(c.GameObject.Position, 1.2f, KindCar, c));
+        foreach (var c in _cars) Add(new Obstacle(c.At, 1.2f, KindCar, c));
         foreach (var bus in _buses)
         {
             if (!bus.ActiveInHierarchy) continue;
@@ -234,12 +239,23 @@ public sealed class TrafficSystem : Component
         list.Add(index);
     }
 
-    private static long Cell(Vector3 p) => ((long)MathF.Floor(p.X / CellSize) << 32) ^ ((long)MathF.Floor(p.Z / CellSize) & 0xffffffffL);
+    private static long Cell(Vector3 p) => CellKey(CellIndex(p.X), CellIndex(p.Z));
+    private static long CellIndex(float metres) => (long)MathF.Floor(metres / CellSize);
+    private static long CellKey(long x, long z) => (x << 32) ^ (z & 0xffffffffL);
+
+    /// <summary>Lane points tried per frame while the roads hold fewer cars than <see cref="MaxCars"/>.</summary>
+    public int SpawnTries = 24;
 
     private void Populate(Vector3 eye, Vector3 look)
     {
-        if (_cars.Count >= MaxCars) return;
-        // One try a frame: a random lane point far enough away and out of sight.
+        // Random lane points far enough away and out of sight, a few a frame, until the roads hold their number.
+        // Most of a map's lanes lie outside the ring around the camera where a car may appear, so one try a frame
+        // would leave a dense setting far short of its number.
+        for (int t = 0; t < SpawnTries && _cars.Count < MaxCars; t++) TrySpawn(eye, look);
+    }
+
+    private void TrySpawn(Vector3 eye, Vector3 look)
+    {
         int a = Random.Range(0, Nodes.Length);
         if (_neighbours[a].Count == 0) return;
         int b = _neighbours[a][Random.Range(0, _neighbours[a].Count)];
@@ -248,9 +264,27 @@ public sealed class TrafficSystem : Component
         float along = Random.Range(0f, length);
         var at = LanePoint(a, b, along);
         float d = Vector3.Distance(at, eye);
-        if (d < SpawnMinDistance || d > DespawnDistance * 0.9f || InSight(at, eye, look)) return;
+        if (d < SpawnMinDistance || d > DespawnDistance * 0.9f) return;
         if (Nearest(at, 10f) >= 0) return;
-        Spawn(a, b, along);
+        if (InSight(at, eye, look) && !Hidden(at, eye)) return;
+        if (Spawn(a, b, along) is { } car) Add(new Obstacle(car.At, 1.2f, KindCar, car));
+    }
+
+    /// <summary>
+    /// Whether a car's roof at <paramref name="at"/> is hidden from the camera behind something solid (a building, the
+    /// bus): a car may appear there although it lies in front of the camera. Without this the cars could only
+    /// appear behind the camera, and the lanes there hold far fewer cars than the roads around.
+    /// </summary>
+    private bool Hidden(Vector3 at, Vector3 eye)
+    {
+        var roof = at + new Vector3(0, 1.6f, 0);
+        var toward = roof - eye;
+        float length = toward.Length();
+        if (length < 1f) return false;
+        var physics = World.Services.TryGet<PhysicsSystem>();
+        if (physics == null || !physics.Raycast(eye, toward, length, out var hit, out var collider)) return false;
+        // A hit on another car just in front of the new one's place is that car's own side, not a cover.
+        return hit.Distance < length - 6f && collider?.GameObject.GetComponentInParent<TrafficCar>() == null;
     }
 
     /// <summary>In front of the camera within the despawn distance: where a car popping up or vanishing would be seen.</summary>
@@ -282,9 +316,8 @@ public sealed class TrafficSystem : Component
 
     private void Drive(TrafficCar car, float dt)
     {
-        var go = car.GameObject;
-        var pos = go.Position;
-        var fwd = go.Forward;
+        var pos = car.At;
+        var fwd = car.Heading;
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         car.HonkCooldown = MathF.Max(0, car.HonkCooldown - dt);
         car.Hurry = MathF.Max(0, car.Hurry - dt);
@@ -292,14 +325,18 @@ public sealed class TrafficSystem : Component
         float target = car.InJunction ? TurnSpeed : CruiseSpeed * (car.Hurry > 0 ? 1.3f : 1f);
         string blockedBy = "";
 
-        // What is ahead in the lane: the nearest obstacle in a strip in front of the car.
+        // What is ahead in the lane: the nearest obstacle in a strip in front of the car. Only the cells the strip
+        // (widened by the largest obstacle) touches can hold one.
         float free = LookAhead;
         int blocker = -1;
-        for (int dx = -2; dx <= 2; dx++)
-        for (int dz = -2; dz <= 2; dz++)
+        var end = pos + fwd * LookAhead;
+        const float reach = HalfLane + 2.2f;
+        long x0 = CellIndex(MathF.Min(pos.X, end.X) - reach), x1 = CellIndex(MathF.Max(pos.X, end.X) + reach);
+        long z0 = CellIndex(MathF.Min(pos.Z, end.Z) - reach), z1 = CellIndex(MathF.Max(pos.Z, end.Z) + reach);
+        for (long cx = x0; cx <= x1; cx++)
+        for (long cz = z0; cz <= z1; cz++)
         {
-            long key = Cell(pos + new Vector3(dx * CellSize, 0, dz * CellSize));
-            if (!_cells.TryGetValue(key, out var list)) continue;
+            if (!_cells.TryGetValue(CellKey(cx, cz), out var list)) continue;
             foreach (int i in list)
             {
                 var o = _obstacles[i];
@@ -469,6 +506,10 @@ public sealed class TrafficSystem : Component
         var go = car.GameObject;
         go.Position = new Vector3(p.X, 0, p.Z);
         if (dir.LengthSquared() > 1e-6f) go.Rotation = MathUtil.LookRotation(new Vector3(dir.X, 0, dir.Z), Vector3.UnitY);
+        // Kept beside the transform: the loop reads every car's place several times a frame, and the object's
+        // world position is worked out through its parent each time.
+        car.At = go.Position;
+        car.Heading = go.Forward;
     }
 
     private Vector3 Direction(int a, int b)

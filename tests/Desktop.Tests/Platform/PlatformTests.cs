@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Desktop.Platform;
 using Game;
 using Game.Services;
+using Testing;
 
 namespace Desktop.Tests.Platform;
 
@@ -79,8 +80,7 @@ public class PlatformTests
         {
             answer = next;
             long seen = r.Probes;
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (r.Probes < seen + 2 && DateTime.UtcNow < until) Thread.Sleep(5);
+            Eventually.Until(() => r.Probes >= seen + 2, "two more probes");
             Assert.Equal(next, r.Current);
         }
     }
@@ -93,8 +93,7 @@ public class PlatformTests
         int me = Environment.CurrentManagedThreadId;
         long before = r.Probes;
         for (int i = 0; i < 1000; i++) _ = r.Current;
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (r.Probes < before + 3 && DateTime.UtcNow < until) Thread.Sleep(5);
+        Eventually.Until(() => r.Probes >= before + 3, "three more probes");
         Assert.Equal(1, callers.Count(id => id == me)); // only the first answer, made when the service is built
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using System.Text;
 using Desktop.Platform;
 using Desktop.Social;
@@ -77,6 +78,39 @@ public sealed class SocialServiceTests : IDisposable
         await second.Outbox.SendAsync(server.Url("/feedback"), log.Add);
         Assert.Empty(second.Outbox.Pending);
         Assert.Contains(log, l => l.Contains("a rating was sent"));
+    }
+
+    [Fact]
+    public void On_the_rating_sheet_a_star_key_is_not_typed_into_the_comment_and_the_focused_comment_takes_every_key()
+    {
+        var review = new DesktopReview(_data) { CanShow = true };
+        var c = review.CreateClient();
+        c.LaunchReviewFlow(c.RequestReviewFlow().Result!);
+        void Frame(string typed, params Key[] taps)
+        {
+            var input = new InputState { TypedText = typed };
+            foreach (var k in taps) { input.SetKey(k, true); input.SetKey(k, false); }
+            review.Update(input, 1 / 60f, 1280, 720, takesInput: true);
+        }
+
+        Frame("4", Key.Alpha4);
+        Assert.Equal(4, review.Stars);
+        Assert.Equal("", review.Comment);
+
+        // Typing a letter starts the comment; from then on digits are text and the stars stay.
+        Frame("F");
+        Frame("un 5", Key.Alpha5);
+        Assert.Equal(4, review.Stars);
+        Assert.Equal("Fun 5", review.Comment);
+
+        // Esc leaves the comment, then the star keys work again; a second Esc is "Not now".
+        Frame("", Key.Escape);
+        Assert.True(review.IsOpen);
+        Frame("2", Key.Alpha2);
+        Assert.Equal(2, review.Stars);
+        Assert.Equal("Fun 5", review.Comment);
+        Frame("", Key.Escape);
+        Assert.False(review.IsOpen);
     }
 
     private static (DesktopShareBridge Bridge, ShareSheet Sheet, Pages Pages, Clipboard Clip) Bridge()

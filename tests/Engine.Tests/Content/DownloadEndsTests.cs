@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Engine.Net;
+using Testing;
 
 namespace Engine.Tests.Content;
 
@@ -18,9 +19,7 @@ public sealed class DownloadEndsTests : IDisposable
 
     private static Download Finished(Download d)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!d.IsDone && DateTime.UtcNow < until) Thread.Sleep(2);
-        Assert.True(d.IsDone, "the download never ended");
+        Eventually.Until(() => d.IsDone, "the download's end");
         return d;
     }
 

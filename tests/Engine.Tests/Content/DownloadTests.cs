@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Net;
+using Testing;
 
 namespace Engine.Tests.Content;
 
@@ -12,16 +13,12 @@ public sealed class DownloadTests : IDisposable
     /// <summary>The game polls once a frame; a test just polls until done, with a generous safety bound.</summary>
     private static void WaitDone(Download d)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!d.IsDone && DateTime.UtcNow < until) Thread.Sleep(2);
-        Assert.True(d.IsDone, "download did not finish");
+        Eventually.Until(() => d.IsDone, "the download's end");
     }
 
     private static void WaitFor(Func<bool> condition)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < until) Thread.Sleep(2);
-        Assert.True(condition());
+        Eventually.Until(condition);
     }
 
     [Fact]

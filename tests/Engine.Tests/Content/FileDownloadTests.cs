@@ -1,4 +1,5 @@
 using Engine.Net;
+using Testing;
 
 namespace Engine.Tests.Content;
 
@@ -19,9 +20,7 @@ public sealed class FileDownloadTests : IDisposable
 
     private static Download Finished(Download d)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!d.IsDone && DateTime.UtcNow < until) Thread.Sleep(2);
-        Assert.True(d.IsDone);
+        Eventually.Until(() => d.IsDone, "the download's end");
         return d;
     }
 

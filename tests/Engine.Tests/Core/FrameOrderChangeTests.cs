@@ -214,6 +214,40 @@ public class FrameOrderChangeTests
     }
 
     [Fact]
+    public void Look_ups_by_tag_and_type_follow_every_change_of_tags_objects_and_components_in_scene_order()
+    {
+        var w = TestWorld.Create();
+        var a = w.CreateObject("a");
+        var b = w.CreateObject("b");
+        var c = w.CreateObject("c", b);
+        string Tagged() => string.Join(",", w.FindGameObjectsWithTag("T").Select(o => o.Name));
+        string Recorders() => string.Join(",", w.FindObjectsOfType<Recorder>().Select(r => r.GameObject.Name));
+        Assert.Equal("", Tagged());
+
+        (Action Change, string Tagged, string Recorders)[] steps =
+        [
+            (() => { c.Tag = "T"; a.Tag = "T"; }, "a,c", ""),
+            (() => c.AddComponent(new Recorder()), "a,c", "c"),
+            (() => a.AddComponent(new Recorder()), "a,c", "a,c"),
+            (() => b.SetActive(false), "a", "a"),
+            (() => c.SetParent(null), "a,c", "a,c"),
+            (() => a.SetParent(c), "c,a", "c,a"),
+            (() => a.Tag = "Untagged", "c", "c,a"),
+            (() => w.Instantiate(c, b), "c", "c,a"),
+            (() => b.SetActive(true), "c,c", "c,a,c,a"),
+            (() => w.Destroy(c), "c", "c,a"),
+        ];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i].Change();
+            Assert.True(steps[i].Tagged == Tagged(), $"step {i}: tagged {Tagged()}, expected {steps[i].Tagged}");
+            Assert.True(steps[i].Recorders == Recorders(), $"step {i}: recorders on {Recorders()}, expected {steps[i].Recorders}");
+            Assert.Equal(w.FindGameObjectsWithTag("T").FirstOrDefault(), w.FindWithTag("T"));
+            Assert.Equal(w.FindObjectsOfType<Recorder>().FirstOrDefault(), w.FindObjectOfType<Recorder>());
+        }
+    }
+
+    [Fact]
     public void The_main_camera_is_the_live_one_of_highest_depth_first_in_scene_order_among_equals()
     {
         var w = TestWorld.Create();

@@ -1,4 +1,5 @@
 using Engine.Tests.Support;
+using Testing;
 
 namespace Engine.Tests.Core;
 
@@ -75,7 +76,8 @@ public class GameLogTests : IDisposable
     {
         using var disk = new Tmpfs(256 * 1024);
         var stderr = new StringWriter();
-        using var log = new GameLog(disk.File("game.log"), stderr: TextWriter.Synchronized(stderr));
+        var clock = new FakeClock();
+        using var log = new GameLog(disk.File("game.log"), stderr: TextWriter.Synchronized(stderr), clock: clock.Now);
         Frame(log, "before");
         WaitFor(() => File.ReadAllText(disk.File("game.log")).Contains("before"));
 
@@ -86,16 +88,14 @@ public class GameLogTests : IDisposable
         for (int i = 0; i < 100; i++)
         {
             Frame(log, $"still full {i}");
-            Thread.Sleep(15);
+            clock.Advance(TimeSpan.FromMilliseconds(30));
         }
         Assert.Equal(1, Occurrences(stderr.ToString(), "cannot be written"));
 
         File.Delete(filler);
-        for (int i = 0; i < 400 && !File.ReadAllText(disk.File("game.log")).Contains("space again"); i++)
-        {
-            Frame(log, $"space again {i}");
-            Thread.Sleep(15);
-        }
+        clock.Advance(TimeSpan.FromSeconds(2));
+        Frame(log, "space again");
+        WaitFor(() => File.ReadAllText(disk.File("game.log")).Contains("space again"));
         var text = File.ReadAllText(disk.File("game.log"));
         Assert.Contains("space again", text);
         Assert.Matches(@"-- \d+ log lines were dropped here", text);
@@ -108,7 +108,6 @@ public class GameLogTests : IDisposable
     // Waits for the background writer; a hang shows as a failure after a generous bound, not as a timing check.
     private static void WaitFor(Func<bool> condition)
     {
-        for (int i = 0; i < 200 && !condition(); i++) Thread.Sleep(50);
-        Assert.True(condition());
+        Eventually.Until(condition, "the log's writer");
     }
 }

@@ -9,6 +9,8 @@ using Game.Settings;
 using Game.Tests.Support;
 using Game.Vehicles;
 using SceneBuilder;
+using Testing;
+using Tooling;
 
 namespace Game.Tests.AdditionalMap;
 
@@ -41,7 +43,7 @@ public sealed class AdditionalMapRouteTests : IDisposable
     [Fact]
     public void Download_accept_pick_up_then_the_final_point_after_100_s_pays_the_drawn_amount()
     {
-        var root = GameWorld.RepoRoot();
+        var root = Repo.Root;
         var shipped = new GameSettingsFile(Path.Combine(root, "content", "settings.json"));
         _server.Body("/map0.zip", File.ReadAllBytes(Path.Combine(root, "content", "archives", "map0.zip")));
         _g.Settings.Set("maps.0.url", _server.Url("/map0.zip"));
@@ -50,9 +52,7 @@ public sealed class AdditionalMapRouteTests : IDisposable
         _g.Load("MainMenu");
         _g.Frames(2);
         _g.World.FindObjectOfType<playGameScript>()!.playGamePressed(0);
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (_g.World.Scenes.ActiveSceneName != "AdditionalMap" && DateTime.UtcNow < until) { _g.Frames(1); Thread.Sleep(1); }
-        Assert.Equal("AdditionalMap", _g.World.Scenes.ActiveSceneName);
+        Eventually.Until(() => _g.World.Scenes.ActiveSceneName == "AdditionalMap", "the additional map", TimeSpan.FromSeconds(30), () => _g.Frames(1));
         Assert.Equal(1, _server.Requests);
         _g.Frames(60);
 

@@ -1,5 +1,6 @@
 using Game.Ads;
 using Game.Tests.Support;
+using Testing;
 
 namespace Game.Tests.Ads;
 

@@ -1,6 +1,7 @@
 using Game.Ads;
 using Game.Services;
 using Game.Tests.Support;
+using Testing;
 
 namespace Game.Tests.Ads;
 

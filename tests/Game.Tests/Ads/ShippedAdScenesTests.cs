@@ -2,6 +2,7 @@ using Game.Ads;
 using Game.Services;
 using Game.Social;
 using Game.Tests.Support;
+using Testing;
 
 namespace Game.Tests.Ads;
 

@@ -5,6 +5,8 @@ using Engine.Tests.Content;
 using Engine.UI;
 using Game.Flow;
 using Game.Tests.Support;
+using Testing;
+using Tooling;
 
 namespace Game.Tests.Flow;
 
@@ -98,20 +100,12 @@ public sealed class MapLoaderTests : IDisposable
     /// <summary>Steps frames until the condition holds; the download runs on other threads, so frames alone may not be enough.</summary>
     private void StepUntil(Func<bool> condition)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < until)
-        {
-            world.Step(1 / 60f);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "condition not reached");
+        Eventually.Until(condition, step: () => world.Step(1 / 60f));
     }
 
     private static void WaitFor(Func<bool> condition)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < until) Thread.Sleep(1);
-        Assert.True(condition(), "condition not reached");
+        Eventually.Until(condition);
     }
 
     private void ServeGated(string path, byte[] body, SemaphoreSlim[] gates)
@@ -326,7 +320,7 @@ public sealed class MapLoaderTests : IDisposable
     [Fact]
     public void The_shipped_map_archive_loads_through_the_loader()
     {
-        var content = Path.Combine(GameWorld.RepoRoot(), "content");
+        var content = Path.Combine(Repo.Root, "content");
         var shipped = File.ReadAllBytes(Path.Combine(content, "archives", "map0.zip"));
         Pin(SceneArchiveWriter.Sha256Hex(shipped));
         game.Settings.Set("content.root", content);

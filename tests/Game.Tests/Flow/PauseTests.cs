@@ -6,6 +6,7 @@ using Game.Settings;
 using Game.Tests.Progress;
 using Game.Tests.Support;
 using Game.Vehicles;
+using Testing;
 
 namespace Game.Tests.Flow;
 
@@ -16,7 +17,7 @@ public sealed class PauseTests
     private static GameWorld Game(string scene, ProgressStore? store = null, bool routeOne = true, Action<PlayerOptions>? options = null)
     {
         var g = new GameWorld(seed: 3, store: store).WithShippedScenes();
-        var o = new PlayerOptions();
+        var o = ControlsList.NewOptions();
         options?.Invoke(o);
         g.World.Services.Set(o);
         PauseMenu.Install(g.World);
@@ -153,7 +154,7 @@ public sealed class PauseTests
         options.Open();
 
         // The doors (O) onto P, which the phone had: the phone gets O.
-        int doors = KeyBindings.Controls.ToList().FindIndex(c => c.Default == Key.O);
+        int doors = ControlsList.All.ToList().FindIndex(c => c.Default == Key.O);
         options.rebind(doors);
         g.World.Input.PhysicalKeyPressed = Key.P;
         g.Frames(1);
@@ -172,5 +173,50 @@ public sealed class PauseTests
         Assert.Equal(0.4f, again.EffectsVolume, 3);
         Assert.True(again.Muted);
         Assert.Equal(0f, again.Loudness(1f, music: false));
+    }
+
+    private static void Press(GameWorld g, Key physical)
+    {
+        g.World.Input.PhysicalKeyPressed = physical;
+        Tap(g, g.World.Services.Get<PlayerOptions>().Keys.ControlOf(physical));
+    }
+
+    [Fact]
+    public void A_key_changed_from_the_pause_menu_takes_and_Esc_first_gives_up_the_choice_then_closes_the_panel()
+    {
+        using var folder = new TempFolder();
+        using var g = Game("City");
+        g.Settings.Set("data.dir", folder.Path);
+        Tap(g, Key.Escape);
+        g.Click("PauseMenu/Panel/SettingsButton");
+        g.Frames(1);
+        var options = OptionsMenu.Of(g.World)!;
+        Assert.True(options.IsOpen);
+        int doors = ControlsList.All.ToList().FindIndex(c => c.Default == Key.O);
+        var keys = g.World.Services.Get<PlayerOptions>().Keys;
+
+        g.Click($"OptionsMenu/Panel/Key{doors}");
+        g.Frames(1);
+        Assert.Equal(doors, options.Capturing);
+        Press(g, Key.P);
+        Assert.Equal(-1, options.Capturing);
+        Assert.Equal(Key.P, keys.Physical(Key.O));
+
+        // Esc while a key is asked for: the choice ends, the key stays, the panel and the pause stay.
+        g.Click($"OptionsMenu/Panel/Key{doors}");
+        g.Frames(1);
+        Press(g, Key.Escape);
+        Assert.Equal(-1, options.Capturing);
+        Assert.Equal(Key.P, keys.Physical(Key.O));
+        Assert.True(options.IsOpen);
+        Assert.True(g.World.Paused);
+
+        // Esc again closes the options only; the pause menu is still up, and a third Esc resumes.
+        Press(g, Key.Escape);
+        Assert.False(options.IsOpen);
+        Assert.True(g.World.Paused);
+        Assert.True(g.IsShown("PauseMenu/Panel"));
+        Press(g, Key.Escape);
+        Assert.False(g.World.Paused);
     }
 }

@@ -1,5 +1,6 @@
 using Game.Settings;
 using Game.Tests.Support;
+using Tooling;
 
 namespace Game.Tests.Flow;
 
@@ -9,7 +10,7 @@ public class ShippedContentTests
     [Fact]
     public void The_shipped_settings_pin_the_shipped_map_archive_and_name_a_scene_it_holds()
     {
-        var content = Path.Combine(GameWorld.RepoRoot(), "content");
+        var content = Path.Combine(Repo.Root, "content");
         var settings = GameSettings.Load(content, Path.Combine(Path.GetTempPath(), "busgame-no-user-" + Guid.NewGuid().ToString("N")), null, _ => { });
         var zip = File.ReadAllBytes(Path.Combine(content, "archives", "map0.zip"));
 
@@ -24,7 +25,7 @@ public class ShippedScenesTests
     [Fact]
     public void The_shipped_scene_files_are_what_the_scene_builders_write()
     {
-        var scenes = Path.Combine(GameWorld.RepoRoot(), "content", "scenes");
+        var scenes = Path.Combine(Repo.Root, "content", "scenes");
         foreach (var scene in SceneBuilder.Scenes.All())
         {
             var shipped = File.ReadAllText(Path.Combine(scenes, scene.Name + ".json")).ReplaceLineEndings("\n");

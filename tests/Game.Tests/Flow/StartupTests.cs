@@ -3,6 +3,7 @@ using Game.City;
 using Game.Progress;
 using Game.Tests.Progress;
 using Game.Tests.Support;
+using Testing;
 
 namespace Game.Tests.Flow;
 

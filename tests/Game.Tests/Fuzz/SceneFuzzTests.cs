@@ -1,5 +1,6 @@
 using CsCheck;
 using Game.Tests.Support;
+using Tooling;
 
 namespace Game.Tests.Fuzz;
 
@@ -13,7 +14,7 @@ public class SceneFuzzTests
     [Fact]
     public void Mutated_shipped_scenes_and_archives_are_refused_by_name_or_played_never_anything_else()
     {
-        using var fuzzer = new SceneFuzzer(Path.Combine(GameWorld.RepoRoot(), "content"), ["MainMenu", "SecondMap"]);
+        using var fuzzer = new SceneFuzzer(Path.Combine(Repo.Root, "content"), ["MainMenu", "SecondMap"]);
         var outcomes = new List<FuzzResult>();
         fuzzer.Gen.Sample(m =>
         {

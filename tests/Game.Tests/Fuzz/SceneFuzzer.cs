@@ -5,7 +5,7 @@ using CsCheck;
 using Engine;
 using Engine.Content;
 using Engine.Scenes;
-using Game.Tests.Support;
+using Testing;
 
 namespace Game.Tests.Fuzz;
 

@@ -2,6 +2,7 @@ using Engine.Animation;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Progress;
+using Testing;
 
 namespace Game.Tests.MainMenu;
 
@@ -298,7 +299,7 @@ public sealed class MainMenuTests
     [Fact]
     public void The_Quit_button_saves_the_progress_and_ends_the_game_after_the_frame()
     {
-        using var folder = new Game.Tests.Progress.TempFolder();
+        using var folder = new TempFolder();
         var file = folder.File("progress.json");
         using var game = new Game.Tests.Support.GameWorld(store: new ProgressStore(file)).WithShippedScenes();
         game.Store.setInt("firstTimedlc", 1);

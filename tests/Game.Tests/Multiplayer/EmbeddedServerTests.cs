@@ -1,6 +1,7 @@
 using Game.Multiplayer;
 using Game.Settings;
 using Rooms;
+using Tooling;
 
 namespace Game.Tests.Multiplayer;
 
@@ -11,7 +12,7 @@ public class EmbeddedServerTests
     [Fact]
     public void The_shipped_settings_give_five_server_choices_ten_distinct_lowercase_guid_ids_and_the_embedded_loopback_server()
     {
-        var settings = GameSettings.Load(Path.Combine(Support.GameWorld.RepoRoot(), "content"), Path.GetTempPath() + "none", null, _ => { });
+        var settings = GameSettings.Load(Path.Combine(Repo.Root, "content"), Path.GetTempPath() + "none", null, _ => { });
         string[] choices = { "germany", "romania", "turkysh", "europe", "gamesv" };
         var ids = choices.SelectMany(c => new[] { settings.Get($"multiplayer.servers.{c}.rooms"), settings.Get($"multiplayer.servers.{c}.voice") }).ToList();
         Assert.All(ids, id => Assert.True(ServerOptions.IsAppId(id), id));

@@ -5,6 +5,7 @@ using Game.Multiplayer;
 using Game.Settings;
 using Game.Tests.Support;
 using Game.Vehicles;
+using Tooling;
 
 namespace Game.Tests.Multiplayer;
 
@@ -39,7 +40,7 @@ public class LobbyAndRoomTests
     {
         using var peers = new NetPeers();
         var g = peers.Add(w => w.WithShippedScenes());
-        var shipped = GameSettings.Load(Path.Combine(GameWorld.RepoRoot(), "content"), Path.Combine(Path.GetTempPath(), "none"), null, _ => { });
+        var shipped = GameSettings.Load(Path.Combine(Repo.Root, "content"), Path.Combine(Path.GetTempPath(), "none"), null, _ => { });
         foreach (var k in shipped.All.Keys.Where(k => k.StartsWith("multiplayer.servers."))) g.Settings.Set(k, shipped.Get(k));
         var ids = RoomNetwork.Of(g.World).Settings;
         foreach (var (button, choice) in new[] { ("GermanyButton", "germany"), ("EuropeButton", "europe") })

@@ -3,13 +3,15 @@ using Engine;
 using Engine.UI;
 using Game.Progress;
 using Game.Tests.Support;
+using Testing;
+using Tooling;
 
 namespace Game.Tests.Progress;
 
 public sealed class DataFolderTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private static readonly string Content = Path.Combine(GameWorld.RepoRoot(), "content");
+    private static readonly string Content = Path.Combine(Repo.Root, "content");
 
     public void Dispose() => folder.Dispose();
 

@@ -2,6 +2,8 @@ using Engine.Tests.Support;
 using Engine.UI;
 using Game.Progress;
 using Game.Tests.Support;
+using Testing;
+using Tooling;
 
 namespace Game.Tests.Progress;
 
@@ -39,7 +41,7 @@ public class FullDiskTests
     {
         using var disk = new Tmpfs(512 * 1024);
         var filler = disk.Fill();
-        var world = GameBootstrap.CreateWorld(new GameOptions { ContentRoot = Path.Combine(GameWorld.RepoRoot(), "content"), DataDir = disk.Path }, new FakePlatform());
+        var world = GameBootstrap.CreateWorld(new GameOptions { ContentRoot = Path.Combine(Repo.Root, "content"), DataDir = disk.Path }, new FakePlatform());
         GameBootstrap.StartFirstScene(world);
         var store = world.Services.Get<ProgressStore>();
         Text? Notice() => world.Find($"{DataFolderNotice.ObjectName}/Box/Text") is { ActiveInHierarchy: true } o ? o.GetComponent<Text>() : null;

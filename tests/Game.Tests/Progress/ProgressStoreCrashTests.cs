@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Game.Progress;
+using Testing;
 
 namespace Game.Tests.Progress;
 

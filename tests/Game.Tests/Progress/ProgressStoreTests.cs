@@ -1,5 +1,6 @@
 using System.Text;
 using Game.Progress;
+using Testing;
 
 namespace Game.Tests.Progress;
 

@@ -1,4 +1,5 @@
 using Game.Settings;
+using Testing;
 namespace Game.Tests.Progress;
 
 public sealed class SettingsFileTests : IDisposable

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Engine;
 using Game.Progress;
 using Game.Tests.Support;
+using Tooling;
 
 namespace Game.Tests.Progress;
 
@@ -13,7 +14,7 @@ public class StoreKeysTests
 
     private static IEnumerable<(string File, string Text)> Sources()
     {
-        string src = Path.Combine(GameWorld.RepoRoot(), "src");
+        string src = Path.Combine(Repo.Root, "src");
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;

@@ -1,6 +1,8 @@
 using Engine.Rendering;
 using Game.Settings;
 using Game.Tests.Support;
+using Testing;
+using Tooling;
 
 namespace Game.Tests.Settings;
 
@@ -10,7 +12,7 @@ public class GraphicsChoiceTests
     public void A_quality_chosen_in_the_menu_is_used_at_the_next_start_and_the_selectors_show_it()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "busgame-graphics-" + Guid.NewGuid().ToString("N"));
-        var content = Path.Combine(GameWorld.RepoRoot(), "content");
+        var content = Path.Combine(Repo.Root, "content");
         File.WriteAllText(Path.Combine(Directory.CreateDirectory(dataDir).FullName, "settings.json"), """{ "links": { "youtube": "https://example.org/mine" } }""");
         try
         {

@@ -3,6 +3,8 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.Settings;
 using Game.Tests.Support;
+using Testing;
+using Tooling;
 
 namespace Game.Tests.Settings;
 
@@ -118,7 +120,7 @@ public class GraphicsPresetTests
     public void A_map_preset_is_not_saved_over_the_quality_the_player_chose_in_the_menu()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "busgame-preset-" + Guid.NewGuid().ToString("N"));
-        var content = Path.Combine(GameWorld.RepoRoot(), "content");
+        var content = Path.Combine(Repo.Root, "content");
         Directory.CreateDirectory(dataDir);
         try
         {

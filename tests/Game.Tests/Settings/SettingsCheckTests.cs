@@ -3,6 +3,8 @@ using Engine.Config;
 using Game.Settings;
 using Game.Tests.Progress;
 using Game.Tests.Support;
+using Testing;
+using Tooling;
 
 namespace Game.Tests.Settings;
 
@@ -35,7 +37,7 @@ public sealed class SettingsCheckTests : IDisposable
     [Fact]
     public void The_shipped_settings_hold_only_values_their_declarations_take()
     {
-        var content = Path.Combine(GameWorld.RepoRoot(), "content");
+        var content = Path.Combine(Repo.Root, "content");
         var settings = GameSettings.Load(content, _data.Path, null, _log.Add);
 
         Assert.Empty(_log);

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Tests.Support;
+using Tooling;
 
 namespace Game.Tests.Shop;
 
@@ -47,7 +48,7 @@ public sealed class DlcMapsTests
         foreach (var k in Enumerable.Range(1, 4))
         {
             var image = g.World.RootObjects.Single(r => r.Name == "ShopCanvas").FindChild($"Maps/WinterMap/Dlc/Image{k}")!.GetComponent<Engine.UI.Image>()!;
-            Assert.True(File.Exists(Path.Combine(GameWorld.RepoRoot(), "content", "textures", image.Texture + ".png")), image.Texture);
+            Assert.True(File.Exists(Path.Combine(Repo.Root, "content", "textures", image.Texture + ".png")), image.Texture);
         }
     }
 

@@ -2,6 +2,8 @@ using Game.Flow;
 using Game.Progress;
 using Game.Tests.MainMenu;
 using Game.Tests.Support;
+using Testing;
+using Tooling;
 
 namespace Game.Tests.Shop;
 
@@ -223,16 +225,14 @@ public sealed class WinterMapButtonTests
         try
         {
             using var game = ShopMenuTests.OpenShop();
-            var zip = Path.Combine(GameWorld.RepoRoot(), "content", "archives", "map0.zip");
+            var zip = Path.Combine(Repo.Root, "content", "archives", "map0.zip");
             game.Settings.Set("maps.0.sha256", Engine.Content.SceneArchiveWriter.Sha256Hex(File.ReadAllBytes(zip)));
             game.Click("ShopCanvas/Page1/SelectButton");
             game.Click("ShopCanvas/Maps/WinterTab");
             game.Click("ShopCanvas/Maps/WinterMap/DownloadButton");
 
             // The download and its checks run on their own thread in real time: step frames until it is in.
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (game.World.Scenes.ActiveSceneName != "AdditionalMap" && DateTime.UtcNow < until) { game.Frames(1); Thread.Sleep(1); }
-            Assert.Equal("AdditionalMap", game.World.Scenes.ActiveSceneName);
+            Eventually.Until(() => game.World.Scenes.ActiveSceneName == "AdditionalMap", "the additional map", TimeSpan.FromSeconds(60), () => game.Frames(1));
         }
         finally
         {

@@ -1,5 +1,6 @@
 using Game.Services;
 using Game.Tests.Support;
+using Testing;
 
 namespace Game.Tests.Social;
 

@@ -4,6 +4,8 @@ using Engine.Scenes;
 using Game.Progress;
 using Game.Services;
 using Game.Settings;
+using Testing;
+using Tooling;
 
 namespace Game.Tests.Support;
 
@@ -38,9 +40,9 @@ public sealed class GameWorld : IDisposable
     /// <summary>Uses the shipped scene files of the repository's content folder.</summary>
     public GameWorld WithShippedScenes()
     {
-        World.Scenes.AddSceneSource(new FolderSceneSource(Path.Combine(RepoRoot(), "content", "scenes")));
-        Settings.Set("content.root", Path.Combine(RepoRoot(), "content"));
-        World.Services.Set(new TextureLibrary(Path.Combine(RepoRoot(), "content", "textures")));
+        World.Scenes.AddSceneSource(new FolderSceneSource(Path.Combine(Repo.Root, "content", "scenes")));
+        Settings.Set("content.root", Path.Combine(Repo.Root, "content"));
+        World.Services.Set(new TextureLibrary(Path.Combine(Repo.Root, "content", "textures")));
         return this;
     }
 
@@ -89,13 +91,6 @@ public sealed class GameWorld : IDisposable
     }
 
     public void Click(string path) => Assert.True(World.UI.Click(path), $"nothing to click at '{path}'");
-
-    public static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusGame.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
 
     public void Dispose() => World.Dispose();
 

@@ -52,7 +52,7 @@ public static class FuelParts
             MaxParticles = 30, Rate = 50f, Duration = 0.25f, Lifetime = 0.4f, Speed = 0.8f, Spread = 1.0f, Size = 0.06f, Gravity = 2f, Color = R.Rgb(255, 240, 200),
         }));
 
-        var button = onFootCanvas.Child(Ui.Button($"Refuel{name}", "Refuel (hold G)", Anchor.Bottom, 0, -(HudParts.Margin + 40 + 70 * buttonSlot), 260, 64,
+        var button = onFootCanvas.Child(Ui.Button($"Refuel{name}", "Refuel (hold {key:G})", Anchor.Bottom, 0, -(HudParts.Margin + 40 + 70 * buttonSlot), 260, 64,
             R.Rgb(220, 110, 20), new Bind(st.Path, "FuelStation", "Fill")).Hidden().With("HoldToRepeat"));
         button.Components[0].Fields["Shortcut"] = Key.G;
 

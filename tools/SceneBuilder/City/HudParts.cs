@@ -44,9 +44,9 @@ public static class HudParts
 
         hud.With("DrivingHud", new { SpeedText = R.Of(speed.Path), GearText = R.Of(gear.Path), FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
 
-        hud.Child(Ui.Button("buttonCamera", "Camera (C)", Anchor.BottomRight, -(MarginX + 170 + 12 + 75), -(MarginY + 34), 150, 68, R.Rgb(60, 70, 90),
+        hud.Child(Ui.Button("buttonCamera", "Camera ({key:C})", Anchor.BottomRight, -(MarginX + 170 + 12 + 75), -(MarginY + 34), 150, 68, R.Rgb(60, 70, 90),
             new Bind(cameraRig, "VehicleCameraRig", "NextView")));
-        hud.Child(Ui.Text("Controls", "W/S throttle and brake   A/D steer   Space handbrake   O doors   C camera   F get out",
+        hud.Child(Ui.Text("Controls", "{key:W}/{key:S} throttle and brake   {key:A}/{key:D} steer   {key:Space} handbrake   {key:O} doors   {key:C} camera   {key:F} get out",
             Anchor.Bottom, 0, -(6 + 10), 620, 20, 15, R.Rgb(235, 235, 235)));
     }
 
@@ -60,7 +60,7 @@ public static class HudParts
 
     public static object DoorButton(params Bind[] onClick) => new
     {
-        Label = "Doors (O)", Anchor = Anchor.BottomRight, Position = new Vector2(-(MarginX + 85), -(MarginY + 34)), Size = new Vector2(170, 68),
+        Label = "Doors ({key:O})", Anchor = Anchor.BottomRight, Position = new Vector2(-(MarginX + 85), -(MarginY + 34)), Size = new Vector2(170, 68),
         FontSize = 24, OnClick = onClick, Shortcut = Key.O,
     };
 

@@ -33,7 +33,7 @@ public static class OnFootParts
     {
         hud.Tagged("torkCanvas");
         cameraRig.Tagged("torkCamera");
-        var getOut = hud.Child(Ui.Button("buttonGetOut", "Get out (F)", Anchor.BottomRight, -(HudParts.MarginX + 85), -(HudParts.MarginY + 68 + 12 + 28), 170, 56,
+        var getOut = hud.Child(Ui.Button("buttonGetOut", "Get out ({key:F})", Anchor.BottomRight, -(HudParts.MarginX + 85), -(HudParts.MarginY + 68 + 12 + 28), 170, 56,
             R.Rgb(40, 120, 70), new Bind(Root, "playerOut", "buttonClick")));
         getOut.Components[0].Fields["Shortcut"] = Key.F;
         hud.With("ExitButton", new { button = getOut });
@@ -66,10 +66,10 @@ public static class OnFootParts
         canvas.With("DrivingHud", new { FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
         HudParts.MenuButton(canvas);
 
-        var getIn = canvas.Child(Ui.Button("buttonGetIn", "Get in (F)", Anchor.BottomRight, -(HudParts.MarginX + 85), -(HudParts.MarginY + 34), 170, 68,
+        var getIn = canvas.Child(Ui.Button("buttonGetIn", "Get in ({key:F})", Anchor.BottomRight, -(HudParts.MarginX + 85), -(HudParts.MarginY + 34), 170, 68,
             R.Rgb(40, 120, 70), new Bind(Root, "playerOut", "urca")).Tagged("busenterbutton"));
         getIn.Components[0].Fields["Shortcut"] = Key.F;
-        canvas.Child(Ui.Text("Controls", "W/S walk   A/D step aside   Shift run   Q/E or right mouse drag look   F get in   G refuel (hold)",
+        canvas.Child(Ui.Text("Controls", "{key:W}/{key:S} walk   {key:A}/{key:D} step aside   {key:LeftShift} run   {key:Q}/{key:E} or right mouse drag look   {key:F} get in   {key:G} refuel (hold)",
             Anchor.Bottom, 0, -(6 + 10), 760, 20, 15, R.Rgb(235, 235, 235)));
         return canvas;
     }

@@ -25,7 +25,7 @@ public static class PhoneParts
         var phoneObj = new Obj(root);
         Bind P(string method) => new(root, "phone", method);
 
-        SetShortcut(hud.Child(Ui.Button("PhoneButton", "Phone (P)", Anchor.TopLeft, HudParts.MarginX + 150 + 70, top + 25, 140, 50, R.Rgb(40, 40, 52), P("onButtonClick"))), Key.P);
+        SetShortcut(hud.Child(Ui.Button("PhoneButton", "Phone ({key:P})", Anchor.TopLeft, HudParts.MarginX + 150 + 70, top + 25, 140, 50, R.Rgb(40, 40, 52), P("onButtonClick"))), Key.P);
 
         var canvas = doc.Add(Ui.Canvas("PhoneCanvas", 30).Hidden());
         canvas.Child(new Obj("Shade").With("Image", new { Anchor = Anchor.Stretch, Color = R.Rgb(0, 0, 0, 110), CornerRadius = 0f }));
@@ -61,7 +61,7 @@ public static class PhoneParts
         }
         var home = body.Child(Ui.Button("HomeButton", "", Anchor.Bottom, 0, -(6 + 14), 120, 26, R.Rgb(70, 70, 80), P("onButtonClickClose")));
         SetShortcut(home, Key.P);
-        screen.Child(Ui.Text("Hint", "P or the bar below: back to driving", Anchor.Bottom, 0, -(10 + 10), 300, 20, 13, Dim));
+        screen.Child(Ui.Text("Hint", "{key:P} or the bar below: back to driving", Anchor.Bottom, 0, -(10 + 10), 300, 20, 13, Dim));
 
         // The pages open over the apps, inside the screen.
         var mapView = screen.Child(Ui.Panel("MapView", Anchor.Center, 0, 20, 320, 560, Page).Hidden());

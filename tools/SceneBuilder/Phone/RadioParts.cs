@@ -20,7 +20,7 @@ public static class RadioParts
         Bind Panel(string method) => new(root, "RadioforPlayer", method);
         Bind Player(string method) => new(root, "RadioPlayer", method);
 
-        var open = dashboard.Child(Ui.Button("RadioButton", "Radio (R)", Anchor.Top, 0, -(8 + 20), 140, 40, R.Rgb(40, 60, 52), Panel("click")));
+        var open = dashboard.Child(Ui.Button("RadioButton", "Radio ({key:R})", Anchor.Top, 0, -(8 + 20), 140, 40, R.Rgb(40, 60, 52), Panel("click")));
         open.Components[0].Fields["Shortcut"] = Key.R;
         open.Components[0].Fields["FontSize"] = 18f;
 

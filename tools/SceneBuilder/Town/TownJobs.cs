@@ -64,10 +64,10 @@ public static class TownJobs
         controls.Child(Ui.Text("Title", "Controls", Anchor.Top, 0, 16 + 20, 760, 40, 30));
         string[] lines =
         [
-            "Drive: W/S throttle and brake, A/D steer, Space handbrake, C camera, O doors",
-            "Get out of the standing bus: F (or Get out). Back in at the front door: F (or Get in)",
-            "On foot: W/S walk, A/D step aside, Shift run, Q/E or right mouse drag look",
-            "Refuel: stop under a fuel station's canopy, get out, hold G (or Refuel)",
+            "Drive: {key:W}/{key:S} throttle and brake, {key:A}/{key:D} steer, {key:Space} handbrake, {key:C} camera, {key:O} doors",
+            "Get out of the standing bus: {key:F} (or Get out). Back in at the front door: {key:F} (or Get in)",
+            "On foot: {key:W}/{key:S} walk, {key:A}/{key:D} step aside, {key:LeftShift} run, {key:Q}/{key:E} or right mouse drag look",
+            "Refuel: stop under a fuel station's canopy, get out, hold {key:G} (or Refuel)",
             "Jobs: pick a route, stop by the passengers and open the doors,",
             "then follow the GPS; the final point opens 100 s after you accept",
         ];

@@ -1,4 +1,4 @@
-namespace Game.Tests.Progress;
+namespace Testing;
 
 /// <summary>A fresh folder under the system temp path, removed with everything in it.</summary>
 public sealed class TempFolder : IDisposable

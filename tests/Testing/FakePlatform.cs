@@ -1,7 +1,7 @@
 using Engine.Audio;
 using Game.Services;
 
-namespace Game.Tests.Support;
+namespace Testing;
 
 /// <summary>Scriptable stand-ins for the outside services: they record what the game asked of them.</summary>
 public sealed class FakePlatform : IPlatform, IWebPages, IReachability, IAudioOutput, IRadio
