@@ -28,6 +28,10 @@ public sealed class BusBot
     public float BackOffAfterSeconds = 2f;
     /// <summary>Longest wait at a stop with the doors open for the passengers, in seconds.</summary>
     public float BoardingWaitSeconds = 30f;
+    /// <summary>Where along the bus (metres from its middle, forward positive) the lane is followed from.</summary>
+    public float TrackPoint = 3.6f;
+    /// <summary>Shortest distance ahead on the lane that the bot steers towards, in metres.</summary>
+    public float LookAheadMin = 6f;
 
     private readonly World _world;
     private readonly Action<Key, bool> _press;
@@ -45,7 +49,7 @@ public sealed class BusBot
     private int _startMoney = int.MinValue;
     private bool _hadJob;
 
-    private enum Phase { Drive, Boarding, Alighting, Done }
+    private enum Phase { Drive, Boarding, Alighting, Pickup, Done }
 
     /// <summary>A bot that presses keys into the world's input.</summary>
     public BusBot(World world) : this(world, (key, down) => world.Input.SetKey(key, down)) { }
@@ -99,7 +103,7 @@ public sealed class BusBot
         _cooldown = MathF.Max(0f, _cooldown - dt);
 
         UpdatePhase(store, speed, dt);
-        if (_phase == Phase.Done || _phase == Phase.Boarding || _phase == Phase.Alighting)
+        if (_phase is Phase.Done or Phase.Boarding or Phase.Alighting or Phase.Pickup)
         {
             Hold(bus, speed);
             return;
@@ -118,6 +122,7 @@ public sealed class BusBot
             return;
         }
         var (steer, distanceToStop, cornerDistance, aimAngle) = Pursue(bus, speed);
+        _toStop = distanceToStop;
         // The way on lies behind: a bus cannot turn round within a street, so it turns in three moves.
         if (_turn == 0 && MathF.Abs(aimAngle) > 110f && distanceToStop > 12f)
         {
@@ -184,6 +189,23 @@ public sealed class BusBot
                     _phase = Phase.Alighting;
                     _doorWait = 0f;
                 }
+                else if (PickupTarget() is { } waiting && _toStop < 4f && speed < 1f && _standingFor > 0.3f)
+                {
+                    _phase = Phase.Pickup;
+                    _pickup = waiting;
+                    _doorWait = 0f;
+                }
+                break;
+            case Phase.Pickup:
+                // The additional map's passengers: the GPS moves on to the destination once one has sat down.
+                _doorWait += dt;
+                bool taken = Gps()?.Target != _pickup;
+                Doors(store, open: !taken && _doorWait < BoardingWaitSeconds);
+                if ((taken || _doorWait >= BoardingWaitSeconds) && store.getInt("doorsopened") == 9)
+                {
+                    _phase = Phase.Drive;
+                    _toStop = float.MaxValue;
+                }
                 break;
             case Phase.Boarding:
                 _doorWait += dt;
@@ -202,6 +224,17 @@ public sealed class BusBot
     }
 
     private bool _afterBoarding;
+    private float _toStop = float.MaxValue;
+    private GameObject? _pickup;
+
+    // The additional map's route keys target a pick-up (entries 27, 29 ... 37) and then its destination.
+    private GameObject? PickupTarget()
+    {
+        var gps = Gps();
+        if (gps?.Target == null || _world.Services.Get<ProgressStore>().getInt("getJob") == 1) return null;
+        int index = Array.IndexOf(gps.transforms, gps.Target);
+        return index is >= 27 and <= 37 && index % 2 == 1 ? gps.Target : null;
+    }
 
     // Passengers were sent to the bus, and all of them have taken their places.
     private bool Boarded()
@@ -542,9 +575,9 @@ public sealed class BusBot
         var pos = new Vector3(g.Position.X, 0, g.Position.Z);
         var fwd = Flat(g.Forward);
         // Measured from the front axle, so the bus turns where the lane turns and not a wheelbase late.
-        var front = pos + fwd * 3.6f;
+        var front = pos + fwd * TrackPoint;
         float v = speedKmh / 3.6f;
-        float look = Math.Clamp(5f + 0.9f * v, 6f, 16f);
+        float look = Math.Clamp(LookAheadMin - 1f + 0.9f * v, LookAheadMin, 16f);
 
         // Closest point of the lane to the front axle.
         int seg = 0;

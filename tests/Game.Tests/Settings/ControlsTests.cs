@@ -21,7 +21,7 @@ public sealed class ControlsTests
 
     private static IEnumerable<(Key Key, string Where)> KeysTheGameReads()
     {
-        var root = GameWorld.RepoRoot();
+        var root = Tooling.Repo.Root;
         var code = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
         foreach (var file in code)
