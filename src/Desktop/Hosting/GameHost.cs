@@ -163,7 +163,8 @@ public static class GameHost
                 Teleport = (position, yaw) => TeleportBus(world, position, yaw),
                 Bot = on =>
                 {
-                    if (on) { bot ??= new Game.Vehicles.BusBot(world); botRan = true; }
+                    // Switched on, a fresh bot takes over: its figures count from here.
+                    if (on) { bot?.ReleaseAll(); bot = new Game.Vehicles.BusBot(world); botRan = true; }
                     else { bot?.ReleaseAll(); bot = null; }
                 },
             };

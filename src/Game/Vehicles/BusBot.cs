@@ -32,6 +32,8 @@ public sealed class BusBot
     public float TrackPoint = 3.6f;
     /// <summary>Shortest distance ahead on the lane that the bot steers towards, in metres.</summary>
     public float LookAheadMin = 6f;
+    /// <summary>How far (metres) the corner of a right turn is moved out into the crossing.</summary>
+    public float RightTurnSwing = 3f;
 
     private readonly World _world;
     private readonly Action<Key, bool> _press;
@@ -41,7 +43,8 @@ public sealed class BusBot
     public IReadOnlyList<Vector3> Lane => _lane;
     private float _steerError, _throttleError;
     private float _standingFor, _stuckFor, _backOff, _doorWait, _cooldown;
-    private bool _stuckCounted;
+    private bool _stuckCounted, _wantsMove;
+    private float _stillFor;
     private int _impactsSeen = -1;
     private VehicleController? _bus;
     private Vector3 _lastPosition;
@@ -99,6 +102,24 @@ public sealed class BusBot
         Track(bus, dynamics, dt);
 
         float speed = bus.SpeedKmh;
+        // A stuck event: standing for StuckSeconds while the bot wants to move, whatever it tries meanwhile.
+        if (_phase == Phase.Drive && _wantsMove && speed < 1f)
+        {
+            _stillFor += dt;
+            if (_stillFor >= StuckSeconds && !_stuckCounted)
+            {
+                StuckEvents++;
+                _stuckCounted = true;
+                _world.Log.Write(FormattableString.Invariant($"bot: stuck at {bus.GameObject.Position.X:0.0},{bus.GameObject.Position.Z:0.0}"));
+            }
+        }
+        else
+        {
+            _stillFor = 0f;
+            _stuckCounted = false;
+        }
+        if ((int)(Seconds / 2f) != (int)((Seconds - dt) / 2f))
+            _world.Log.Write(FormattableString.Invariant($"bot: {_phase} at {bus.GameObject.Position.X:0.0},{bus.GameObject.Position.Z:0.0} {speed:0} km/h gear {bus.Gear} target {Gps()?.Target?.Name ?? "-"} to stop {_toStop:0} turning {_turn} {Summary()}"));
         _standingFor = speed < 1f ? _standingFor + dt : 0f;
         _cooldown = MathF.Max(0f, _cooldown - dt);
 
@@ -111,6 +132,7 @@ public sealed class BusBot
 
         if (_backOff > 0f)
         {
+            _wantsMove = true;
             BackOff(bus, dt);
             return;
         }
@@ -124,7 +146,7 @@ public sealed class BusBot
         var (steer, distanceToStop, cornerDistance, aimAngle) = Pursue(bus, speed);
         _toStop = distanceToStop;
         // The way on lies behind: a bus cannot turn round within a street, so it turns in three moves.
-        if (_turn == 0 && MathF.Abs(aimAngle) > 110f && distanceToStop > 12f)
+        if (_turn == 0 && MathF.Abs(aimAngle) > 110f && distanceToStop > 12f && !bus.Dynamics!.InWallContact)
         {
             _turn = 1;
             _turnSign = aimAngle < 0f ? -1f : 1f;
@@ -133,6 +155,7 @@ public sealed class BusBot
         }
         if (_turn != 0 && TurnRound(bus, speed, aimAngle, dt))
         {
+            _wantsMove = true;
             Stuck(bus, speed, 10f, dt);
             return;
         }
@@ -143,6 +166,7 @@ public sealed class BusBot
         if (distanceToStop < float.MaxValue)
             target = MathF.Min(target, 3.6f * MathF.Sqrt(2f * a * MathF.Max(0f, distanceToStop - 1f)));
         if (distanceToStop < 1.5f) target = 0f;
+        _wantsMove = target > 3f;
         Steer(steer);
         Pedals(bus, speed, target);
         Stuck(bus, speed, target, dt);
@@ -338,7 +362,14 @@ public sealed class BusBot
             {
                 var (c, d2) = _runs[i + 1];
                 var right2 = Right(d2 - c);
-                _lane.Add(Intersect(a + right * LaneOffset, b - a, c + right2 * LaneOffset, d2 - c) ?? b + right * LaneOffset);
+                var corner = Intersect(a + right * LaneOffset, b - a, c + right2 * LaneOffset, d2 - c) ?? b + right * LaneOffset;
+                // Into a right turn a bus swings wide, or its inner side runs over the corner of the kerb.
+                if (Vector3.Dot(right, Flat(d2 - c)) > 0.3f)
+                {
+                    var outward = Flat(b - a) - Flat(d2 - c);
+                    if (outward.LengthSquared() > 1e-4f) corner += Vector3.Normalize(outward) * RightTurnSwing;
+                }
+                _lane.Add(corner);
             }
             else _lane.Add(b + right * LaneOffset);
         }
@@ -666,7 +697,7 @@ public sealed class BusBot
         {
             Set(Key.W, false);
             // Above the planned speed the service brake takes it off; a little over, the engine's drag does.
-            Set(Key.S, speed > target + 4f && speed > 1.5f);
+            Set(Key.S, speed > target + 2.5f && speed > 1.5f);
             return;
         }
         Set(Key.S, false);
@@ -679,20 +710,12 @@ public sealed class BusBot
 
     private void Stuck(VehicleController bus, float speed, float target, float dt)
     {
-        bool wants = target > 3f;
-        if (!wants || speed >= 1f)
+        if (target <= 3f || speed >= 1f)
         {
             _stuckFor = 0f;
-            _stuckCounted = false;
             return;
         }
         _stuckFor += dt;
-        if (_stuckFor >= StuckSeconds && !_stuckCounted)
-        {
-            StuckEvents++;
-            _stuckCounted = true;
-            _world.Log.Write($"bot: stuck at {bus.GameObject.Position}");
-        }
         if (_stuckFor >= BackOffAfterSeconds && _backOff <= 0f && _stuckFor < BackOffAfterSeconds + dt * 1.5f)
         {
             _backOff = 2.5f;
@@ -724,7 +747,7 @@ public sealed class BusBot
         var d = bus.Dynamics!;
         bool forward = _turn == 1;
         var probe = forward ? pos + fwd * (half + 1.5f) : pos - fwd * (half + 1.5f);
-        bool blocked = !OnRoad(probe) || (d.InWallContact && _turnTime > 0.6f) || _turnTime > 10f;
+        bool blocked = _turnTime > 10f || (_turnTime > 1.2f && (!OnRoad(probe) || d.InWallContact));
         float wheel = (forward ? _turnSign : -_turnSign);
         Set(Key.D, wheel > 0f);
         Set(Key.A, wheel < 0f);
@@ -800,6 +823,7 @@ public sealed class BusBot
 
     private void Hold(VehicleController bus, float speed)
     {
+        _wantsMove = false;
         Set(Key.W, false);
         Set(Key.A, false);
         Set(Key.D, false);
