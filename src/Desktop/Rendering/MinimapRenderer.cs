@@ -4,7 +4,6 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
-using EColor = Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 using Rect = Engine.UI.Rect;
 
@@ -24,7 +23,7 @@ public static class MinimapRenderer
         float uiScale = screen.Scale;
 
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), Rl(view.BackgroundColor));
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), view.BackgroundColor.ToRaylib());
         DrawRoads(view, r);
         DrawLandmarks(view, r, 5f * uiScale);
         DrawLines(world, view, r, MathF.Max(1f, view.LineWidth * uiScale));
@@ -49,7 +48,7 @@ public static class MinimapRenderer
         if (x1 < x0 || y1 < y0) return;
 
         float angle = view.MapRotationDegrees();
-        var road = Rl(view.RoadColor);
+        var road = view.RoadColor.ToRaylib();
         // One rectangle per run of walkable tiles in a row; a hair wider so turned runs leave no seams.
         for (int y = y0; y <= y1; y++)
         {
@@ -70,7 +69,7 @@ public static class MinimapRenderer
 
     private static void DrawLines(World world, MinimapView view, Rect r, float thick)
     {
-        var color = Rl(view.LineColor);
+        var color = view.LineColor.ToRaylib();
         var lines = RenderRegistry.Of(world).Lines;
         for (int k = 0; k < lines.Count; k++)
         {
@@ -98,7 +97,7 @@ public static class MinimapRenderer
             p.X = Math.Clamp(p.X, r.X + half + 1, r.X + r.Width - half - 1);
             p.Y = Math.Clamp(p.Y, r.Y + half + 1, r.Y + r.Height - half - 1);
             Raylib.DrawRectangleRec(new Rectangle(p.X - half - 1, p.Y - half - 1, 2 * half + 2, 2 * half + 2), RColor.Black);
-            Raylib.DrawRectangleRec(new Rectangle(p.X - half, p.Y - half, 2 * half, 2 * half), Rl(mark.Color));
+            Raylib.DrawRectangleRec(new Rectangle(p.X - half, p.Y - half, 2 * half, 2 * half), mark.Color.ToRaylib());
         }
     }
 
@@ -110,7 +109,7 @@ public static class MinimapRenderer
         p.X = Math.Clamp(p.X, r.X + radius, r.X + r.Width - radius);
         p.Y = Math.Clamp(p.Y, r.Y + radius, r.Y + r.Height - radius);
         Raylib.DrawCircleV(p, radius + 2, RColor.White);
-        Raylib.DrawCircleV(p, radius, Rl(view.TargetColor));
+        Raylib.DrawCircleV(p, radius, view.TargetColor.ToRaylib());
     }
 
     private static void DrawMarker(MinimapView view, Rect r, float size)
@@ -123,7 +122,7 @@ public static class MinimapRenderer
         var left = at - f * (size * 0.7f) + side * (size * 0.75f);
         var right = at - f * (size * 0.7f) - side * (size * 0.75f);
         var notch = at - f * (size * 0.3f);
-        var color = Rl(view.MarkerColor);
+        var color = view.MarkerColor.ToRaylib();
         // Both windings, so the arrow shows whichever way it turns.
         Fill(tip, left, notch, color);
         Fill(tip, notch, right, color);
@@ -146,7 +145,7 @@ public static class MinimapRenderer
         {
             var line = lines[k];
             if (!line.Enabled || line.OnMinimap || line.PositionCount < 2) continue;
-            var color = Rl(line.Color);
+            var color = line.Color.ToRaylib();
             float half = MathF.Max(line.Width, 0.005f) / 2;
             for (int i = 1; i < line.PositionCount; i++)
             {
@@ -164,5 +163,4 @@ public static class MinimapRenderer
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
 
-    private static RColor Rl(EColor c) => new(c.R, c.G, c.B, c.A);
 }

@@ -107,7 +107,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void RenderScene(World world, Camera camera, RenderSettings settings, QualityLevel quality, int width, int height)
     {
         var bg = camera.Background;
-        Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
+        Raylib.ClearBackground(bg.WithAlpha(255).ToRaylib());
         int calls = 0;
         // The cheap levels keep the plain background.
         if (quality.RenderScale >= 1f) DrawSky(world, camera, bg, width, height);
@@ -125,8 +125,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The levels with shadow maps cast real shadows of everything; the blobs are for the level below.
         bool shadowMap = shadows && quality.ShadowMaps && light != null && _shadowMap.Available && settings.ShadowMaps;
         if (shadowMap) shadows = false;
-        _lit.BeginFrame(lightDir, new Vector3(lc.R, lc.G, lc.B) / 255f * intensity * 0.75f, new Vector3(0.38f, 0.40f, 0.45f),
-            camPos, new Vector3(bg.R, bg.G, bg.B) / 255f, quality.Fog ? new Vector2(viewDistance * 0.35f, viewDistance) : null);
+        _lit.BeginFrame(lightDir, lc.ToVector3() * intensity * 0.75f, new Vector3(0.38f, 0.40f, 0.45f),
+            camPos, bg.ToVector3(), quality.Fog ? new Vector2(viewDistance * 0.35f, viewDistance) : null);
 
         // The far plane sits at the view distance, so nothing beyond it is drawn, merged chunks included.
         float aspect = width / (float)height;
@@ -276,7 +276,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var r = item.Renderer;
         if (r.Mesh == "plane" || r.Material?.Texture != null || _primitives.Get(r.Mesh, item.World) is not { } parts) return false;
         var c = item.Color;
-        var color = new RColor(c.R, c.G, c.B, c.A);
+        var color = c.ToRaylib();
         var m = Pose(r.GameObject, item.World);
         foreach (var p in parts) _instanced.Add(p.Mesh, p.Offset * m, color);
         return true;
@@ -293,7 +293,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             parts = _primitives.Get("cube")!;
         }
         var c = item.Color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = c.ToRaylib();
         var m = Pose(r.GameObject, item.World);
         // A plane has one face only; it is seen from either side.
         bool oneSided = r.Mesh == "plane";

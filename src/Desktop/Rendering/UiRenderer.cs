@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Raylib_cs;
-using EColor = Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 using Image = Engine.UI.Image;
 using Rect = Engine.UI.Rect;
@@ -59,7 +58,7 @@ public sealed class UiRenderer : IDisposable
                     if (img.DimBehind) Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, new RColor(0, 0, 0, 130));
                     DrawImage(world, img, r);
                     break;
-                case Text t: DrawText(t.Bold ? BoldFont : Font, t.Value, r, t.FontSize * s, ToRl(t.Color), t.Align); break;
+                case Text t: DrawText(t.Bold ? BoldFont : Font, t.Value, r, t.FontSize * s, t.Color.ToRaylib(), t.Align); break;
                 case Button b: DrawButton(world, b, r, s); break;
                 case Toggle t: DrawToggle(t, r, s); break;
                 case Selector sel: DrawSelector(sel, r, s); break;
@@ -85,7 +84,7 @@ public sealed class UiRenderer : IDisposable
     {
         float fill = Math.Clamp(img.FillAmount, 0f, 1f);
         if (fill <= 0) return;
-        var color = ToRl(img.Color);
+        var color = img.Color.ToRaylib();
         var tex = img.Texture != null ? Texture(world, img.Texture) : null;
         if (img.FillMethod == FillMethod.Radial && fill < 1f)
         {
@@ -111,13 +110,13 @@ public sealed class UiRenderer : IDisposable
         {
             Rounded(shown, img.CornerRadius, color);
         }
-        if (img.Outline.A > 0) Raylib.DrawRectangleRoundedLinesEx(Rl(r), img.CornerRadius, 8, 2, ToRl(img.Outline));
+        if (img.Outline.A > 0) Raylib.DrawRectangleRoundedLinesEx(Rl(r), img.CornerRadius, 8, 2, img.Outline.ToRaylib());
     }
 
     private void DrawButton(World world, Button b, Rect r, float s)
     {
         var c = !b.Interactable ? b.Normal.Scale(0.6f) : b.IsPressed ? b.Pressed : b.IsHovered ? b.Hover : b.Normal;
-        Rounded(r, 0.25f, ToRl(c));
+        Rounded(r, 0.25f, c.ToRaylib());
         var label = r;
         if (b.Icon != null && Texture(world, b.Icon) is { } icon)
         {
@@ -126,7 +125,7 @@ public sealed class UiRenderer : IDisposable
             Raylib.DrawTexturePro(icon, new Rectangle(0, 0, icon.Width, icon.Height), Rl(iconRect), Vector2.Zero, 0, RColor.White);
             label = r with { X = iconRect.X + side, Width = r.Width - side - r.Height * 0.1f };
         }
-        var lc = ToRl(b.LabelColor);
+        var lc = b.LabelColor.ToRaylib();
         if (!b.Interactable) lc.A = 150;
         DrawText(BoldFont, b.Label, label, b.FontSize * s, lc, TextAlign.Center);
     }
@@ -167,11 +166,11 @@ public sealed class UiRenderer : IDisposable
 
     private static void DrawColorPicker(ColorPicker p, Rect r, float s)
     {
-        Rounded(r, 0.08f, ToRl(p.Background));
+        Rounded(r, 0.08f, p.Background.ToRaylib());
         // The chosen colour, top right, on a checker so that its alpha shows.
         var preview = new Rect(r.X + r.Width - 58 * s, r.Y + 10 * s, 48 * s, 48 * s);
         Checker(preview, 8 * s);
-        Raylib.DrawRectangleRec(Rl(preview), ToRl(p.Color));
+        Raylib.DrawRectangleRec(Rl(preview), p.Color.ToRaylib());
         Raylib.DrawRectangleLinesEx(Rl(preview), MathF.Max(1, 2 * s), RColor.White);
     }
 
@@ -186,7 +185,7 @@ public sealed class UiRenderer : IDisposable
                 float outer = MathF.Min(r.Width, r.Height) / 2, inner = outer * 0.72f;
                 // Screen angles run clockwise from the right, as the picker reads them.
                 for (int a = 0; a < 360; a += 5)
-                    Raylib.DrawRing(c, inner, outer, a, a + 5.5f, 2, ToRl(ColorPicker.FromHsv(a + 2.5f, 1, 1)));
+                    Raylib.DrawRing(c, inner, outer, a, a + 5.5f, 2, ColorPicker.FromHsv(a + 2.5f, 1, 1).ToRaylib());
                 float rad = p.Hue * MathF.PI / 180f, mid = (inner + outer) / 2;
                 var at = c + new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * mid;
                 Marker(at, (outer - inner) * 0.45f, line);
@@ -195,14 +194,14 @@ public sealed class UiRenderer : IDisposable
             case PickerKind.Square:
             {
                 if (p.Mode == PickerMode.SaturationValue)
-                    Raylib.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, RColor.White, ToRl(ColorPicker.FromHsv(p.Hue, 1, 1)));
+                    Raylib.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, RColor.White, ColorPicker.FromHsv(p.Hue, 1, 1).ToRaylib());
                 else
                 {
                     const int bands = 24;
                     float w = r.Width / bands;
                     for (int k = 0; k < bands; k++)
                         Raylib.DrawRectangleGradientH((int)(r.X + k * w), (int)r.Y, (int)MathF.Ceiling(w) + 1, (int)r.Height,
-                            ToRl(ColorPicker.FromHsv(k * 360f / bands, p.Saturation, 1)), ToRl(ColorPicker.FromHsv((k + 1) * 360f / bands, p.Saturation, 1)));
+                            ColorPicker.FromHsv(k * 360f / bands, p.Saturation, 1).ToRaylib(), ColorPicker.FromHsv((k + 1) * 360f / bands, p.Saturation, 1).ToRaylib());
                 }
                 Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, new RColor(0, 0, 0, 0), RColor.Black);
                 float u = p.Mode == PickerMode.SaturationValue ? p.Saturation : p.Hue / 360f;
@@ -212,7 +211,7 @@ public sealed class UiRenderer : IDisposable
             case PickerKind.Alpha:
             {
                 Checker(r, r.Height / 2);
-                var c = ToRl(p.Color);
+                var c = p.Color.ToRaylib();
                 Raylib.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, c with { A = 0 }, c with { A = 255 });
                 float x = r.X + p.Alpha * r.Width;
                 Raylib.DrawRectangleRec(new Rectangle(x - 3 * s, r.Y - 2 * s, 6 * s, r.Height + 4 * s), RColor.White);
@@ -228,7 +227,7 @@ public sealed class UiRenderer : IDisposable
                 for (int k = 0; k < n; k++)
                 {
                     var box = new Rect(r.X + k * w + 2 * s, r.Y, w - 4 * s, r.Height);
-                    Rounded(box, 0.25f, ToRl(img.Swatches[k]));
+                    Rounded(box, 0.25f, img.Swatches[k].ToRaylib());
                     var sw = img.Swatches[k];
                     if (sw.R == chosen.R && sw.G == chosen.G && sw.B == chosen.B)
                         Raylib.DrawRectangleRoundedLinesEx(Rl(box), 0.25f, 6, line, RColor.White);
@@ -303,7 +302,6 @@ public sealed class UiRenderer : IDisposable
     }
 
     private static Rectangle Rl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
-    private static RColor ToRl(EColor c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {

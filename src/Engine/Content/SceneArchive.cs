@@ -18,28 +18,28 @@ public sealed class SceneArchive
         ".dll", ".exe", ".so", ".dylib", ".cs", ".sh", ".bat", ".ps1",
     };
 
-    private readonly Dictionary<string, byte[]> entries;
+    private readonly Dictionary<string, byte[]> _entries;
 
     private SceneArchive(Dictionary<string, byte[]> entries, IReadOnlyList<string> scenePaths)
     {
-        this.entries = entries;
+        this._entries = entries;
         ScenePaths = scenePaths;
     }
 
     /// <summary>Scene file paths in manifest order.</summary>
     public IReadOnlyList<string> ScenePaths { get; }
 
-    public IEnumerable<string> EntryNames => entries.Keys;
+    public IEnumerable<string> EntryNames => _entries.Keys;
 
-    public bool Contains(string path) => entries.ContainsKey(path);
+    public bool Contains(string path) => _entries.ContainsKey(path);
 
     public byte[] ReadBytes(string path) =>
-        entries.TryGetValue(path, out var data)
+        _entries.TryGetValue(path, out var data)
             ? (byte[])data.Clone()
             : throw new FileNotFoundException($"'{path}' is not in the archive", path);
 
     public string ReadText(string path) =>
-        entries.TryGetValue(path, out var data)
+        _entries.TryGetValue(path, out var data)
             ? new UTF8Encoding(false, true).GetString(StripBom(data))
             : throw new FileNotFoundException($"'{path}' is not in the archive", path);
 

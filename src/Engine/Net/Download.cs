@@ -30,23 +30,23 @@ public sealed class Download : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private readonly CancellationTokenSource cancel = new();
-    private readonly long maxBytes;
-    private readonly TimeSpan timeout;
-    private readonly TimeSpan deadline;
-    private long received;
-    private long total = -1;
-    private volatile bool done;
-    private volatile bool disposed;
-    private string error = "";
-    private byte[]? bytes;
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly long _maxBytes;
+    private readonly TimeSpan _timeout;
+    private readonly TimeSpan _deadline;
+    private long _received;
+    private long _total = -1;
+    private volatile bool _done;
+    private volatile bool _disposed;
+    private string _error = "";
+    private byte[]? _bytes;
 
     private Download(string url, long maxBytes, TimeSpan timeout, TimeSpan deadline)
     {
         Url = url;
-        this.maxBytes = maxBytes;
-        this.timeout = timeout;
-        this.deadline = deadline;
+        this._maxBytes = maxBytes;
+        this._timeout = timeout;
+        this._deadline = deadline;
     }
 
     public string Url { get; }
@@ -56,22 +56,22 @@ public sealed class Download : IDisposable
     {
         get
         {
-            if (done && error.Length == 0) return 1f;
-            var got = Interlocked.Read(ref received);
-            var length = Interlocked.Read(ref total);
+            if (_done && _error.Length == 0) return 1f;
+            var got = Interlocked.Read(ref _received);
+            var length = Interlocked.Read(ref _total);
             if (length > 0) return (float)Math.Min(1.0, (double)got / length);
             if (got <= 0) return 0f;
             return (float)(got / (got + UnknownLengthHalfWay));
         }
     }
 
-    public bool IsDone => done;
+    public bool IsDone => _done;
 
     /// <summary>"" while running and after success; otherwise why the download failed.</summary>
-    public string Error => done ? error : "";
+    public string Error => _done ? _error : "";
 
     /// <summary>The body once done without error; null otherwise and after <see cref="Dispose"/>.</summary>
-    public byte[]? Bytes => done && !disposed ? bytes : null;
+    public byte[]? Bytes => _done && !_disposed ? _bytes : null;
 
     /// <param name="contentRoot">Folder that relative file addresses resolve against and that file addresses must stay inside.</param>
     /// <param name="timeout">Longest wait for the connection, the response, or the next piece of the body.</param>
@@ -102,10 +102,10 @@ public sealed class Download : IDisposable
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        bytes = null;
-        try { cancel.Cancel(); } catch (ObjectDisposedException) { }
+        if (_disposed) return;
+        _disposed = true;
+        _bytes = null;
+        try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
     }
 
     private static string? ResolveFile(string url, string? contentRoot, out string why)
@@ -147,23 +147,23 @@ public sealed class Download : IDisposable
 
     private void Fail(string reason)
     {
-        error = reason;
-        bytes = null;
-        done = true;
+        _error = reason;
+        _bytes = null;
+        _done = true;
     }
 
     private void Succeed(byte[] body)
     {
-        bytes = body;
-        done = true;
+        _bytes = body;
+        _done = true;
     }
 
     private async Task RunFile(string path)
     {
-        using var whole = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         try
         {
-            whole.CancelAfter(deadline);
+            whole.CancelAfter(_deadline);
             var info = new FileInfo(path);
             if (!info.Exists)
             {
@@ -176,18 +176,18 @@ public sealed class Download : IDisposable
                 Fail($"'{Url}' is empty or not a regular file");
                 return;
             }
-            if (info.Length > maxBytes)
+            if (info.Length > _maxBytes)
             {
-                Fail($"'{Url}' is {info.Length} bytes, more than the limit of {maxBytes}");
+                Fail($"'{Url}' is {info.Length} bytes, more than the limit of {_maxBytes}");
                 return;
             }
-            Interlocked.Exchange(ref total, info.Length);
+            Interlocked.Exchange(ref _total, info.Length);
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
             await ReadBody(stream, info.Length, whole.Token, null);
         }
         catch (OperationCanceledException)
         {
-            Fail(cancel.IsCancellationRequested ? "cancelled" : $"reading '{Url}' did not finish within {deadline.TotalSeconds:0.###} s");
+            Fail(_cancel.IsCancellationRequested ? "cancelled" : $"reading '{Url}' did not finish within {_deadline.TotalSeconds:0.###} s");
         }
         catch (Exception e)
         {
@@ -195,19 +195,19 @@ public sealed class Download : IDisposable
         }
         finally
         {
-            cancel.Dispose();
+            _cancel.Dispose();
         }
     }
 
     private async Task RunHttp(Uri uri)
     {
-        using var whole = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(whole.Token);
         HttpResponseMessage? response = null;
         try
         {
-            whole.CancelAfter(deadline);
-            idle.CancelAfter(timeout);
+            whole.CancelAfter(_deadline);
+            idle.CancelAfter(_timeout);
             for (int redirects = 0; ; redirects++)
             {
                 using (var request = new HttpRequestMessage(HttpMethod.Get, uri))
@@ -241,27 +241,27 @@ public sealed class Download : IDisposable
             }
 
             var length = response.Content.Headers.ContentLength;
-            if (length > maxBytes)
+            if (length > _maxBytes)
             {
-                Fail($"{Url} announces {length} bytes, more than the limit of {maxBytes}");
+                Fail($"{Url} announces {length} bytes, more than the limit of {_maxBytes}");
                 return;
             }
-            if (length is long l) Interlocked.Exchange(ref total, l);
+            if (length is long l) Interlocked.Exchange(ref _total, l);
 
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
             await ReadBody(body, length, idle.Token, idle);
         }
         catch (OperationCanceledException)
         {
-            Fail(cancel.IsCancellationRequested ? "cancelled"
-                : whole.IsCancellationRequested ? $"download of {Url} did not finish within {deadline.TotalSeconds:0.###} s"
-                : $"timed out after {timeout.TotalSeconds:0.###} s without data from {Url}");
+            Fail(_cancel.IsCancellationRequested ? "cancelled"
+                : whole.IsCancellationRequested ? $"download of {Url} did not finish within {_deadline.TotalSeconds:0.###} s"
+                : $"timed out after {_timeout.TotalSeconds:0.###} s without data from {Url}");
         }
         catch (Exception e)
         {
             // Anything at all: a download that never reports its end would block every later press.
-            var got = Interlocked.Read(ref received);
-            var length = Interlocked.Read(ref total);
+            var got = Interlocked.Read(ref _received);
+            var length = Interlocked.Read(ref _total);
             Fail(length > 0
                 ? $"connection to {Url} ended after {got} of {length} bytes: {e.Message}"
                 : $"download of {Url} failed after {got} bytes: {e.Message}");
@@ -269,7 +269,7 @@ public sealed class Download : IDisposable
         finally
         {
             response?.Dispose();
-            cancel.Dispose();
+            _cancel.Dispose();
         }
     }
 
@@ -280,17 +280,17 @@ public sealed class Download : IDisposable
         long got = 0;
         while (true)
         {
-            idle?.CancelAfter(timeout);
+            idle?.CancelAfter(_timeout);
             var n = await body.ReadAsync(buffer, token);
             if (n == 0) break;
             got += n;
-            if (got > maxBytes)
+            if (got > _maxBytes)
             {
-                Fail($"{Url} sent more than the limit of {maxBytes} bytes");
+                Fail($"{Url} sent more than the limit of {_maxBytes} bytes");
                 return;
             }
             output.Write(buffer, 0, n);
-            Interlocked.Exchange(ref received, got);
+            Interlocked.Exchange(ref _received, got);
         }
 
         if (length is long l && got != l)

@@ -34,11 +34,11 @@ public class Misiuni : GameComponent
 
     // "colider" is one flag for every job point; this remembers that the entry was into this point's own volume,
     // so that the point the bus drove into is the one that answers.
-    private bool entered;
+    private bool _entered;
 
     // The scene's job points, found once: they are placed with the scene and never spawned later.
-    private Misiuni[]? allPoints;
-    private Misiuni[] AllPoints => allPoints ??= FindObjectsOfType<Misiuni>();
+    private Misiuni[]? _allPoints;
+    private Misiuni[] AllPoints => _allPoints ??= FindObjectsOfType<Misiuni>();
 
     protected override void Start()
     {
@@ -52,20 +52,20 @@ public class Misiuni : GameComponent
         store.setInt("aiL1", 0);
         store.setInt("statia1", 0);
         currentTime = startingTime;
-        entered = false;
+        _entered = false;
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         store.setInt("colider", 1);
-        entered = true;
+        _entered = true;
         ShowMarkers(false);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         Show(levels, false);
-        Invoke("slowDowntimer", 2f);
+        Invoke(nameof(slowDowntimer), 2f);
         if (store.getInt("getJob") <= 0) ShowMarkers(true);
     }
 
@@ -91,7 +91,7 @@ public class Misiuni : GameComponent
                 audioS?.Play();
             }
             store.setInt("colider", 0);
-            entered = false;
+            _entered = false;
         }
 
         Log(store.getFloat("curentTime"));
@@ -126,7 +126,7 @@ public class Misiuni : GameComponent
     }
 
     /// <summary>The entered point answers; an entry that no point claims (set from elsewhere) goes to the first one updated.</summary>
-    private bool HandlesEntry() => entered || !AllPoints.Any(m => m.entered);
+    private bool HandlesEntry() => _entered || !AllPoints.Any(m => m._entered);
 
     /// <summary>One countdown step.</summary>
     public void timmerMissions()
@@ -149,7 +149,7 @@ public class Misiuni : GameComponent
 
     public void falsesActive() => ShowMarkers(true);
 
-    public void skipTimmer() => Invoke("tryer", 1f);
+    public void skipTimmer() => Invoke(nameof(tryer), 1f);
 
     public void tryer()
     {

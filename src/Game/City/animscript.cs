@@ -17,7 +17,7 @@ public class animscript : GameComponent
 
     protected override void Start()
     {
-        Invoke("test", 2f);
+        Invoke(nameof(test), 2f);
         store.setInt("usideschise", 0);
     }
 

@@ -14,7 +14,7 @@ public class audioAI : GameComponent
     protected override void Start()
     {
         a = Random.Range(100, 350);
-        Invoke("voice", a);
+        Invoke(nameof(voice), a);
     }
 
     private void voice()
@@ -25,6 +25,6 @@ public class audioAI : GameComponent
             random.Clip = clip;
             random.PlayOneShot(clip);
         }
-        Invoke("voice", 100f);
+        Invoke(nameof(voice), 100f);
     }
 }

@@ -67,7 +67,7 @@ public class busPassagers : GameComponent
 
     public void setPosition()
     {
-        Invoke("testpos", 4f);
+        Invoke(nameof(testpos), 4f);
         store.setInt("CHECK", 0);
     }
 

@@ -22,7 +22,7 @@ public class trigger : GameComponent
     public GameObject[] destroy = Array.Empty<GameObject>();
     public int abc;
 
-    private double slowDownUntil;
+    private double _slowDownUntil;
     private RouteFeedback? _feedback;
 
     protected override void Start()
@@ -52,7 +52,7 @@ public class trigger : GameComponent
 
         _feedback = FindObjectOfType<RouteFeedback>();
         Show(finish, false);
-        Invoke("activeFalse", 0.3f);
+        Invoke(nameof(activeFalse), 0.3f);
         store.setInt("timer", 0);
     }
 
@@ -86,7 +86,7 @@ public class trigger : GameComponent
                 else
                 {
                     Show(finishOpenDoors, true);
-                    Invoke("opendoors", 2f);
+                    Invoke(nameof(opendoors), 2f);
                 }
                 break;
             case "statia1L2": store.setInt("statia1L2", 1); break;
@@ -138,8 +138,8 @@ public class trigger : GameComponent
                 Show(slowDown, true);
                 // One pending hide that follows the last such frame: a hide per frame would, a second in, take the
                 // notice down in the very frame that shows it, so it would never be seen while the bus keeps moving.
-                slowDownUntil = World.Time.TimeSinceStart + 1.0;
-                if (!IsInvoking("slowDownExpire")) Invoke("slowDownExpire", 1f);
+                _slowDownUntil = World.Time.TimeSinceStart + 1.0;
+                if (!IsInvoking(nameof(slowDownExpire))) Invoke(nameof(slowDownExpire), 1f);
             }
         }
 
@@ -161,7 +161,7 @@ public class trigger : GameComponent
                 destroy = FindGameObjectsWithTag("People");
                 foreach (var person in destroy) Destroy(person);
                 store.setInt("finished1", 1);
-                Invoke("finishh", 2f);
+                Invoke(nameof(finishh), 2f);
                 store.setInt("finish", 0);
                 store.setInt("timer", 1);
                 store.setInt("getJob", 0);
@@ -192,8 +192,8 @@ public class trigger : GameComponent
 
     private void slowDownExpire()
     {
-        double left = slowDownUntil - World.Time.TimeSinceStart;
-        if (left > 1e-6) Invoke("slowDownExpire", (float)left);
+        double left = _slowDownUntil - World.Time.TimeSinceStart;
+        if (left > 1e-6) Invoke(nameof(slowDownExpire), (float)left);
         else slowDown0();
     }
 
@@ -202,7 +202,7 @@ public class trigger : GameComponent
         Show(slowDown, false);
         Show(finish, false);
         Show(finishOpenDoors, false);
-        Invoke("slowDonw", 3f);
+        Invoke(nameof(slowDonw), 3f);
     }
 
     private void slowDonw() => Show(slowDown, false);

@@ -51,7 +51,7 @@ public class triggers : GameComponent
 
     // The bus the player drives: the one spawned for the purpose of the visit (route start, shop) rather than the
     // copy that always stands at the normal start point; later the one spawned at the garage exit.
-    private GameObject? driven;
+    private GameObject? _driven;
 
     protected override void Start()
     {
@@ -80,7 +80,7 @@ public class triggers : GameComponent
         if (store.getInt("shopZone") == 1)
         {
             var shopBus = SpawnBus(1, shopZone);
-            driven ??= shopBus;
+            _driven ??= shopBus;
         }
         if (store.getInt("freeMode") == 1) Show(audi, true);
         store.setInt("goToJob", 0);
@@ -90,7 +90,7 @@ public class triggers : GameComponent
         opendoor = FindObjectOfType<openDoor>();
         ab = FindObjectsOfType<busPassagers>();
 
-        Invoke("getPlayer", 1f);
+        Invoke(nameof(getPlayer), 1f);
 
         int busSet = store.getInt("busSet");
         if (busSet >= 1 && busSet <= 4)
@@ -99,8 +99,8 @@ public class triggers : GameComponent
             // A bus was already spawned for this visit (route start or shop): that one is driven. The copy at the
             // normal start is kept out of play, or the walkers, passengers and doors would find seats, spots and
             // doors in two buses and half of them would board a bus standing across town.
-            if (driven != null) standard?.SetActive(false);
-            driven ??= standard;
+            if (_driven != null) standard?.SetActive(false);
+            _driven ??= standard;
         }
 
         int busBought = store.getInt("busBought");
@@ -108,15 +108,15 @@ public class triggers : GameComponent
         if (busBought >= 3) SwapBuyForSelect(1);
         if (busBought >= 4) SwapBuyForSelect(2);
 
-        Invoke("buginfect", 1.4f);
-        VehiclePackage.Of(World).RegisterPlayerVehicle(driven);
+        Invoke(nameof(buginfect), 1.4f);
+        VehiclePackage.Of(World).RegisterPlayerVehicle(_driven);
     }
 
     private void RouteSpawn(int route, GameObject? startPoint)
     {
         if (store.getInt("route") != route) return;
         var routeBus = SpawnBus(store.getInt("busSet"), startPoint);
-        driven ??= routeBus;
+        _driven ??= routeBus;
         Invoke("waiter" + route, 0.3f);
         store.setInt("route", 0);
     }
@@ -144,7 +144,7 @@ public class triggers : GameComponent
     private void waiter8() => Item(getjob, 2)?.level8MissionAccept();
 
     private void getPlayer() =>
-        player = driven is { IsDestroyed: false } ? driven : FindWithTag("Player");
+        player = _driven is { IsDestroyed: false } ? _driven : FindWithTag("Player");
 
     protected override void Update()
     {
@@ -251,7 +251,7 @@ public class triggers : GameComponent
     private void SpawnAtExit(int bus)
     {
         var spawned = SpawnBus(bus, pozitieSHOP);
-        if (spawned != null) driven = spawned;
+        if (spawned != null) _driven = spawned;
         VehiclePackage.Of(World).RegisterPlayerVehicle(spawned);
         getPlayer();
     }
@@ -294,7 +294,7 @@ public class triggers : GameComponent
         if (store.getInt("busBought") >= bus)
         {
             store.setInt("busSet", bus);
-            Invoke("shoptest", 2f);
+            Invoke(nameof(shoptest), 2f);
         }
     }
 

@@ -91,7 +91,7 @@ public class gameStart : GameComponent
     public void onClick()
     {
         videoplayer?.SetActive(true);
-        Invoke("onClickEvent", 3.1f);
+        Invoke(nameof(onClickEvent), 3.1f);
     }
 
     public void onClickEvent()

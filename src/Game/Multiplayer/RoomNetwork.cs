@@ -201,11 +201,6 @@ public sealed class RoomNetwork : IDisposable
         _waitingForLevel = true;
     }
 
-    public void SetMasterClient(NetPlayer player)
-    {
-        if (IsMasterClient) _client?.SetMaster(player.ActorNumber);
-    }
-
     internal void SetCustomProperties(NetPlayer player, IReadOnlyDictionary<string, int> table)
     {
         if (CurrentRoom == null || _client == null) return;

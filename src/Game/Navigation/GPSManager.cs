@@ -14,7 +14,7 @@ public sealed class GPSManager : GameComponent
     protected override void Start()
     {
         // The bus is spawned by the city start-up a moment after the scene starts.
-        Invoke("NewMethod", 3f);
+        Invoke(nameof(NewMethod), 3f);
     }
 
     public void GetPlayer() => player = FindWithTag("Player");

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Settings;
 using Game.Tests.Support;
+using Tooling;
 
 namespace Game.Tests.Settings;
 
@@ -21,7 +22,7 @@ public sealed class ControlsTests
 
     private static IEnumerable<(Key Key, string Where)> KeysTheGameReads()
     {
-        var root = Tooling.Repo.Root;
+        var root = Repo.Root;
         var code = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
         foreach (var file in code)
