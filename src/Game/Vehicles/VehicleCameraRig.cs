@@ -50,6 +50,12 @@ public sealed class VehicleCameraRig : Component
 
     public void NextView() => View = (View + 1) % ViewCount;
 
+    // The driver's seat brings its own dashboard and mirrors.
+    protected override void Start()
+    {
+        if (GetComponent<Cockpit>() == null) GameObject.AddComponent<Cockpit>();
+    }
+
     protected override void Update()
     {
         if (World.Input.GetKeyDown(Key.C)) NextView();
