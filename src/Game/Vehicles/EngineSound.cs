@@ -31,6 +31,7 @@ public sealed class EngineSound : Component
         _load.Clip = LoadClip;
         _load.Loop = true;
         if (GetComponent<BusSounds>() == null) GameObject.AddComponent<BusSounds>();
+        if (GetComponent<StopAnnouncer>() == null) GameObject.AddComponent<StopAnnouncer>();
     }
 
     protected override void Update()
