@@ -152,7 +152,14 @@ public static class GameHost
     private static int Loop(World world, IGameHost host, DesktopServices services, DesktopOptions options, InputScript? script, StopSignals stop, TextWriter stdout, TextWriter stderr)
     {
         InputScriptRunner? runner = null;
-        Game.Vehicles.BusBot? bot = options.Bot ? new Game.Vehicles.BusBot(world) : null;
+        Game.Vehicles.BusBot NewBot() => options.BotKeysOut
+            ? new Game.Vehicles.BusBot(world, (key, down) =>
+            {
+                stdout.WriteLine($"botkey {key} {(down ? "down" : "up")}");
+                stdout.Flush();
+            })
+            : new Game.Vehicles.BusBot(world);
+        Game.Vehicles.BusBot? bot = options.Bot ? NewBot() : null;
         bool botRan = bot != null;
         if (script != null)
         {
@@ -164,7 +171,7 @@ public static class GameHost
                 Bot = on =>
                 {
                     // Switched on, a fresh bot takes over: its figures count from here.
-                    if (on) { bot?.ReleaseAll(); bot = new Game.Vehicles.BusBot(world); botRan = true; }
+                    if (on) { bot?.ReleaseAll(); bot = NewBot(); botRan = true; }
                     else { bot?.ReleaseAll(); bot = null; }
                 },
             };
