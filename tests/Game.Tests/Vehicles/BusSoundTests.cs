@@ -5,7 +5,7 @@ using Game.Vehicles;
 
 namespace Game.Tests.Vehicles;
 
-/// <summary>The driven bus's sounds on a yard with a kerb: engine load, air brake, kneeling and the kerb.</summary>
+/// <summary>The driven bus's sounds on a yard with a kerb: engine load, air brake, kneeling, and the kerb, which the camera feels too.</summary>
 public sealed class BusSoundTests
 {
     // A yard with a 15 cm kerb across the way 20 m ahead of the bus.
@@ -14,11 +14,12 @@ public sealed class BusSoundTests
           { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "fields": { "Size": [400, 1, 400] } } ] },
           { "name": "Kerb", "position": [0, 0.075, 30], "components": [ { "type": "BoxCollider", "fields": { "Size": [40, 0.15, 10] } } ] },
           { "name": "Bus", "tag": "Player", "components": [
-            { "type": "AudioSource" }, { "type": "VehicleController", "fields": { "IsPlayer": true } }, { "type": "EngineSound" } ] } ] }
+            { "type": "AudioSource" }, { "type": "VehicleController", "fields": { "IsPlayer": true } }, { "type": "EngineSound" } ] },
+          { "name": "Camera", "components": [ { "type": "VehicleCameraRig" } ] } ] }
         """;
 
     [Fact]
-    public void The_engine_growls_with_the_throttle_the_air_brake_hisses_off_the_bus_kneels_and_a_kerb_thumps()
+    public void The_engine_growls_with_the_throttle_the_air_brake_hisses_off_the_bus_kneels_and_a_kerb_thumps_and_jolts_the_view()
     {
         using var g = new GameWorld().WithScene("Yard", Yard).Load("Yard");
         var input = g.World.Input;
@@ -38,6 +39,7 @@ public sealed class BusSoundTests
         Assert.True(pulling > 0.3f, $"load layer at {pulling}");
         Assert.DoesNotContain("kerb", played);
         g.Until(() => played.Contains("kerb"), 60 * 10);
+        Assert.NotEqual(System.Numerics.Vector3.Zero, g.Obj("Camera").GetComponent<VehicleCameraRig>()!.ShakeOffset);
         input.SetKey(Key.W, false);
         g.Frames(30);
         Assert.True(load.Volume < pulling * 0.2f, $"coasting, the load layer stays at {load.Volume}");
