@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Hosting;
 using Rooms;
 using Rooms.Cluster;
 
@@ -19,13 +18,12 @@ catch (Exception e) when (e is ArgumentException or IOException or System.Text.J
 }
 TransportLog.Route(line => Console.Error.WriteLine($"room server: {line}"));
 
-IHost? silo = null;
-ClusterLink? link = null;
+RunningSilo? silo = null;
 if (options.Cluster != null)
 {
     try
     {
-        (silo, link) = await RoomSilo.StartAsync(options);
+        silo = await RoomSilo.StartAsync(options);
     }
     catch (Exception e)
     {
@@ -33,14 +31,14 @@ if (options.Cluster != null)
         return 69;
     }
 }
-using var host = RoomHost.TryStart(options, cluster: link);
+using var host = RoomHost.TryStart(options, cluster: silo?.Link);
 if (host == null)
 {
     Console.Error.WriteLine($"room server: cannot listen on {options.Bind}:{options.Port} (in use?)");
-    if (silo != null) await silo.StopAsync();
+    if (silo != null) await silo.DisposeAsync();
     return 69;
 }
-Console.WriteLine(link == null
+Console.WriteLine(silo == null
     ? $"room server listening on {options.Bind}:{host.Port} for {options.AppIds.Count} application id(s); Ctrl+C stops it"
     : $"room server listening on {options.Bind}:{host.Port} for {options.AppIds.Count} application id(s), in cluster {options.Cluster} as {options.PublicEndpoint} (silo port {options.SiloPort}); Ctrl+C stops it");
 using var stop = new ManualResetEventSlim();
@@ -50,6 +48,5 @@ using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Cre
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
 while (!stop.Wait(TimeSpan.FromSeconds(60)))
     Console.WriteLine($"room server: {host.ConnectionCount} connections, {host.Stats.RelayedTotal} transforms relayed, {host.Stats.DroppedTotal} messages dropped");
-link?.Dispose();
-if (silo != null) await silo.StopAsync(TimeSpan.FromSeconds(5));
+if (silo != null) await silo.DisposeAsync();
 return 0;

@@ -10,7 +10,7 @@ namespace Rooms.Cluster;
 /// </summary>
 public sealed class ClusterLink : IRoomCluster, IDisposable
 {
-    private readonly IGrainFactory _grains;
+    private volatile IGrainFactory _grains;
     private readonly ServerRef _me;
     private readonly string[] _appIds;
     private readonly ClusterDirectory _directory;
@@ -29,6 +29,9 @@ public sealed class ClusterLink : IRoomCluster, IDisposable
         _appIds = appIds.ToArray();
         _directory = new ClusterDirectory(serverId);
     }
+
+    /// <summary>Goes on through a silo started anew.</summary>
+    public void UseGrains(IGrainFactory grains) => _grains = grains;
 
     public string Endpoint => _me.Endpoint;
     public IRoomDirectory Directory => _directory;

@@ -62,6 +62,11 @@ public static class ClusterTiming
     /// <summary>A server that has not reported for this long is dead, and its rooms may move.</summary>
     public static readonly TimeSpan Lease = TimeSpan.FromSeconds(3);
     public static readonly TimeSpan SeatLife = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// A list grain that has just (re)activated has not heard from every server yet: for this long it lists nothing
+    /// new and counts every server as alive, so a lobby never sees a live server's rooms vanish and come back.
+    /// </summary>
+    public static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1.5);
 }
 
 public sealed class RoomListGrain(TimeProvider clock) : Grain, IRoomListGrain
@@ -69,7 +74,11 @@ public sealed class RoomListGrain(TimeProvider clock) : Grain, IRoomListGrain
     private sealed record Report_(ServerRef Server, ListedRoom[] Rooms, DateTimeOffset At);
 
     private readonly Dictionary<string, Report_> _servers = new(StringComparer.Ordinal);
-    private long _revision;
+    private readonly DateTimeOffset _since = clock.GetUtcNow();
+    // Revisions of a later activation are above those of an earlier one, so a reader's last revision never matches by chance.
+    private long _revision = clock.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+
+    private bool Warming => clock.GetUtcNow() - _since < ClusterTiming.Warmup;
 
     public Task Report(ServerRef server, ListedRoom[] rooms)
     {
@@ -83,7 +92,7 @@ public sealed class RoomListGrain(TimeProvider clock) : Grain, IRoomListGrain
     {
         Expire();
         var servers = _servers.Values.Select(r => r.Server.Endpoint).ToArray();
-        if (knownRevision == _revision) return Task.FromResult(new RoomListView(_revision, null, servers));
+        if (knownRevision == _revision || Warming) return Task.FromResult(new RoomListView(knownRevision, null, servers));
         var rooms = _servers.Values.SelectMany(r => r.Rooms.Select(x => new HeldRoom(x.Name, x.PlayerCount, r.Server.Id))).ToArray();
         return Task.FromResult(new RoomListView(_revision, rooms, servers));
     }
@@ -91,7 +100,7 @@ public sealed class RoomListGrain(TimeProvider clock) : Grain, IRoomListGrain
     public Task<bool> IsAlive(string serverId)
     {
         Expire();
-        return Task.FromResult(_servers.ContainsKey(serverId));
+        return Task.FromResult(Warming || _servers.ContainsKey(serverId));
     }
 
     private void Expire()

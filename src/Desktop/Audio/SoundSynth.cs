@@ -6,7 +6,7 @@ public static class SoundSynth
     public const int SampleRate = 22050;
 
     public static readonly IReadOnlyList<string> Names =
-        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "board", "music_menu", "bump", "voice1", "voice2", "voice3", "horn", "carhorn", "tick",
+        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "board", "music_menu", "bump", "voice1", "voice2", "voice3", "horn", "carhorn", "tick", "rain",
             "engine_load", "airbrake", "kneel", "kerb" };
 
     public static short[] Make(string name) => name switch
@@ -41,6 +41,7 @@ public static class SoundSynth
         // A tyre over a kerb: a rubbery double thump.
         "kerb" => Render(0.35f, (t, rnd) => (Sine(t, 85) * 0.8f + Sine(t, 130) * 0.4f) * (Decay(t, 18) + 0.6f * (t > 0.12f ? Decay(t - 0.12f, 22) : 0f))
             + Noise(rnd) * 0.15f * Decay(t, 45)),
+        "rain" => Render(3f, Rain()),
         "voice1" => Babble(0.9f, 130, seed: 1),
         "voice2" => Babble(1.1f, 190, seed: 2),
         "voice3" => Babble(0.8f, 240, seed: 3),
@@ -75,6 +76,19 @@ public static class SoundSynth
     }
 
     private static float Bell(float t, float hz) => t < 0 ? 0 : (Sine(t, hz) + 0.3f * Sine(t, hz * 2.01f)) * MathF.Min(t / 0.005f, 1f) * Decay(t, 5);
+
+    /// <summary>Rain on a roof: a soft hiss (noise through a gentle low-pass) under the patter of single drops. It loops.</summary>
+    private static Func<float, Random, float> Rain()
+    {
+        float hiss = 0, drop = 0;
+        return (_, rnd) =>
+        {
+            hiss += (Noise(rnd) - hiss) * 0.18f;
+            if (rnd.NextDouble() < 0.004) drop = 0.9f * (float)rnd.NextDouble();
+            drop *= 0.992f;
+            return hiss * 0.8f + Noise(rnd) * drop * 0.35f;
+        };
+    }
 
     private static float Thunk(float t) => t < 0 ? 0 : Sine(t, 70) * Decay(t, 25);
 

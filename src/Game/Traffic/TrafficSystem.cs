@@ -322,7 +322,9 @@ public sealed class TrafficSystem : Component
         car.HonkCooldown = MathF.Max(0, car.HonkCooldown - dt);
         car.Hurry = MathF.Max(0, car.Hurry - dt);
 
-        float target = car.InJunction ? TurnSpeed : CruiseSpeed * (car.Hurry > 0 ? 1.3f : 1f);
+        // Wet and snowy roads are driven more slowly.
+        float weather = World.Services.TryGet<Engine.Weather.WeatherState>()?.TrafficSpeedScale ?? 1f;
+        float target = (car.InJunction ? TurnSpeed : CruiseSpeed * (car.Hurry > 0 ? 1.3f : 1f)) * weather;
         string blockedBy = "";
 
         // What is ahead in the lane: the nearest obstacle in a strip in front of the car. Only the cells the strip

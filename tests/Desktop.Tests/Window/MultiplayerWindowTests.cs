@@ -1,4 +1,5 @@
 using Desktop.Tests.Support;
+using Testing;
 namespace Desktop.Tests.Window;
 
 [CollectionDefinition("Two game processes", DisableParallelization = true)]
@@ -13,6 +14,21 @@ public class MultiplayerWindowTests
     public void Two_games_join_one_room_and_each_sees_the_others_bus_drive()
     {
         int port = 43000 + Environment.ProcessId % 1000;
+        PlayTogether(["--set", $"multiplayer.port={port}"], ["--set", $"multiplayer.port={port}"]);
+    }
+
+    /// <summary>The same two games, each reaching another server of a cluster: the room is made on one, joined through the other.</summary>
+    [SkippableWindowFact]
+    public void Two_games_on_two_servers_of_a_cluster_join_one_room_and_each_sees_the_others_bus_drive()
+    {
+        const string germany = "19de1ef0-591b-4406-a518-f0f5644b5433";
+        using var cluster = new ClusterProcesses(2, germany);
+        PlayTogether(["--set", $"multiplayer.servers.germany.address={cluster.Servers[0].Address}"],
+                     ["--set", $"multiplayer.servers.germany.address={cluster.Servers[1].Address}"]);
+    }
+
+    private static void PlayTogether(string[] firstArgs, string[] secondArgs)
+    {
         using var first = TestContent.Shipped();
         using var second = TestContent.Shipped();
         // Frames are script frames (about 60 a second). The first game makes the room, the second joins it from the
@@ -36,7 +52,7 @@ public class MultiplayerWindowTests
             at 880 screenshot {shots}/after.png
             at 900 hold W 80
             at 1100 quit
-            """, "--set", $"multiplayer.port={port}", "--set", "graphics.quality=0"));
+            """, [.. firstArgs, "--set", "graphics.quality=0"]));
         var b = Task.Run(() => WindowRun.Play(second, lobby + """
 
             at 25 set-int selectBus 5
@@ -46,7 +62,7 @@ public class MultiplayerWindowTests
             at 860 screenshot {shots}/before.png
             at 1060 screenshot {shots}/after.png
             at 1100 quit
-            """, "--set", $"multiplayer.port={port}", "--set", "graphics.quality=0"));
+            """, [.. secondArgs, "--set", "graphics.quality=0"]));
         Task.WaitAll(a, b);
         if (Environment.GetEnvironmentVariable("BUSGAME_KEEP_SHOTS") is { Length: > 0 } keep)
             foreach (var (name, c) in new[] { ("first", first), ("second", second) })

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Game.Multiplayer;
+using Testing;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Multiplayer;
@@ -44,7 +45,7 @@ public class ClusterGameTests(ITestOutputHelper output)
     [Fact]
     public void A_game_joining_through_one_server_plays_in_anothers_room_and_the_room_outlives_that_server()
     {
-        using var cluster = new ClusterProcesses(3);
+        using var cluster = new ClusterProcesses(3, LoopbackServer.AppA, LoopbackServer.AppB);
         var (a, c) = (cluster.Servers[0], cluster.Servers[2]);
         using var peers = new NetPeers();
         var host = Peer(peers, "Host", c);

@@ -1,4 +1,5 @@
 using Rooms;
+using Testing;
 
 namespace Game.Tests.Multiplayer;
 
@@ -17,7 +18,7 @@ public class ClusterServerTests
     [Fact]
     public void Every_lobby_lists_every_servers_rooms_and_a_name_is_taken_once_across_the_cluster()
     {
-        using var cluster = new ClusterProcesses(3);
+        using var cluster = new ClusterProcesses(3, LoopbackServer.AppA, LoopbackServer.AppB);
         var (a, b, c) = (cluster.Servers[0], cluster.Servers[1], cluster.Servers[2]);
         using var lobby = Client(a, "watcher");
         lobby.Raw.JoinLobby();
@@ -49,7 +50,7 @@ public class ClusterServerTests
     [Fact]
     public void Joining_through_another_server_gives_a_seat_whose_token_serves_its_nickname_in_its_room_once()
     {
-        using var cluster = new ClusterProcesses(3);
+        using var cluster = new ClusterProcesses(3, LoopbackServer.AppA, LoopbackServer.AppB);
         var (a, c) = (cluster.Servers[0], cluster.Servers[2]);
         using var host = Client(c, "host");
         host.Raw.CreateRoom("on C");
@@ -93,5 +94,36 @@ public class ClusterServerTests
         using var wrongNick = Client(c, "not the impostor");
         wrongNick.Raw.JoinWithSeat("on C", theirs.Token);
         Assert.Equal("The seat is not valid", wrongNick.Wait<JoinRoomFailedEvent>().Message);
+    }
+
+    [Fact]
+    public void A_killed_servers_rooms_leave_every_lobby_and_a_restarted_redis_leaves_one_cluster_with_the_rooms_kept()
+    {
+        using var cluster = new ClusterProcesses(3, LoopbackServer.AppA, LoopbackServer.AppB);
+        var (a, b, c) = (cluster.Servers[0], cluster.Servers[1], cluster.Servers[2]);
+        using var lobby = Client(a, "watcher");
+        lobby.Raw.JoinLobby();
+        lobby.Wait<JoinedLobbyEvent>();
+        using var onC = Client(c, "on c");
+        onC.Raw.CreateRoom("dies with C");
+        using var onB = Client(b, "on b");
+        onB.Raw.CreateRoom("lives on B");
+        lobby.Wait<RoomListEvent>(l => l.Rooms.Count(r => !r.Removed) == 2);
+
+        cluster.Kill(c);
+        var gone = lobby.Wait<RoomListEvent>(l => l.Rooms.Any(r => r is { Name: "dies with C", Removed: true }));
+        Assert.Contains(gone.Rooms, r => r is { Name: "lives on B", Removed: false });
+
+        // Redis comes back empty. The servers join its table again, so a server started now ends up in one cluster
+        // with them, not in one of its own, and B's room (its player still in it) is listed there.
+        cluster.KillRedis();
+        cluster.StartRedis();
+        var d = cluster.Start();
+        using var late = Client(d, "late");
+        late.Raw.JoinLobby();
+        late.Wait<RoomListEvent>(l => l.Rooms.Any(r => r is { Name: "lives on B", PlayerCount: 1, Removed: false }));
+        late.Raw.CreateRoom("made on D");
+        late.Wait<JoinedRoomEvent>();
+        lobby.Wait<RoomListEvent>(l => l.Rooms.Any(r => r is { Name: "made on D", Removed: false }));
     }
 }

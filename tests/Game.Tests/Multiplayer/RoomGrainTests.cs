@@ -66,15 +66,18 @@ public sealed class RoomGrainTests : IAsyncLifetime
     public async Task The_list_holds_every_live_servers_rooms_and_a_server_that_stops_reporting_leaves_it()
     {
         await ReportAll((A, [new("a1", 2)]), (B, []), (C, [new("c1", 4), new("c2", 1)]));
+        // Just activated, the list waits to have heard from every server before it says anything.
+        Assert.Null((await List(1).Read(-1)).Rooms);
+        Clock.Advance(TimeSpan.FromSeconds(1.6));
         var view = await List(1).Read(-1);
         Assert.Equal(new[] { ("a1", "a"), ("c1", "c"), ("c2", "c") }, view.Rooms!.Select(r => (r.Name, r.ServerId)).OrderBy(x => x.Name));
         Assert.Equal(3, view.Servers.Length);
         Assert.Null((await List(2).Read(view.Revision)).Rooms);
 
         // A and B go on reporting; C falls silent past its lease.
-        Clock.Advance(TimeSpan.FromSeconds(2));
+        Clock.Advance(TimeSpan.FromSeconds(1));
         await ReportAll((A, [new("a1", 3)]), (B, []));
-        Clock.Advance(TimeSpan.FromSeconds(2));
+        Clock.Advance(TimeSpan.FromSeconds(1));
         var later = await List(0).Read(view.Revision);
         Assert.Equal(new[] { ("a1", 3) }, later.Rooms!.Select(r => (r.Name, r.PlayerCount)));
         Assert.False(await List(2).IsAlive("c"));

@@ -140,7 +140,8 @@ public static class CityScene
             var c = new Vector3(a * Pitch + RoadWidth / 2 + 1.5f, 0, b * Pitch + RoadWidth / 2 + 1.5f);
             var lamp = props.Child(new Obj($"Lamp{a}_{b}").At(c));
             lamp.Child(Parts.Box("Pole", new Vector3(0, 3, 0), new Vector3(0.15f, 6, 0.15f), R.Rgb(70, 70, 75), mesh: "cylinder"));
-            lamp.Child(Parts.Box("Head", new Vector3(0, 6.1f, 0), new Vector3(0.6f, 0.25f, 0.6f), R.Rgb(255, 240, 190)));
+            lamp.Child(NightParts.Glow(Parts.Box("Head", new Vector3(0, 6.1f, 0), new Vector3(0.6f, 0.25f, 0.6f), R.Rgb(255, 240, 190)), NightParts.LampLight));
+            lamp.Child(NightParts.Pool(new Vector3(-2.5f, 0, -2.5f), 7f));
         }
         return s;
     }

@@ -2,15 +2,17 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Game.Tests.Multiplayer;
+namespace Testing;
 
 /// <summary>
 /// A Redis of its own (no persistence, a free port) and room-server processes joined into one cluster through it,
-/// each on free ports of the loopback interface. Servers can be killed outright (SIGKILL) as a crashed machine would.
+/// each on free ports of the loopback interface, serving the given application ids. Servers can be killed outright
+/// (SIGKILL) as a crashed machine would. The test project references src/RoomServer, whose output sits beside it.
 /// </summary>
 public sealed class ClusterProcesses : IDisposable
 {
     private readonly List<Process> _all = new();
+    private readonly string[] _appIds;
     private Process? _redis;
 
     public int RedisPort { get; } = FreeTcpPort();
@@ -22,8 +24,9 @@ public sealed class ClusterProcesses : IDisposable
         public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
     }
 
-    public ClusterProcesses(int servers)
+    public ClusterProcesses(int servers, params string[] appIds)
     {
+        _appIds = appIds;
         StartRedis();
         for (int i = 0; i < servers; i++) Start();
     }
@@ -47,12 +50,13 @@ public sealed class ClusterProcesses : IDisposable
     {
         int port = FreeUdpPort(), silo = FreeSiloPort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
-                 {
-                     Path.Combine(AppContext.BaseDirectory, "RoomServer.dll"), "--port", port.ToString(), "--app-id", LoopbackServer.AppA, "--app-id", LoopbackServer.AppB,
-                     "--cluster", $"redis=127.0.0.1:{RedisPort}", "--silo-port", silo.ToString(),
-                 })
-            info.ArgumentList.Add(a);
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RoomServer.dll"));
+        foreach (var a in new[] { "--port", port.ToString(), "--cluster", $"redis=127.0.0.1:{RedisPort}", "--silo-port", silo.ToString() }) info.ArgumentList.Add(a);
+        foreach (var id in _appIds)
+        {
+            info.ArgumentList.Add("--app-id");
+            info.ArgumentList.Add(id);
+        }
         var p = Process.Start(info)!;
         _all.Add(p);
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"room server {port}: {e.Data}"); };
