@@ -688,13 +688,7 @@ public sealed class BusBot
         }
         if (target <= 0.1f)
         {
-            Set(Key.W, false);
-            if (speed < 1f)
-            {
-                Set(Key.S, false);
-                Set(Key.Space, true);
-            }
-            else Set(Key.S, true);
+            Brake(bus, speed);
             return;
         }
         if (speed > target + 2f)
@@ -746,6 +740,12 @@ public sealed class BusBot
     {
         _backOff = 2.5f;
         _backSteer = _steerError >= 0f ? -1f : 1f;
+        // Against something: back up with the wheel turned towards it, so the front swings away from it.
+        if (_bus?.Dynamics is { } d && d.LastWallPush != Vector3.Zero && d.InWallContact)
+        {
+            float side = Vector3.Dot(d.LastWallPush, Right(_bus.GameObject.Forward));
+            if (MathF.Abs(side) > 0.2f) _backSteer = side > 0f ? 1f : -1f;
+        }
         _backStarted = false;
     }
 
@@ -776,9 +776,7 @@ public sealed class BusBot
         {
             Set(Key.A, false);
             Set(Key.D, false);
-            Set(Key.W, false);
-            Set(Key.S, speed > 1.5f);
-            Set(Key.Space, speed <= 1.5f);
+            Brake(bus, speed);
             if (speed < 1f) { _turnStopped = true; _turnTime = 0f; }
             return true;
         }
@@ -790,9 +788,7 @@ public sealed class BusBot
         Set(Key.A, wheel < 0f);
         if (blocked)
         {
-            Set(Key.W, false);
-            Set(Key.S, false);
-            Set(Key.Space, true);
+            Brake(bus, speed);
             if (speed < 1f)
             {
                 _turn = forward ? 2 : 1;
@@ -861,11 +857,27 @@ public sealed class BusBot
     private void Hold(VehicleController bus, float speed)
     {
         _wantsMove = false;
-        Set(Key.W, false);
         Set(Key.A, false);
         Set(Key.D, false);
-        if (speed > 1f) { Set(Key.S, true); Set(Key.Space, false); }
-        else { Set(Key.S, false); Set(Key.Space, true); }
+        Brake(bus, speed);
+    }
+
+    // Slows the bus to a stand and holds it: in reverse the throttle is the brake, and S would only back up faster.
+    private void Brake(VehicleController bus, float speed)
+    {
+        bool reverse = bus.Gear < 0;
+        if (speed > 1f)
+        {
+            Set(Key.Space, false);
+            Set(reverse ? Key.S : Key.W, false);
+            Set(reverse ? Key.W : Key.S, true);
+        }
+        else
+        {
+            Set(Key.W, false);
+            Set(Key.S, false);
+            Set(Key.Space, true);
+        }
     }
 
     private void Tap(Key key)
