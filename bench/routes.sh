@@ -30,7 +30,7 @@ for r in "${routes[@]}"; do
       ;;
     p*)
       page=$(( n <= 3 ? 1 : 2 ))
-      # The download finishes in wall time; 3000 frames of the menu leave it ample room on a busy machine.
+      # The download finishes in wall time; 12000 fast headless frames of the menu leave it room on a busy machine.
       {
         echo "at 20 click MenuCanvas/Welcome/CloseButton"
         echo "at 30 click MenuCanvas/StartButton"
@@ -38,22 +38,22 @@ for r in "${routes[@]}"; do
         echo "at 270 click ShopCanvas/Maps/WinterTab"
         echo "at 280 click ShopCanvas/Maps/WinterMap/AboutTab"
         echo "at 290 click ShopCanvas/Maps/WinterMap/DownloadButton"
-        echo "at 3300 key Escape down   # closes the arrival advert (and pauses)"
-        echo "at 3301 key Escape up"
-        echo "at 3305 key Escape down   # resumes"
-        echo "at 3306 key Escape up"
-        echo "at 3310 click JobCanvas/Welcome/Start"
-        echo "at 3320 click JobCanvas/ControlsHelp/Ok"
-        echo "at 3330 click JobCanvas/JobList/JobsTab"
-        [ "$page" = 2 ] && echo "at 3332 click JobCanvas/JobList/Jobs/Page1/Next"
-        echo "at 3340 click JobCanvas/JobList/Jobs/Page$page/Accept$n"
-        echo "at 3341 bot on"
+        echo "at 12300 key Escape down   # closes the arrival advert (and pauses)"
+        echo "at 12301 key Escape up"
+        echo "at 12305 key Escape down   # resumes"
+        echo "at 12306 key Escape up"
+        echo "at 12310 click JobCanvas/Welcome/Start"
+        echo "at 12320 click JobCanvas/ControlsHelp/Ok"
+        echo "at 12330 click JobCanvas/JobList/JobsTab"
+        [ "$page" = 2 ] && echo "at 12332 click JobCanvas/JobList/Jobs/Page1/Next"
+        echo "at 12340 click JobCanvas/JobList/Jobs/Page$page/Accept$n"
+        echo "at 12341 bot on"
       } > "$script"
       ;;
     *) echo "unknown route '$r' (c1..c8, p1..p6)" >&2; exit 64 ;;
   esac
   data="$work/data-$r"; mkdir -p "$data"
-  line=$(dotnet "$exe" --headless --bot --seed "$seed" --frames $((60 * 900)) --data-dir "$data" --script "$script" | grep '^bot ' || true)
+  line=$(dotnet "$exe" --headless --bot --seed "$seed" --frames $((12341 + 60 * 900)) --data-dir "$data" --script "$script" | grep '^bot ' || true)
   # bot finished=1 seconds=56.8 metres=298 stuck=0 collisions=0
   get() { sed -nE "s/.*$1=([0-9.]+).*/\1/p" <<<"$line"; }
   s=$(get seconds); m=$(get metres); st=$(get stuck); c=$(get collisions); f=$(get finished)

@@ -44,7 +44,7 @@ public static class GameHost
             return ExitCodes.Usage;
         }
 
-        IGameHost host = options.Headless ? new HeadlessHost(options.ContentDir) : new WindowHost(options);
+        IGameHost host = options.Headless ? new HeadlessHost(options.ContentDir, options.RealTime) : new WindowHost(options);
         var web = new DesktopWebPages();
         var services = new DesktopServices(options.ContentDir, options.DataDir, web);
         var platform = new DesktopPlatform(web, new DesktopReachability(), host.Audio, services.Ads, services.Review, services.Bridge);
@@ -137,22 +137,17 @@ public static class GameHost
         return code;
     }
 
-    private static bool TeleportBus(World world, System.Numerics.Vector3 position, float yawDegrees)
-    {
-        var bus = VehiclePackage.Of(world).ActiveVehicle;
-        if (bus?.Dynamics == null) return false;
-        var rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        bus.Dynamics.Teleport(position, rotation);
-        // The object follows the body on the next physics step; move it now so this frame's triggers and camera agree.
-        bus.GameObject.Position = position;
-        bus.GameObject.Rotation = rotation;
-        return true;
-    }
-
     private static int Loop(World world, IGameHost host, DesktopServices services, DesktopOptions options, InputScript? script, StopSignals stop, TextWriter stdout, TextWriter stderr)
     {
         InputScriptRunner? runner = null;
-        Game.Vehicles.BusBot? bot = options.Bot ? new Game.Vehicles.BusBot(world) : null;
+        Game.Vehicles.BusBot NewBot() => options.BotKeysOut
+            ? new Game.Vehicles.BusBot(world, (key, down) =>
+            {
+                stdout.WriteLine($"botkey {key} {(down ? "down" : "up")}");
+                stdout.Flush();
+            })
+            : new Game.Vehicles.BusBot(world);
+        Game.Vehicles.BusBot? bot = options.Bot ? NewBot() : null;
         bool botRan = bot != null;
         if (script != null)
         {
@@ -160,11 +155,11 @@ public static class GameHost
             {
                 Screenshot = host.ScriptScreenshot(world),
                 SetInt = (key, value) => world.Services.Get<ProgressStore>().setInt(key, value),
-                Teleport = (position, yaw) => TeleportBus(world, position, yaw),
+                Teleport = (position, yaw) => VehiclePackage.Of(world).Teleport(position, yaw),
                 Bot = on =>
                 {
                     // Switched on, a fresh bot takes over: its figures count from here.
-                    if (on) { bot?.ReleaseAll(); bot = new Game.Vehicles.BusBot(world); botRan = true; }
+                    if (on) { bot?.ReleaseAll(); bot = NewBot(); botRan = true; }
                     else { bot?.ReleaseAll(); bot = null; }
                 },
             };

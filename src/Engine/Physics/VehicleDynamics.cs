@@ -118,6 +118,8 @@ public sealed class VehicleDynamics : IDisposable
     public int BumpCount { get; private set; }
     /// <summary>How fast (m/s) the spring was compressed at the last bump.</summary>
     public float LastBumpSpeed { get; private set; }
+    /// <summary>Horizontal direction the last thing beside the body pushed it (away from it); zero before any touch.</summary>
+    public Vector3 LastWallPush { get; private set; }
     /// <summary>True while the body touches something beside it (a wall, a building, another body).</summary>
     public bool InWallContact => _inWallContact;
 
@@ -279,6 +281,7 @@ public sealed class VehicleDynamics : IDisposable
             return Vector3.Zero;
         }
         push = Vector3.Normalize(push);
+        LastWallPush = push;
         if (!_inWallContact && _sinceWallContact > 0.25f)
         {
             float into = MathF.Max(0f, -Vector3.Dot(_lastVelocity, push));

@@ -16,7 +16,7 @@ namespace Game.AdditionalMap;
 /// arriving there pays the amount drawn when the scene started. Also the first-time welcome, restart, the main
 /// menu and the Discord link.
 /// </summary>
-public class jobManager : GameComponent
+public class jobManager : GameComponent, IRouteUnderWay
 {
     public Text? money;
     public GameObject? interfataBani;
@@ -36,6 +36,9 @@ public class jobManager : GameComponent
     public GameObject? setgamecontrol;
     public GameObject? firstTime;
 
+    /// <summary>From an acceptance to the arrival that pays it.</summary>
+    public bool RouteUnderWay { get; private set; }
+
     protected override void Start()
     {
         if (store.getInt("itsgamefirstime") == 0)
@@ -54,10 +57,13 @@ public class jobManager : GameComponent
 
     // ---- the job list and its tabs ----
 
+    /// <summary>The Jobs button: the list opens on its jobs, over any help left open.</summary>
     public void misiuni()
     {
         Show(jobB, false);
         Show(interfataJob, true);
+        Show(setgamecontrol, false);
+        jobsShow();
     }
 
     public void closeMisiuni()
@@ -111,6 +117,9 @@ public class jobManager : GameComponent
     private void Accept(int n, string showFinal)
     {
         Show(jobB, false);
+        // The hint to open the job list has done its work.
+        Show(Imagine, false);
+        RouteUnderWay = true;
         store.setInt("dlcRouta" + n.ToString(CultureInfo.InvariantCulture), 1);
         Show(interfataJob, false);
         Show(Item(jobs, 2 * n - 2), false);
@@ -161,6 +170,7 @@ public class jobManager : GameComponent
     {
         for (i = 0; i < bots.Length; i++) Show(bots[i], false);
         Show(Imagine, false);
+        RouteUnderWay = false;
         store.setInt("idele", 1);
         for (i = 0; i < final.Length; i++) Show(final[i], false);
         store.setInt("MoneyCash", store.getInt("MoneyCash") + a);

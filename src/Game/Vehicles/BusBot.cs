@@ -143,16 +143,18 @@ public sealed class BusBot
             Hold(bus, speed);
             return;
         }
-        var (steer, distanceToStop, cornerDistance, aimAngle) = Pursue(bus, speed);
+        var (steer, distanceToStop, cornerDistance, aimAngle, laneAlong) = Pursue(bus, speed);
         _toStop = distanceToStop;
         // The way on lies behind: a bus cannot turn round within a street, so it turns in three moves.
-        if (_turn == 0 && MathF.Abs(aimAngle) > 110f && distanceToStop > 12f && !bus.Dynamics!.InWallContact)
+        if (_turn == 0 && (MathF.Abs(aimAngle) > 110f || laneAlong < -0.5f) && distanceToStop > 12f && !bus.Dynamics!.InWallContact)
         {
             _turn = 1;
             _turnSign = aimAngle < 0f ? -1f : 1f;
             _turnTime = 0f;
+            _turnStopped = speed < 1f;
             _turns++;
         }
+        _laneAlong = laneAlong;
         if (_turn != 0 && TurnRound(bus, speed, aimAngle, dt))
         {
             _wantsMove = true;
@@ -600,7 +602,7 @@ public sealed class BusBot
     /// Steering demand (-1..1) towards a point ahead on the lane, the distance left to the lane's end when it ends at
     /// a stop, the distance to the next sharp turn, and the angle from the bus's heading to that point (degrees).
     /// </summary>
-    private (float Steer, float ToStop, float ToCorner, float AimDegrees) Pursue(VehicleController bus, float speedKmh)
+    private (float Steer, float ToStop, float ToCorner, float AimDegrees, float LaneAlong) Pursue(VehicleController bus, float speedKmh)
     {
         var g = bus.GameObject;
         var pos = new Vector3(g.Position.X, 0, g.Position.Z);
@@ -658,7 +660,9 @@ public sealed class BusBot
         float wheelbase = 6.9f;
         float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / dist) * 180f / MathF.PI;
         float lockDeg = MathF.Max(1f, bus.Dynamics!.SteerLock);
-        return (Math.Clamp(delta / lockDeg, -1f, 1f), toStop, toCorner, MathF.Atan2(side, ahead) * 180f / MathF.PI);
+        // How the lane runs where the bot aims, against the bus's heading: -1 is straight back the other way.
+        float laneAlong = Vector3.Dot(Flat(aim - here), fwd);
+        return (Math.Clamp(delta / lockDeg, -1f, 1f), toStop, toCorner, MathF.Atan2(side, ahead) * 180f / MathF.PI, laneAlong);
     }
 
     // Keys are on or off; a steady share of frames with the key held gives the wheel angle in between.
@@ -684,13 +688,7 @@ public sealed class BusBot
         }
         if (target <= 0.1f)
         {
-            Set(Key.W, false);
-            if (speed < 1f)
-            {
-                Set(Key.S, false);
-                Set(Key.Space, true);
-            }
-            else Set(Key.S, true);
+            Brake(bus, speed);
             return;
         }
         if (speed > target + 2f)
@@ -710,22 +708,50 @@ public sealed class BusBot
 
     private void Stuck(VehicleController bus, float speed, float target, float dt)
     {
+        // Shoving against something at a crawl is stuck too: hardly any way made over a few seconds.
+        var at = bus.GameObject.Position;
+        _sinceMark += dt;
+        if (target <= 3f) { _mark = at; _sinceMark = 0f; }
+        else if (_sinceMark >= 4f)
+        {
+            bool crawling = Vector3.Distance(at, _mark) < 2f;
+            _mark = at;
+            _sinceMark = 0f;
+            if (crawling && _backOff <= 0f)
+            {
+                StartBackOff();
+                return;
+            }
+        }
         if (target <= 3f || speed >= 1f)
         {
             _stuckFor = 0f;
             return;
         }
         _stuckFor += dt;
-        if (_stuckFor >= BackOffAfterSeconds && _backOff <= 0f && _stuckFor < BackOffAfterSeconds + dt * 1.5f)
-        {
-            _backOff = 2.5f;
-            _backSteer = _steerError >= 0f ? -1f : 1f;
-            _backStarted = false;
-        }
+        if (_stuckFor >= BackOffAfterSeconds && _backOff <= 0f && _stuckFor < BackOffAfterSeconds + dt * 1.5f) StartBackOff();
         if (_stuckFor >= BackOffAfterSeconds + 8f) _stuckFor = BackOffAfterSeconds - 0.01f; // try again
     }
 
+    private Vector3 _mark;
+    private float _sinceMark;
+
+    private void StartBackOff()
+    {
+        _backOff = 2.5f;
+        _backSteer = _steerError >= 0f ? -1f : 1f;
+        // Against something: back up with the wheel turned towards it, so the front swings away from it.
+        if (_bus?.Dynamics is { } d && d.LastWallPush != Vector3.Zero && d.InWallContact)
+        {
+            float side = Vector3.Dot(d.LastWallPush, Right(_bus.GameObject.Forward));
+            if (MathF.Abs(side) > 0.2f) _backSteer = side > 0f ? 1f : -1f;
+        }
+        _backStarted = false;
+    }
+
     private int _turn, _turns;
+    private float _laneAlong = 1f;
+    private bool _turnStopped;
     private float _turnSign, _turnTime;
 
     /// <summary>
@@ -735,7 +761,7 @@ public sealed class BusBot
     private bool TurnRound(VehicleController bus, float speed, float aimAngle, float dt)
     {
         _turnTime += dt;
-        if (MathF.Abs(aimAngle) < 50f || _turns > 6)
+        if ((MathF.Abs(aimAngle) < 50f && _laneAlong > 0.3f) || _turns > 6)
         {
             _turn = 0;
             return false;
@@ -745,6 +771,15 @@ public sealed class BusBot
         var fwd = Flat(g.Forward);
         float half = bus.ChassisSize.Z / 2f;
         var d = bus.Dynamics!;
+        // Stop first, straight on: a full lock thrown at speed only runs the bus onto the kerb.
+        if (!_turnStopped)
+        {
+            Set(Key.A, false);
+            Set(Key.D, false);
+            Brake(bus, speed);
+            if (speed < 1f) { _turnStopped = true; _turnTime = 0f; }
+            return true;
+        }
         bool forward = _turn == 1;
         var probe = forward ? pos + fwd * (half + 1.5f) : pos - fwd * (half + 1.5f);
         bool blocked = _turnTime > 10f || (_turnTime > 1.2f && (!OnRoad(probe) || d.InWallContact));
@@ -753,9 +788,7 @@ public sealed class BusBot
         Set(Key.A, wheel < 0f);
         if (blocked)
         {
-            Set(Key.W, false);
-            Set(Key.S, false);
-            Set(Key.Space, true);
+            Brake(bus, speed);
             if (speed < 1f)
             {
                 _turn = forward ? 2 : 1;
@@ -824,11 +857,27 @@ public sealed class BusBot
     private void Hold(VehicleController bus, float speed)
     {
         _wantsMove = false;
-        Set(Key.W, false);
         Set(Key.A, false);
         Set(Key.D, false);
-        if (speed > 1f) { Set(Key.S, true); Set(Key.Space, false); }
-        else { Set(Key.S, false); Set(Key.Space, true); }
+        Brake(bus, speed);
+    }
+
+    // Slows the bus to a stand and holds it: in reverse the throttle is the brake, and S would only back up faster.
+    private void Brake(VehicleController bus, float speed)
+    {
+        bool reverse = bus.Gear < 0;
+        if (speed > 1f)
+        {
+            Set(Key.Space, false);
+            Set(reverse ? Key.S : Key.W, false);
+            Set(reverse ? Key.W : Key.S, true);
+        }
+        else
+        {
+            Set(Key.W, false);
+            Set(Key.S, false);
+            Set(Key.Space, true);
+        }
     }
 
     private void Tap(Key key)

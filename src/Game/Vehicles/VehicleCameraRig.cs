@@ -42,13 +42,19 @@ public sealed class VehicleCameraRig : Component
     private bool _placed;
     private int _placedView = -1;
     private VehicleController? _shakenBy;
-    private int _impactsSeen;
+    private int _impactsSeen, _bumpsSeen;
     private float _shake, _shakeTime;
     private Vector3 _appliedShake;
     private float _allowed = float.MaxValue;
     private float _lastYaw, _lookAhead;
 
     public void NextView() => View = (View + 1) % ViewCount;
+
+    // The driver's seat brings its own dashboard and mirrors.
+    protected override void Start()
+    {
+        if (GetComponent<Cockpit>() == null) GameObject.AddComponent<Cockpit>();
+    }
 
     protected override void Update()
     {
@@ -97,7 +103,15 @@ public sealed class VehicleCameraRig : Component
     private void Shake(VehicleController vehicle)
     {
         int impacts = vehicle.Dynamics?.ImpactCount ?? 0;
-        if (vehicle != _shakenBy) { _shakenBy = vehicle; _impactsSeen = impacts; }
+        int bumps = vehicle.Dynamics?.BumpCount ?? 0;
+        if (vehicle != _shakenBy) { _shakenBy = vehicle; _impactsSeen = impacts; _bumpsSeen = bumps; }
+        if (bumps != _bumpsSeen)
+        {
+            // A kerb jolts the view too, more gently than a wall.
+            _bumpsSeen = bumps;
+            float jolt = Math.Clamp((vehicle.Dynamics?.LastBumpSpeed ?? 0f) / 8f, 0f, 0.5f);
+            if (jolt > 0.05f) { _shake = MathF.Max(_shake, jolt); _shakeTime = 0f; }
+        }
         if (impacts != _impactsSeen)
         {
             _impactsSeen = impacts;
