@@ -46,6 +46,7 @@ public sealed class DesktopServices : IDisposable
         Ads.Attach(world);
         Review.Attach(world, window);
         Share.Log = Bridge.Log = world.Log.Write;
+        world.Services.Set<IShareSheet>(Share);
         if (world.Services.TryGet<GameSettings>() is { } settings) Share.Configure(settings);
         if (!window) return;
         _ui = new UiRenderer(contentRoot);

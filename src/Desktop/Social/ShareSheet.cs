@@ -37,7 +37,7 @@ public sealed class WindowClipboard : IClipboard
 /// {link} filled in, encoded). Every address goes through the same opener as the game's web links. While the sheet is
 /// open the game counts as not having the focus.
 /// </summary>
-public sealed class ShareSheet(IWebPages web, IClipboard clipboard) : IOverlay
+public sealed class ShareSheet(IWebPages web, IClipboard clipboard) : IOverlay, IShareSheet
 {
     private readonly List<(string Name, string Template)> _pages = new();
     private string _link = "";

@@ -114,6 +114,10 @@ public class jobManager : GameComponent, IRouteUnderWay
     public void acceptMission5() => Accept(5, nameof(final5setActive));
     public void acceptMission6() => Accept(6, nameof(final6setActive));
 
+    /// <summary>Route N was accepted; a shown final point was reached and paid (every entry, as the pay is).</summary>
+    public event Action<int>? Accepted;
+    public event Action? Arrived;
+
     private void Accept(int n, string showFinal)
     {
         Show(jobB, false);
@@ -127,6 +131,7 @@ public class jobManager : GameComponent, IRouteUnderWay
         Show(Item(bots, n - 1), true);
         Invoke(showFinal, 100f);
         rroute();
+        Accepted?.Invoke(n);
     }
 
     public void rroute()
@@ -176,5 +181,6 @@ public class jobManager : GameComponent, IRouteUnderWay
         store.setInt("MoneyCash", store.getInt("MoneyCash") + a);
         Invoke(nameof(final1), 2f);
         Show(jobB, true);
+        Arrived?.Invoke();
     }
 }
