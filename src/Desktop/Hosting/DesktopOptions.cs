@@ -35,6 +35,9 @@ public sealed class DesktopOptions
     /// <summary>Headless frames keep to the clock (60 a second) instead of running as fast as they can: long runs beside a network.</summary>
     public bool RealTime { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>Called after every frame with its number; tests plant faults of the host here.</summary>
+    internal Action<long>? AfterFrame { get; set; }
 
     public const string Usage = """
         Usage: BusGame [options]
@@ -58,6 +61,7 @@ public sealed class DesktopOptions
           --bot                    the bot drives the bus along the GPS path; prints its figures and quits when paid
           --bot-keys               the same, but the bot prints its keys ("botkey W down") for bench/xdotool-route.sh to type
           --realtime               headless frames keep to the clock (60 a second)
+          --version                print the version and quit
           --help
         """;
 
@@ -121,6 +125,7 @@ public sealed class DesktopOptions
                 case "--bot-keys": o.Bot = true; o.BotKeysOut = true; break;
                 case "--realtime": o.RealTime = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }
