@@ -239,7 +239,62 @@ public static partial class Scenes
                 .Kid(Btn("AcceptButton", "Accept route", Anchor.Bottom, 0, -54, 280, 62, Go, 26, Call(accept)));
             board.Child(info);
         }
+        board.Child(Btn("BestTab", "Best scores", Anchor.TopLeft, 40 + 90, 38, 180, 46, Violet, 20, new Bind("MenuCanvas/RouteBoard/BestTab", "PanelSwitch", "Show")))
+             .With("PanelSwitch", new { Target = R.Of("MenuCanvas/RouteBoard/Best") });
+        board.Child(BestPanel());
         return board;
+    }
+
+    /// <summary>The route board's Best tab: over the board, every route of the city and of Porto Verde with its best drive.</summary>
+    static Obj BestPanel()
+    {
+        const string path = "MenuCanvas/RouteBoard/Best";
+        var p = Box("Best", Anchor.Center, 0, 0, 1000, 580, PanelColor).Hidden();
+        p.With("PanelSwitch", new { Target = R.Of(path) });
+        p.Kid(Label("Title", "Best scores", Anchor.Top, 0, 38, 600, 44, 34, Gold, bold: true))
+         .Kid(Btn("RoutesTab", "< Routes", Anchor.TopLeft, 40 + 90, 38, 180, 46, Slate, 20, new Bind(path, "PanelSwitch", "Hide")))
+         .Kid(Label("Notice", "", Anchor.Bottom, 0, -22, 900, 24, 16, Gold));
+        var ids = new List<string>();
+        var labels = new List<string>();
+        var titles = new List<string>();
+        for (int i = 0; i < Routes.Length; i++)
+        {
+            ids.Add($"City/{i + 1}");
+            labels.Add($"Route {i + 1}");
+            titles.Add($"Route {i + 1}  {Routes[i].Name}");
+        }
+        for (int n = 1; n <= HarbourTown.Routes.Length; n++)
+        {
+            ids.Add($"PortoVerde/{n}");
+            labels.Add($"Porto Verde route {n}");
+            titles.Add($"Porto Verde {n}  {HarbourTown.Routes[n - 1].Name}");
+        }
+        string[] heads = ["Route", "Score", "Stars", "Time", "Date"];
+        float[] xs = [60, 470, 590, 720, 800];
+        float[] ws = [400, 100, 120, 70, 130];
+        for (int c = 0; c < heads.Length; c++)
+            p.Kid(Label($"Head{c}", heads[c], Anchor.TopLeft, xs[c] + ws[c] / 2, 96, ws[c], 22, 16, Muted, TextAlign.Left));
+        var cells = Enumerable.Range(0, heads.Length).Select(_ => new List<object>()).ToArray();
+        var shares = new List<object>();
+        for (int i = 0; i < ids.Count; i++)
+        {
+            float y = 124 + 30 * i + 13;
+            var row = p.Child(new Obj($"Row{i + 1}"));
+            for (int c = 0; c < heads.Length; c++)
+            {
+                row.Child(Label(heads[c], "", Anchor.TopLeft, xs[c] + ws[c] / 2, y, ws[c], 26, c == 2 ? 20 : 17, c == 2 ? Gold : R.Rgb(255, 255, 255), TextAlign.Left));
+                cells[c].Add(R.Of($"{path}/Row{i + 1}/{heads[c]}"));
+            }
+            row.Child(Btn("Share", "Share", Anchor.TopLeft, 940 - 8, y, 84, 26, R.Rgb(40, 150, 140), 15, new Bind(path, "BestBoard", "shareRow", i)).Hidden());
+            shares.Add(R.Of($"{path}/Row{i + 1}/Share"));
+        }
+        p.With("BestBoard", new
+        {
+            routes = ids.ToArray(), labels = labels.ToArray(), titles = titles.ToArray(),
+            names = cells[0].ToArray(), scores = cells[1].ToArray(), stars = cells[2].ToArray(), times = cells[3].ToArray(), dates = cells[4].ToArray(),
+            shareButtons = shares.ToArray(), notice = R.Of(path + "/Notice"),
+        });
+        return p;
     }
 
     static Obj ZoneChooser()

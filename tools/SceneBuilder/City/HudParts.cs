@@ -43,6 +43,7 @@ public static class HudParts
         purse.Child(Ui.Text("Sign", "$", Anchor.Left, 10 + 10, 0, 20, 40, 30, R.Rgb(120, 230, 120), TextAlign.Left));
 
         hud.With("DrivingHud", new { SpeedText = R.Of(speed.Path), GearText = R.Of(gear.Path), FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
+        RoadRuleParts.Hud(hud);
 
         hud.Child(Ui.Button("buttonCamera", "Camera ({key:C})", Anchor.BottomRight, -(MarginX + 170 + 12 + 75), -(MarginY + 34), 150, 68, R.Rgb(60, 70, 90),
             new Bind(cameraRig, "VehicleCameraRig", "NextView")));
@@ -56,6 +57,22 @@ public static class HudParts
     {
         hud.With("backToMenu");
         hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, MarginX + 70, top + 25, 140, 50, new Bind(hud.Path, "backToMenu", "goMenu")));
+    }
+
+    /// <summary>The target marker's fields, for the drivable buses: the HUD's yellow tag and its distance label.</summary>
+    public static object Waypoint => new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) };
+
+    /// <summary>The bus doors of a map: the door button on the HUD and the door system that turns and slides them.</summary>
+    public static void Doors(SceneDoc doc, Obj hud)
+    {
+        var doorButton = hud.Child(new Obj("buttonDoors"));
+        doc.Add(new Obj("DoorSystem")
+            .With("AudioSource")
+            .With("openDoor", new { open = "door_open", close = "door_close" })
+            .Kid(new Obj("OpenSound").With("AudioSource", new { Clip = "door_open" }))
+            .Kid(new Obj("CloseSound").With("AudioSource", new { Clip = "door_close" }))
+            .With("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
+        doorButton.With("Button", HudParts.DoorButton(new[] { new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked") }));
     }
 
     public static object DoorButton(params Bind[] onClick) => new
