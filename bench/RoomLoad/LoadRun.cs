@@ -39,7 +39,7 @@ public static class LoadRun
     private static void Print(Level l) =>
         Console.WriteLine($"{l.Server,-6} {l.Clients,8} {l.P50Ms,8:F2} {l.P99Ms,8:F2} {l.CpuUsPerRelayed,16:F2} {l.Relayed,11} {l.Delivered,11:P1} {l.UpBytesPerClient,15:F0} {l.DownBytesPerClient,17:F0}");
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
@@ -108,7 +108,7 @@ public static class LoadRun
 
     private static double Pct(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
-    private static void WaitFor(Func<bool> done, int seconds, string what)
+    internal static void WaitFor(Func<bool> done, int seconds, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
@@ -119,7 +119,7 @@ public static class LoadRun
     }
 
     /// <summary>CPU time of every thread of a process, from the scheduler's own counters (nanoseconds).</summary>
-    private static long CpuNs(int pid)
+    internal static long CpuNs(int pid)
     {
         long total = 0;
         foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
@@ -130,7 +130,7 @@ public static class LoadRun
         return total;
     }
 
-    private static void Drive(SimClient[] mine, Stopwatch sw, CancellationToken stop)
+    internal static void Drive(SimClient[] mine, Stopwatch sw, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
         {

@@ -44,7 +44,7 @@ public static class GameHost
             return ExitCodes.Usage;
         }
 
-        IGameHost host = options.Headless ? new HeadlessHost(options.ContentDir) : new WindowHost(options);
+        IGameHost host = options.Headless ? new HeadlessHost(options.ContentDir, options.RealTime) : new WindowHost(options);
         var web = new DesktopWebPages();
         var services = new DesktopServices(options.ContentDir, options.DataDir, web);
         var platform = new DesktopPlatform(web, new DesktopReachability(), host.Audio, services.Ads, services.Review, services.Bridge);
