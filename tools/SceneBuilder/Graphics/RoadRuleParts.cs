@@ -100,6 +100,25 @@ public static class RoadRuleParts
         return root;
     }
 
+    /// <summary>A downloaded map's streets: signals at the crossings; 50 km/h, 30 at the pick-ups and the final points.</summary>
+    public static void Town(SceneDoc doc, TownPlan plan)
+    {
+        var (nodes, links) = TrafficParts.Grid(plan.StreetsX, plan.StreetsZ);
+        var (crossings, approaches) = Crossings(nodes, links);
+        var roads = plan.StreetsX.Select(x => (new Vector3(x, 0, plan.StreetsZ[0]), new Vector3(x, 0, plan.StreetsZ[^1])))
+            .Concat(plan.StreetsZ.Select(z => (new Vector3(plan.StreetsX[0], 0, z), new Vector3(plan.StreetsX[^1], 0, z)))).ToArray();
+        var zones = plan.Routes.SelectMany(r => new[] { StopZone(r.PickUp, 0, plan.Road / 2), StopZone(r.Final, r.FinalYaw, plan.Road / 2) }).ToArray();
+        var rules = Add(doc, crossings, approaches, plan.Road / 2 + 2, plan.Road / 2, plan.Walk, roads, 50, zones);
+        ZoneSigns(rules, zones, plan.Road / 2);
+    }
+
+    /// <summary>Per route of a downloaded map, its timed stage: from the pick-up to the final point along the streets.</summary>
+    public static float[] TownStages(TownPlan plan)
+    {
+        var (nodes, links) = TrafficParts.Grid(plan.StreetsX, plan.StreetsZ);
+        return plan.Routes.Select(r => MathF.Round(RoadDistance(nodes, links, r.PickUp, r.Final))).ToArray();
+    }
+
     /// <summary>A slow zone round a stop on a road heading <paramref name="yaw"/>: the road's width, this long either side.</summary>
     public static (Vector3 Min, Vector3 Max, int Kmh) StopZone(Vector3 at, float yaw, float roadHalf, float reach = 35f, int kmh = 30)
     {
