@@ -57,6 +57,7 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, out Collider? collider)
     {
         collider = null;
+        CatchUpStatics();
         if (!Space.Raycast(origin, direction, maxDistance, out hit)) return false;
         _colliderOfBody.TryGetValue(hit.Body, out collider);
         return true;
@@ -153,10 +154,22 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
             _staticOf.Add(_colliders[i].IsTrigger || _bodyOf[i] != null ? null : _statics[_colliders[i]]);
     }
 
+    /// <summary>How far (from its centre, beyond its own size) a static box that code moves is handed to the
+    /// simulation at each step: nothing that moves gets from farther to touching it within one step.</summary>
+    public const float StaticReach = 50f;
+
+    // Moved statics far from every moving body (the traffic across the map): their bodies keep their old pose until
+    // a moving body comes within reach or a ray is cast, so the simulation does not re-sort them every step.
+    private readonly List<StaticEntry> _lagging = new();
+    private readonly List<Vector3> _movers = new();
+
     /// <summary>The same statics as at the last step: only boxes that moved or turned are carried over. False when a
     /// collider became a trigger or stopped being one, which needs the whole set again.</summary>
     private bool MoveStatics()
     {
+        _movers.Clear();
+        foreach (var rb in _rigidbodies)
+            if (rb.Body is { MotionType: MotionType.Dynamic }) _movers.Add(rb.GameObject.Position);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var entry = _staticOf[i];
@@ -164,13 +177,47 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
             if (solid != (entry != null)) return false;
             if (entry == null) continue;
             var box = _boxes[i];
-            if (entry.Box == box) continue;
+            if (entry.Box == box)
+            {
+                entry.Lagging = false;
+                continue;
+            }
             if (!SameSize(entry.Box.HalfExtents, box.HalfExtents)) return false;
-            entry.Body.Position = box.Center.ToJ();
-            entry.Body.Orientation = box.Rotation.ToJ();
-            entry.Box = box;
+            // Near a moving body where it was or where it goes: the body must meet it as it now is.
+            if (NearMover(box) || NearMover(entry.Box)) Place(entry, box);
+            else
+            {
+                entry.Wanted = box;
+                if (!entry.Lagging) _lagging.Add(entry);
+                entry.Lagging = true;
+            }
         }
+        if (_lagging.Count > 2 * _statics.Count + 64) _lagging.RemoveAll(static e => !e.Lagging);
         return true;
+    }
+
+    private bool NearMover(in Obb box)
+    {
+        float reach = StaticReach + box.HalfExtents.Length();
+        foreach (var m in _movers)
+            if (Vector3.DistanceSquared(m, box.Center) <= reach * reach) return true;
+        return false;
+    }
+
+    private static void Place(StaticEntry entry, in Obb box)
+    {
+        entry.Body.Position = box.Center.ToJ();
+        entry.Body.Orientation = box.Rotation.ToJ();
+        entry.Box = box;
+        entry.Lagging = false;
+    }
+
+    /// <summary>Hands every lagging static its latest pose (before a ray, which must see the scene as it is).</summary>
+    private void CatchUpStatics()
+    {
+        foreach (var e in _lagging)
+            if (e.Lagging) Place(e, e.Wanted);
+        _lagging.Clear();
     }
 
     // A turning object's scale comes out of its matrix a little different each time; that is not a new size, and
@@ -192,11 +239,10 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
                 if (entry.Box == box) continue;
                 if (SameSize(entry.Box.HalfExtents, box.HalfExtents))
                 {
-                    entry.Body.Position = box.Center.ToJ();
-                    entry.Body.Orientation = box.Rotation.ToJ();
-                    entry.Box = box;
+                    Place(entry, box);
                     continue;
                 }
+                entry.Lagging = false;
                 RemoveBody(entry.Body);
             }
             var body = Space.AddStaticBox(box.Center, Vector3.Max(box.HalfExtents * 2, new Vector3(1e-3f)), box.Rotation);
@@ -206,6 +252,7 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         if (live.Count == _statics.Count) return;
         foreach (var gone in _statics.Keys.Where(k => !live.Contains(k)).ToList())
         {
+            _statics[gone].Lagging = false;
             RemoveBody(_statics[gone].Body);
             _statics.Remove(gone);
         }
@@ -407,6 +454,9 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     {
         public JBody Body { get; } = body;
         public Obb Box { get; set; } = box;
+        // The pose it should have while it lags behind (see MoveStatics).
+        public Obb Wanted;
+        public bool Lagging;
     }
 
     private sealed class BodyEntry

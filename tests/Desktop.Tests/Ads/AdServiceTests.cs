@@ -157,6 +157,23 @@ public sealed class AdServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_rewarded_video_that_pays_nothing_thanks_the_player_instead_of_promising_a_reward()
+    {
+        using var ads = Service(DesktopAdvertising.ShippedInventory, new Recorder());
+        ads.ShowRewardedVideo(paysOut: false);
+        var overlay = ads.Overlay!;
+        Assert.DoesNotContain("Reward", AdScreen.StatusOf(overlay));
+        for (float t = 0; t < overlay.Duration + 0.1f; t += 0.05f) ads.Update(0.05f);
+        Assert.Equal("Thanks for watching - close the video to go on", AdScreen.StatusOf(overlay));
+        ads.Close();
+
+        ads.Update(DesktopAdvertising.ReloadSeconds);
+        ads.ShowRewardedVideo("adhawk_rewarded_gamestore_currency");
+        for (float t = 0; t < ads.Overlay!.Duration + 0.1f; t += 0.05f) ads.Update(0.05f);
+        Assert.Equal("Reward earned - close the video to go on", AdScreen.StatusOf(ads.Overlay!));
+    }
+
+    [Fact]
     public void An_interstitial_closes_only_after_its_delay_and_a_second_initialise_only_warns()
     {
         var rec = new Recorder();

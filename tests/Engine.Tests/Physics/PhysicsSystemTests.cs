@@ -100,6 +100,35 @@ public class PhysicsSystemTests
     }
 
     [Fact]
+    public void A_static_box_moved_far_from_every_moving_body_is_where_it_is_for_rays_and_for_a_body_that_comes_near()
+    {
+        var w = TestWorld.Create();
+        Box(w, "Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = Box(w, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        Body(crate);
+        var wall = Box(w, "Wall", new Vector3(300, 1, 0), new Vector3(2, 2, 2));
+        TestWorld.Frames(w, 20, Dt);
+        var physics = PhysicsSystem.Of(w);
+
+        // Moved step by step far from the crate: a ray finds it at its new place, not at the old one.
+        for (int i = 1; i <= 10; i++)
+        {
+            wall.Position = new Vector3(300, 1, i * 10f);
+            TestWorld.Frames(w, 1, Dt);
+        }
+        Assert.True(physics.Raycast(new Vector3(300, 1, 50), Vector3.UnitZ, 100, out var hit, out var c), "the ray misses the wall at its new place");
+        Assert.Same(wall, c!.GameObject);
+        Assert.InRange(hit.Distance, 48.5f, 49.5f);
+        Assert.False(physics.Raycast(new Vector3(300, 1, -20), Vector3.UnitZ, 30, out _, out _), "the ray still meets the wall at its old place");
+
+        // Brought in from afar onto the crate's way: the crate, pushed towards it, stops at it.
+        wall.Position = new Vector3(4, 1, 0);
+        crate.GetComponent<Rigidbody>()!.Velocity = new Vector3(15, 0, 0);   // would slide some 15 m on its own
+        TestWorld.Frames(w, 100, Dt);
+        Assert.InRange(crate.Position.X, -3f, 2.6f);
+    }
+
+    [Fact]
     public void Add_force_and_velocity_move_a_body()
     {
         var w = TestWorld.Create();
