@@ -39,23 +39,18 @@ public class RoomServerLimitsTests
     {
         using var server = new LoopbackServer();
         using var c = server.Client();
-        int made = 0;
-        CreateRoomFailedEvent? refused = null;
-        for (int i = 0; i < 10 && refused == null; i++)
+        // Sent back to back, so the allowance has no time to fill again however slow the machine is.
+        for (int i = 0; i < 10; i++)
         {
             c.Raw.CreateRoom($"r{i}");
-            var answer = c.Wait<NetEvent>(e => e is JoinedRoomEvent or CreateRoomFailedEvent);
-            if (answer is CreateRoomFailedEvent f) refused = f;
-            else
-            {
-                made++;
-                c.Raw.LeaveRoom(true);
-                c.Wait<LeftRoomEvent>();
-            }
+            c.Raw.LeaveRoom(true);
         }
-        Assert.Equal(Protocol.TooManyRooms, refused?.Code);
+        var answers = Enumerable.Range(0, 10).Select(_ => c.Wait<NetEvent>(e => e is JoinedRoomEvent or CreateRoomFailedEvent)).ToList();
+
+        int made = answers.Count(a => a is JoinedRoomEvent);
         Assert.InRange(made, 4, 5);
-        Assert.True(server.Host.Stats.Dropped(ServerStats.RoomsLimited) >= 1);
+        Assert.All(answers.OfType<CreateRoomFailedEvent>(), f => Assert.Equal(Protocol.TooManyRooms, f.Code));
+        Assert.True(server.Host.Stats.Dropped(ServerStats.RoomsLimited) >= 5);
     }
 
     [Fact]
