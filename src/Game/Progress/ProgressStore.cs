@@ -21,33 +21,33 @@ public sealed class ProgressStore : IDisposable
     private const double HandOffInterval = 1.0;
     private const long MaxFileBytes = 16 << 20;
 
-    private readonly Dictionary<string, int> ints = new();
-    private readonly Dictionary<string, float> floats = new();
-    private readonly string? filePath;
-    private readonly Action<string>? log;
-    private readonly bool readOnly;
+    private readonly Dictionary<string, int> _ints = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly string? _filePath;
+    private readonly Action<string>? _log;
+    private readonly bool _readOnly;
 
     // Frame thread only.
-    private bool dirty;
-    private double lastHandOff = double.NegativeInfinity;
-    private long handedSeq;
-    private bool disposed;
+    private bool _dirty;
+    private double _lastHandOff = double.NegativeInfinity;
+    private long _handedSeq;
+    private bool _disposed;
 
     // Shared with the writer: a single slot holding the newest unwritten copy.
-    private Snapshot? pending;
-    private readonly AutoResetEvent wake = new(false);
-    private readonly object doneGate = new();
-    private long writtenSeq;
-    private volatile bool stopping;
-    private volatile bool writeFailed;
-    private volatile bool savesFailing, diskFull;
-    private readonly ConcurrentQueue<string> writerMessages = new();
-    private readonly Thread? writer;
+    private Snapshot? _pending;
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly object _doneGate = new();
+    private long _writtenSeq;
+    private volatile bool _stopping;
+    private volatile bool _writeFailed;
+    private volatile bool _savesFailing, _diskFull;
+    private readonly ConcurrentQueue<string> _writerMessages = new();
+    private readonly Thread? _writer;
 
     // Writer thread only: the bytes of the current good main file, which become the next backup.
-    private byte[]? currentGood;
-    private bool failing;
-    private bool backupFailing;
+    private byte[]? _currentGood;
+    private bool _failing;
+    private bool _backupFailing;
 
     private sealed record Snapshot(long Seq, KeyValuePair<string, int>[] Ints, KeyValuePair<string, float>[] Floats);
 
@@ -56,59 +56,59 @@ public sealed class ProgressStore : IDisposable
     /// <param name="readOnly">Read the file but never write, move or delete anything (another game owns it).</param>
     public ProgressStore(string? filePath, Action<string>? log = null, bool readOnly = false)
     {
-        this.filePath = filePath is null ? null : Path.GetFullPath(filePath);
-        this.log = log;
-        this.readOnly = readOnly;
-        if (this.filePath is null)
+        this._filePath = filePath is null ? null : Path.GetFullPath(filePath);
+        this._log = log;
+        this._readOnly = readOnly;
+        if (this._filePath is null)
             return;
-        Load(this.filePath);
+        Load(this._filePath);
         if (readOnly)
             return;
-        writer = new Thread(WriterLoop) { IsBackground = true, Name = "ProgressStore writer" };
-        writer.Start();
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "ProgressStore writer" };
+        _writer.Start();
     }
 
     /// <summary>The last save failed: the values are kept in memory and saved as soon as the file can be written.</summary>
-    public bool SavesFailing => savesFailing;
+    public bool SavesFailing => _savesFailing;
 
     /// <summary>The last save failed because the disk is full.</summary>
-    public bool DiskFull => diskFull;
+    public bool DiskFull => _diskFull;
 
     /// <summary>Managed id of the thread that last wrote the file (0 = none yet).</summary>
     internal int LastWriterThreadId { get; private set; }
 
     /// <summary>Number of copies handed to the writer so far.</summary>
-    internal long HandOffs => handedSeq;
+    internal long HandOffs => _handedSeq;
 
-    public int getInt(string key, int fallback = 0) => ints.TryGetValue(key, out int v) ? v : fallback;
+    public int getInt(string key, int fallback = 0) => _ints.TryGetValue(key, out int v) ? v : fallback;
 
     public void setInt(string key, int value)
     {
-        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(ints, key, out bool existed);
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_ints, key, out bool existed);
         if (!existed || slot != value)
         {
             slot = value;
-            dirty = true;
+            _dirty = true;
         }
     }
 
-    public float getFloat(string key) => floats.TryGetValue(key, out float v) ? v : 0f;
+    public float getFloat(string key) => _floats.TryGetValue(key, out float v) ? v : 0f;
 
     public void setFloat(string key, float value)
     {
-        ref float slot = ref CollectionsMarshal.GetValueRefOrAddDefault(floats, key, out bool existed);
+        ref float slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_floats, key, out bool existed);
         // Compared by bits so that NaN and -0 count as changes like any other value.
         if (!existed || BitConverter.SingleToInt32Bits(slot) != BitConverter.SingleToInt32Bits(value))
         {
             slot = value;
-            dirty = true;
+            _dirty = true;
         }
     }
 
     /// <summary>Every stored value, sorted by key (ordinal), floats widened exactly to double.</summary>
     public IEnumerable<(string Key, bool IsFloat, double Value)> Entries =>
-        ints.Select(e => (e.Key, false, (double)e.Value))
-            .Concat(floats.Select(e => (e.Key, true, (double)e.Value)))
+        _ints.Select(e => (e.Key, false, (double)e.Value))
+            .Concat(_floats.Select(e => (e.Key, true, (double)e.Value)))
             .OrderBy(e => e.Key, StringComparer.Ordinal)
             .ToList();
 
@@ -116,97 +116,97 @@ public sealed class ProgressStore : IDisposable
     public void Tick(double realTimeSeconds)
     {
         DrainMessages();
-        if (writer is null || disposed)
+        if (_writer is null || _disposed)
             return;
-        if (writeFailed)
+        if (_writeFailed)
         {
-            writeFailed = false;
-            dirty = true;
+            _writeFailed = false;
+            _dirty = true;
         }
-        if (!dirty)
+        if (!_dirty)
             return;
         // A clock that went backwards (a new time base) counts as due.
-        if (realTimeSeconds - lastHandOff < HandOffInterval && realTimeSeconds >= lastHandOff)
+        if (realTimeSeconds - _lastHandOff < HandOffInterval && realTimeSeconds >= _lastHandOff)
             return;
-        lastHandOff = realTimeSeconds;
+        _lastHandOff = realTimeSeconds;
         HandOff();
     }
 
     /// <summary>Writes the current values now and waits until the writer is done (pause, exit).</summary>
     public void Flush()
     {
-        if (writer is null || disposed)
+        if (_writer is null || _disposed)
         {
             DrainMessages();
             return;
         }
-        if (dirty || writeFailed)
+        if (_dirty || _writeFailed)
         {
-            writeFailed = false;
+            _writeFailed = false;
             HandOff();
         }
-        long target = handedSeq;
-        lock (doneGate)
+        long target = _handedSeq;
+        lock (_doneGate)
         {
-            while (Volatile.Read(ref writtenSeq) < target)
-                Monitor.Wait(doneGate);
+            while (Volatile.Read(ref _writtenSeq) < target)
+                Monitor.Wait(_doneGate);
         }
         DrainMessages();
     }
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
             return;
         Flush();
-        disposed = true;
-        if (writer is not null)
+        _disposed = true;
+        if (_writer is not null)
         {
-            stopping = true;
-            wake.Set();
-            writer.Join();
+            _stopping = true;
+            _wake.Set();
+            _writer.Join();
         }
-        wake.Dispose();
+        _wake.Dispose();
         DrainMessages();
     }
 
     private void HandOff()
     {
-        var snapshot = new Snapshot(++handedSeq, ints.ToArray(), floats.ToArray());
-        dirty = false;
-        Interlocked.Exchange(ref pending, snapshot);
-        wake.Set();
+        var snapshot = new Snapshot(++_handedSeq, _ints.ToArray(), _floats.ToArray());
+        _dirty = false;
+        Interlocked.Exchange(ref _pending, snapshot);
+        _wake.Set();
     }
 
     private void DrainMessages()
     {
-        while (writerMessages.TryDequeue(out var message))
-            log?.Invoke(message);
+        while (_writerMessages.TryDequeue(out var message))
+            _log?.Invoke(message);
     }
 
     private void WriterLoop()
     {
         while (true)
         {
-            wake.WaitOne();
-            var snapshot = Interlocked.Exchange(ref pending, null);
+            _wake.WaitOne();
+            var snapshot = Interlocked.Exchange(ref _pending, null);
             if (snapshot is not null)
             {
                 Write(snapshot);
-                lock (doneGate)
+                lock (_doneGate)
                 {
-                    Volatile.Write(ref writtenSeq, snapshot.Seq);
-                    Monitor.PulseAll(doneGate);
+                    Volatile.Write(ref _writtenSeq, snapshot.Seq);
+                    Monitor.PulseAll(_doneGate);
                 }
             }
-            if (stopping && Volatile.Read(ref pending) is null)
+            if (_stopping && Volatile.Read(ref _pending) is null)
                 return;
         }
     }
 
     private void Write(Snapshot snapshot)
     {
-        string path = filePath!;
+        string path = _filePath!;
         try
         {
             byte[] bytes = ProgressFile.Encode(snapshot.Ints, snapshot.Floats);
@@ -215,27 +215,27 @@ public sealed class ProgressStore : IDisposable
                 Directory.CreateDirectory(dir);
             // The backup is replaced by rename too, so it is never seen half-written. It is a second chance, not a
             // condition: a backup that cannot be written (something else in its place) must not stop the saves.
-            if (currentGood is not null)
-                KeepBackup(path + ".bak", currentGood);
+            if (_currentGood is not null)
+                KeepBackup(path + ".bak", _currentGood);
             DurableFile.WriteReplacing(path, bytes);
             DurableFile.SyncDirectory(dir);
-            currentGood = bytes;
+            _currentGood = bytes;
             LastWriterThreadId = Environment.CurrentManagedThreadId;
-            if (failing)
-                writerMessages.Enqueue($"progress store: saving to '{path}' works again");
-            failing = false;
-            savesFailing = diskFull = false;
+            if (_failing)
+                _writerMessages.Enqueue($"progress store: saving to '{path}' works again");
+            _failing = false;
+            _savesFailing = _diskFull = false;
         }
         catch (Exception e)
         {
-            diskFull = IsDiskFull(e);
-            savesFailing = true;
+            _diskFull = IsDiskFull(e);
+            _savesFailing = true;
             // Anything, not only I/O: the writer must outlive a bad save or Flush would wait for ever.
             // Report the first failure of a run of them; the values stay in memory and are retried.
-            if (!failing)
-                writerMessages.Enqueue($"progress store: could not save to '{path}': {e.Message}");
-            failing = true;
-            writeFailed = true;
+            if (!_failing)
+                _writerMessages.Enqueue($"progress store: could not save to '{path}': {e.Message}");
+            _failing = true;
+            _writeFailed = true;
         }
     }
 
@@ -249,20 +249,20 @@ public sealed class ProgressStore : IDisposable
         try
         {
             DurableFile.WriteReplacing(bak, bytes);
-            backupFailing = false;
+            _backupFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(bak + ".tmp");
-            if (!backupFailing)
-                writerMessages.Enqueue($"progress store: could not keep the backup '{bak}': {e.Message}; saving without it");
-            backupFailing = true;
+            if (!_backupFailing)
+                _writerMessages.Enqueue($"progress store: could not keep the backup '{bak}': {e.Message}; saving without it");
+            _backupFailing = true;
         }
     }
 
     private void Load(string path)
     {
-        if (!readOnly)
+        if (!_readOnly)
             foreach (var stale in new[] { path + ".tmp", path + ".bak.tmp" })
                 TryDelete(stale);
 
@@ -275,7 +275,7 @@ public sealed class ProgressStore : IDisposable
         bool mainExisted = mainReason.Length > 0;
         if (mainExisted)
         {
-            log?.Invoke($"progress store: '{path}' cannot be used because {mainReason}; {MoveAside(path)}");
+            _log?.Invoke($"progress store: '{path}' cannot be used because {mainReason}; {MoveAside(path)}");
         }
 
         string bak = path + ".bak";
@@ -283,24 +283,24 @@ public sealed class ProgressStore : IDisposable
         if (backup is not null)
         {
             Adopt(backup.Value);
-            log?.Invoke($"progress store: restored the values from the backup '{bak}'");
+            _log?.Invoke($"progress store: restored the values from the backup '{bak}'");
             return;
         }
         if (bakReason.Length > 0)
         {
-            log?.Invoke($"progress store: the backup '{bak}' cannot be used either because {bakReason}; {MoveAside(bak)}");
+            _log?.Invoke($"progress store: the backup '{bak}' cannot be used either because {bakReason}; {MoveAside(bak)}");
         }
         if (mainExisted)
-            log?.Invoke("progress store: starting with empty progress");
+            _log?.Invoke("progress store: starting with empty progress");
     }
 
     private void Adopt((ProgressFile.Contents Contents, byte[] Bytes) loaded)
     {
         foreach (var (k, v) in loaded.Contents.Ints)
-            ints[k] = v;
+            _ints[k] = v;
         foreach (var (k, v) in loaded.Contents.Floats)
-            floats[k] = v;
-        currentGood = loaded.Bytes;
+            _floats[k] = v;
+        _currentGood = loaded.Bytes;
     }
 
     /// <summary>Reads and checks one file; a missing file gives null with an empty reason.</summary>
@@ -337,7 +337,7 @@ public sealed class ProgressStore : IDisposable
     }
 
     private string MoveAside(string path) =>
-        readOnly ? "it is left in place (this game does not write the folder)" : $"it was moved to '{DurableFile.SetAside(path)}'";
+        _readOnly ? "it is left in place (this game does not write the folder)" : $"it was moved to '{DurableFile.SetAside(path)}'";
 
     private static void TryDelete(string path)
     {

@@ -168,6 +168,8 @@ public sealed class BusBot
         if (distanceToStop < float.MaxValue)
             target = MathF.Min(target, 3.6f * MathF.Sqrt(2f * a * MathF.Max(0f, distanceToStop - 1f)));
         if (distanceToStop < 1.5f) target = 0f;
+        // The limits where the bus is going and the signals ahead, kept as a careful driver keeps them.
+        target = MathF.Min(target, Game.Scoring.RuleKeeping.SpeedCapKmh(_world, bus, a));
         _wantsMove = target > 3f;
         Steer(steer);
         Pedals(bus, speed, target);

@@ -6,9 +6,9 @@ namespace Engine.Tests.Content;
 
 public sealed class DownloadTests : IDisposable
 {
-    private readonly TinyHttpServer server = new();
+    private readonly TinyHttpServer _server = new();
 
-    public void Dispose() => server.Dispose();
+    public void Dispose() => _server.Dispose();
 
     /// <summary>The game polls once a frame; a test just polls until done, with a generous safety bound.</summary>
     private static void WaitDone(Download d)
@@ -25,9 +25,9 @@ public sealed class DownloadTests : IDisposable
     public void Good_download_delivers_the_bytes_and_a_full_bar()
     {
         var zip = ZipFixture.Good();
-        server.Body("/map0.zip", zip);
+        _server.Body("/map0.zip", zip);
 
-        using var d = Download.Start(server.Url("/map0.zip"), 1 << 20);
+        using var d = Download.Start(_server.Url("/map0.zip"), 1 << 20);
         WaitDone(d);
 
         Assert.Equal("", d.Error);
@@ -43,7 +43,7 @@ public sealed class DownloadTests : IDisposable
     {
         var body = SceneArchiveTests.RandomBytes(4000);
         var gates = Enumerable.Range(0, 4).Select(_ => new SemaphoreSlim(0)).ToArray();
-        server.Route("/slow.zip", async (s, ct) =>
+        _server.Route("/slow.zip", async (s, ct) =>
         {
             await TinyHttpServer.WriteHead(s, 200, announceLength ? body.Length : null, ct);
             for (var i = 0; i < 4; i++)
@@ -54,7 +54,7 @@ public sealed class DownloadTests : IDisposable
             }
         });
 
-        using var d = Download.Start(server.Url("/slow.zip"), 1 << 20);
+        using var d = Download.Start(_server.Url("/slow.zip"), 1 << 20);
         var seen = new List<float> { d.Progress };
         for (var i = 0; i < 3; i++)
         {
@@ -82,9 +82,9 @@ public sealed class DownloadTests : IDisposable
     [InlineData(503, "503")]
     public void Error_status_fails_with_the_status(int status, string expected)
     {
-        server.Body("/gone.zip", "nope"u8.ToArray(), status);
+        _server.Body("/gone.zip", "nope"u8.ToArray(), status);
 
-        using var d = Download.Start(server.Url("/gone.zip"), 1 << 20);
+        using var d = Download.Start(_server.Url("/gone.zip"), 1 << 20);
         WaitDone(d);
 
         Assert.Contains(expected, d.Error);
@@ -94,13 +94,13 @@ public sealed class DownloadTests : IDisposable
     [Fact]
     public void Connection_cut_short_fails()
     {
-        server.Route("/cut.zip", async (s, ct) =>
+        _server.Route("/cut.zip", async (s, ct) =>
         {
             await TinyHttpServer.WriteHead(s, 200, 1000, ct);
             await s.WriteAsync(new byte[400], ct);
         });
 
-        using var d = Download.Start(server.Url("/cut.zip"), 1 << 20);
+        using var d = Download.Start(_server.Url("/cut.zip"), 1 << 20);
         WaitDone(d);
 
         Assert.Contains("400 of 1000", d.Error);
@@ -113,13 +113,13 @@ public sealed class DownloadTests : IDisposable
     public void More_than_the_byte_limit_fails(bool announceLength)
     {
         var body = new byte[5000];
-        server.Route("/big.zip", async (s, ct) =>
+        _server.Route("/big.zip", async (s, ct) =>
         {
             await TinyHttpServer.WriteHead(s, 200, announceLength ? body.Length : null, ct);
             await s.WriteAsync(body, ct);
         });
 
-        using var d = Download.Start(server.Url("/big.zip"), 4096);
+        using var d = Download.Start(_server.Url("/big.zip"), 4096);
         WaitDone(d);
 
         Assert.Contains("limit of 4096", d.Error);
@@ -129,9 +129,9 @@ public sealed class DownloadTests : IDisposable
     [Fact]
     public void Server_that_never_answers_times_out()
     {
-        server.Route("/stall.zip", (_, ct) => Task.Delay(Timeout.Infinite, ct));
+        _server.Route("/stall.zip", (_, ct) => Task.Delay(Timeout.Infinite, ct));
 
-        using var d = Download.Start(server.Url("/stall.zip"), 1 << 20, timeout: TimeSpan.FromMilliseconds(200));
+        using var d = Download.Start(_server.Url("/stall.zip"), 1 << 20, timeout: TimeSpan.FromMilliseconds(200));
         WaitDone(d);
 
         Assert.Contains("timed out", d.Error);
@@ -140,9 +140,9 @@ public sealed class DownloadTests : IDisposable
     [Fact]
     public void Dispose_cancels_a_running_download()
     {
-        server.Route("/stall.zip", (_, ct) => Task.Delay(Timeout.Infinite, ct));
-        var d = Download.Start(server.Url("/stall.zip"), 1 << 20);
-        WaitFor(() => server.Requests == 1);
+        _server.Route("/stall.zip", (_, ct) => Task.Delay(Timeout.Infinite, ct));
+        var d = Download.Start(_server.Url("/stall.zip"), 1 << 20);
+        WaitFor(() => _server.Requests == 1);
 
         d.Dispose();
         WaitDone(d);
@@ -163,19 +163,19 @@ public sealed class DownloadTests : IDisposable
 
         Assert.True(d.IsDone);
         Assert.Contains("only http, https and file", d.Error);
-        Assert.Equal(0, server.Requests);
+        Assert.Equal(0, _server.Requests);
     }
 
     [Fact]
     public void Served_archive_with_wrong_hash_or_bad_entries_is_refused()
     {
-        server.Body("/hash.zip", ZipFixture.Good());
-        server.Body("/escape.zip", ZipFixture.Good(ZipFixture.Text("../evil.json", "{}")));
-        server.Body("/code.zip", ZipFixture.Good(ZipFixture.Text("plugins/Evil.dll", "MZ")));
+        _server.Body("/hash.zip", ZipFixture.Good());
+        _server.Body("/escape.zip", ZipFixture.Good(ZipFixture.Text("../evil.json", "{}")));
+        _server.Body("/code.zip", ZipFixture.Good(ZipFixture.Text("plugins/Evil.dll", "MZ")));
 
         string Refusal(string path, bool pinOwnHash)
         {
-            using var d = Download.Start(server.Url(path), 1 << 20);
+            using var d = Download.Start(_server.Url(path), 1 << 20);
             WaitDone(d);
             Assert.Equal("", d.Error);
             var pin = pinOwnHash ? SceneArchiveWriter.Sha256Hex(d.Bytes!) : new string('a', 64);

@@ -5,18 +5,18 @@ namespace Engine.Tests.Content;
 
 public sealed class FileDownloadTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("content-").FullName;
+    private readonly string _root = Directory.CreateTempSubdirectory("content-").FullName;
 
     public FileDownloadTests()
     {
-        Directory.CreateDirectory(Path.Combine(root, "content", "archives"));
-        File.WriteAllBytes(Path.Combine(root, "content", "archives", "map0.zip"), ZipFixture.Good());
-        File.WriteAllText(Path.Combine(root, "secret.txt"), "outside");
+        Directory.CreateDirectory(Path.Combine(_root, "content", "archives"));
+        File.WriteAllBytes(Path.Combine(_root, "content", "archives", "map0.zip"), ZipFixture.Good());
+        File.WriteAllText(Path.Combine(_root, "secret.txt"), "outside");
     }
 
-    private string Content => Path.Combine(root, "content");
+    private string Content => Path.Combine(_root, "content");
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     private static Download Finished(Download d)
     {

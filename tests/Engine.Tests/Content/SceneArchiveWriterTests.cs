@@ -4,13 +4,13 @@ namespace Engine.Tests.Content;
 
 public sealed class SceneArchiveWriterTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("archive-writer-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("archive-writer-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private void Put(string relative, string text)
     {
-        var path = Path.Combine(dir, "src", relative);
+        var path = Path.Combine(_dir, "src", relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
@@ -20,16 +20,16 @@ public sealed class SceneArchiveWriterTests : IDisposable
     {
         Put("scenes/CityNight.json", "{\"name\":\"CityNight\"}");
         Put("scenes/Airport.json", "{\"name\":\"Airport\"}");
-        var src = Path.Combine(dir, "src");
+        var src = Path.Combine(_dir, "src");
         string[] scenes = ["scenes/CityNight.json", "scenes/Airport.json"];
 
-        var first = SceneArchiveWriter.Write(src, scenes, Path.Combine(dir, "a.zip"));
+        var first = SceneArchiveWriter.Write(src, scenes, Path.Combine(_dir, "a.zip"));
         File.SetLastWriteTimeUtc(Path.Combine(src, "scenes/CityNight.json"), new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc));
-        var second = SceneArchiveWriter.Write(src, scenes, Path.Combine(dir, "b.zip"));
+        var second = SceneArchiveWriter.Write(src, scenes, Path.Combine(_dir, "b.zip"));
 
         Assert.Equal(first, second);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "a.zip")), File.ReadAllBytes(Path.Combine(dir, "b.zip")));
-        Assert.Equal(first, SceneArchiveWriter.Sha256Hex(File.ReadAllBytes(Path.Combine(dir, "a.zip"))));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_dir, "a.zip")), File.ReadAllBytes(Path.Combine(_dir, "b.zip")));
+        Assert.Equal(first, SceneArchiveWriter.Sha256Hex(File.ReadAllBytes(Path.Combine(_dir, "a.zip"))));
     }
 
     [Fact]
@@ -38,9 +38,9 @@ public sealed class SceneArchiveWriterTests : IDisposable
         Put("scenes/CityNight.json", "{\"name\":\"CityNight\"}");
         Put("scenes/Airport.json", "{\"name\":\"Airport\"}");
         Put("textures/sign.png", "png");
-        var zipPath = Path.Combine(dir, "out", "map0.zip");
+        var zipPath = Path.Combine(_dir, "out", "map0.zip");
 
-        var hash = SceneArchiveWriter.Write(Path.Combine(dir, "src"), ["scenes/CityNight.json", "scenes/Airport.json"],
+        var hash = SceneArchiveWriter.Write(Path.Combine(_dir, "src"), ["scenes/CityNight.json", "scenes/Airport.json"],
             zipPath, ["textures/sign.png"]);
 
         var archive = SceneArchive.Open(File.ReadAllBytes(zipPath), hash, ArchiveLimits.Default);
@@ -53,10 +53,10 @@ public sealed class SceneArchiveWriterTests : IDisposable
     public void Changed_content_changes_the_hash()
     {
         Put("scenes/A.json", "{\"v\":1}");
-        var src = Path.Combine(dir, "src");
-        var before = SceneArchiveWriter.Write(src, ["scenes/A.json"], Path.Combine(dir, "a.zip"));
+        var src = Path.Combine(_dir, "src");
+        var before = SceneArchiveWriter.Write(src, ["scenes/A.json"], Path.Combine(_dir, "a.zip"));
         Put("scenes/A.json", "{\"v\":2}");
-        Assert.NotEqual(before, SceneArchiveWriter.Write(src, ["scenes/A.json"], Path.Combine(dir, "a.zip")));
+        Assert.NotEqual(before, SceneArchiveWriter.Write(src, ["scenes/A.json"], Path.Combine(_dir, "a.zip")));
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public sealed class SceneArchiveWriterTests : IDisposable
     {
         Put("scenes/A.json", "{}");
         Assert.ThrowsAny<Exception>(() =>
-            SceneArchiveWriter.Write(Path.Combine(dir, "src"), ["scenes/A.json", path], Path.Combine(dir, "x.zip")));
-        Assert.False(File.Exists(Path.Combine(dir, "x.zip")));
+            SceneArchiveWriter.Write(Path.Combine(_dir, "src"), ["scenes/A.json", path], Path.Combine(_dir, "x.zip")));
+        Assert.False(File.Exists(Path.Combine(_dir, "x.zip")));
     }
 }

@@ -10,22 +10,22 @@ namespace Engine.Tests.Content;
 /// </summary>
 internal sealed class TinyHttpServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(60));
-    private readonly Dictionary<string, Func<NetworkStream, CancellationToken, Task>> routes = new();
-    private int requests;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(60));
+    private readonly Dictionary<string, Func<NetworkStream, CancellationToken, Task>> _routes = new();
+    private int _requests;
 
     public TinyHttpServer()
     {
-        listener.Start(16);
+        _listener.Start(16);
         _ = AcceptLoop();
     }
 
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
-    public int Requests => Volatile.Read(ref requests);
+    public int Requests => Volatile.Read(ref _requests);
 
-    public void Route(string path, Func<NetworkStream, CancellationToken, Task> respond) => routes[path] = respond;
+    public void Route(string path, Func<NetworkStream, CancellationToken, Task> respond) => _routes[path] = respond;
 
     public void Body(string path, byte[] body, int status = 200) =>
         Route(path, async (s, ct) =>
@@ -47,9 +47,9 @@ internal sealed class TinyHttpServer : IDisposable
     {
         try
         {
-            while (!stop.IsCancellationRequested)
+            while (!_stop.IsCancellationRequested)
             {
-                var client = await listener.AcceptTcpClientAsync(stop.Token);
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
                 _ = Serve(client);
             }
         }
@@ -63,13 +63,13 @@ internal sealed class TinyHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var path = await ReadRequestPath(stream, stop.Token);
-                Interlocked.Increment(ref requests);
-                if (path is not null && routes.TryGetValue(path, out var respond))
-                    await respond(stream, stop.Token);
+                var path = await ReadRequestPath(stream, _stop.Token);
+                Interlocked.Increment(ref _requests);
+                if (path is not null && _routes.TryGetValue(path, out var respond))
+                    await respond(stream, _stop.Token);
                 else
-                    await WriteHead(stream, 404, 0, stop.Token);
-                await stream.FlushAsync(stop.Token);
+                    await WriteHead(stream, 404, 0, _stop.Token);
+                await stream.FlushAsync(_stop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException) { }
         }
@@ -96,8 +96,8 @@ internal sealed class TinyHttpServer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
-        stop.Dispose();
+        _stop.Cancel();
+        _listener.Stop();
+        _stop.Dispose();
     }
 }

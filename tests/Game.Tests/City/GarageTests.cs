@@ -7,9 +7,9 @@ namespace Game.Tests.City;
 
 public sealed class GarageTests : IDisposable
 {
-    private readonly DrivingScene s = new();
+    private readonly DrivingScene _s = new();
 
-    public void Dispose() => s.Dispose();
+    public void Dispose() => _s.Dispose();
 
     private static string Bus(int k) => $$"""
         { "name": "Bus{{k}}", "tag": "Player", "components": [ { "type": "BoxCollider", "fields": { "IsTrigger": true } } ],
@@ -57,56 +57,56 @@ public sealed class GarageTests : IDisposable
 
     private triggers City()
     {
-        s.Game.WithScene("City", Scene).Load("City");
-        s.Frame();
-        return s.World.Find("Garage")!.GetComponent<triggers>()!;
+        _s.Game.WithScene("City", Scene).Load("City");
+        _s.Frame();
+        return _s.World.Find("Garage")!.GetComponent<triggers>()!;
     }
 
-    private bool Shown(string name) => s.Game.IsShown(name);
+    private bool Shown(string name) => _s.Game.IsShown(name);
 
     /// <summary>The buses standing at a spawn point, by template name.</summary>
-    private string[] BusesAt(string point) => s.World.Find(point)!.Children.Select(c => c.Name).ToArray();
+    private string[] BusesAt(string point) => _s.World.Find(point)!.Children.Select(c => c.Name).ToArray();
 
     [Fact]
     public void First_visit_drives_bus_one_from_the_normal_start()
     {
         var city = City();
-        Assert.Equal(1, s.Store.getInt("busSet"));
+        Assert.Equal(1, _s.Store.getInt("busSet"));
         Assert.Equal(new[] { "Bus1" }, BusesAt("Start"));
-        Assert.Equal(1, s.Store.getInt("itsFirstGamePlay"));
+        Assert.Equal(1, _s.Store.getInt("itsFirstGamePlay"));
         Assert.Equal(3, city.getjob.Length);
-        s.Seconds(1.5f);
+        _s.Seconds(1.5f);
         Assert.False(Shown("Bug"));
-        Assert.Same(s.World.Find("Start")!.Children[0], city.player);
+        Assert.Same(_s.World.Find("Start")!.Children[0], city.player);
     }
 
     [Fact]
     public void A_route_from_the_board_starts_at_its_zone_and_is_accepted_there()
     {
-        s.Store.setInt("busSet", 3);
-        s.Store.setInt("route", 2);
-        s.Store.setInt("zone1Job", 1);
-        s.Store.setInt("goToJob", 1);
+        _s.Store.setInt("busSet", 3);
+        _s.Store.setInt("route", 2);
+        _s.Store.setInt("zone1Job", 1);
+        _s.Store.setInt("goToJob", 1);
         var city = City();
 
         Assert.Equal(new[] { "Bus3" }, BusesAt("Zone1"));
         Assert.Equal(new[] { "Bus3" }, BusesAt("Start"));
-        Assert.Equal(0, s.Store.getInt("route"));
-        Assert.Equal(0, s.Store.getInt("goToJob"));
-        s.Seconds(0.2f);
-        Assert.Equal(0, s.Store.getInt("getJob"));
+        Assert.Equal(0, _s.Store.getInt("route"));
+        Assert.Equal(0, _s.Store.getInt("goToJob"));
+        _s.Seconds(0.2f);
+        Assert.Equal(0, _s.Store.getInt("getJob"));
 
-        s.Seconds(0.2f);
-        Assert.Equal(1, s.Store.getInt("getJob"));
-        Assert.Equal(2, s.Store.getInt("level1GPS"));
+        _s.Seconds(0.2f);
+        Assert.Equal(1, _s.Store.getInt("getJob"));
+        Assert.Equal(2, _s.Store.getInt("level1GPS"));
         Assert.True(Shown("JobZone1/R1"));
         Assert.False(Shown("JobZone2/R1"));
 
         // The copy at the route's start is the one driven; the second copy at the normal start is out of play.
-        s.Seconds(1);
-        Assert.Same(s.World.Find("Zone1")!.Children[0], city.player);
-        Assert.False(s.World.RootObjects.Single(o => o.Name == "Start").Children[0].ActiveSelf);
-        Assert.Single(s.World.FindGameObjectsWithTag("Player"));
+        _s.Seconds(1);
+        Assert.Same(_s.World.Find("Zone1")!.Children[0], city.player);
+        Assert.False(_s.World.RootObjects.Single(o => o.Name == "Start").Children[0].ActiveSelf);
+        Assert.Single(_s.World.FindGameObjectsWithTag("Player"));
     }
 
     [Theory]
@@ -115,11 +115,11 @@ public sealed class GarageTests : IDisposable
     [InlineData(1, "zone1Job", "JobZone1/R0", "Zone1")]
     public void Each_zone_accepts_its_routes_at_its_own_job_point(int route, string zoneKey, string routeObject, string start)
     {
-        s.Store.setInt("route", route);
-        s.Store.setInt(zoneKey, 1);
+        _s.Store.setInt("route", route);
+        _s.Store.setInt(zoneKey, 1);
         City();
-        s.Seconds(0.4f);
-        Assert.Equal(route, s.Store.getInt("level1GPS"));
+        _s.Seconds(0.4f);
+        Assert.Equal(route, _s.Store.getInt("level1GPS"));
         Assert.True(Shown(routeObject));
         Assert.Single(BusesAt(start));
     }
@@ -127,22 +127,22 @@ public sealed class GarageTests : IDisposable
     [Fact]
     public void A_route_whose_zone_is_not_chosen_does_nothing()
     {
-        s.Store.setInt("route", 2);
-        s.Store.setInt("zone2Job", 1);
+        _s.Store.setInt("route", 2);
+        _s.Store.setInt("zone2Job", 1);
         City();
-        s.Seconds(1);
+        _s.Seconds(1);
         Assert.Empty(BusesAt("Zone1"));
         Assert.Empty(BusesAt("Zone2"));
-        Assert.Equal(2, s.Store.getInt("route"));
-        Assert.Equal(0, s.Store.getInt("getJob"));
+        Assert.Equal(2, _s.Store.getInt("route"));
+        Assert.Equal(0, _s.Store.getInt("getJob"));
     }
 
     [Fact]
     public void Shop_and_free_mode_visits()
     {
-        s.Store.setInt("busSet", 4);
-        s.Store.setInt("shopZone", 1);
-        s.Store.setInt("freeMode", 1);
+        _s.Store.setInt("busSet", 4);
+        _s.Store.setInt("shopZone", 1);
+        _s.Store.setInt("freeMode", 1);
         City();
         Assert.Equal(new[] { "Bus1" }, BusesAt("ShopStart"));
         Assert.Equal(new[] { "Bus4" }, BusesAt("Start"));
@@ -152,7 +152,7 @@ public sealed class GarageTests : IDisposable
     [Fact]
     public void Bought_buses_show_their_select_buttons_at_start()
     {
-        s.Store.setInt("busBought", 3);
+        _s.Store.setInt("busBought", 3);
         City();
         Assert.False(Shown("Buy2"));
         Assert.False(Shown("Buy3"));
@@ -166,9 +166,9 @@ public sealed class GarageTests : IDisposable
     public void Driving_into_the_garage_removes_the_bus_and_choosing_one_brings_it_out()
     {
         var city = City();
-        s.Seconds(1.1f);
+        _s.Seconds(1.1f);
         var bus = city.player!;
-        TriggerMessages.Send(s.World.Find("Garage")!.GetComponent<BoxCollider>()!, bus.GetComponent<BoxCollider>()!, TriggerPhase.Enter);
+        TriggerMessages.Send(_s.World.Find("Garage")!.GetComponent<BoxCollider>()!, bus.GetComponent<BoxCollider>()!, TriggerPhase.Enter);
         Assert.True(bus.IsDestroyed);
         Assert.True(Shown("Shop") && Shown("GarageCamera") && Shown("Show1") && Shown("Page1"));
         Assert.False(Shown("Tork") || Shown("Canvas"));
@@ -177,9 +177,9 @@ public sealed class GarageTests : IDisposable
         Assert.True(Shown("Show2") && Shown("Page2"));
         Assert.False(Shown("Show1") || Shown("Page1"));
         city.selectBus2();
-        Assert.Equal(2, s.Store.getInt("busSet"));
+        Assert.Equal(2, _s.Store.getInt("busSet"));
         Assert.Equal(new[] { "Bus2" }, BusesAt("Exit"));
-        Assert.Same(s.World.Find("Exit")!.Children[0], city.player);
+        Assert.Same(_s.World.Find("Exit")!.Children[0], city.player);
         Assert.True(Shown("Tork") && Shown("Canvas"));
         Assert.False(Shown("Shop") || Shown("GarageCamera") || Shown("Show2") || Shown("Page2"));
     }
@@ -189,7 +189,7 @@ public sealed class GarageTests : IDisposable
     {
         var city = City();
         city.selectBus();
-        Assert.Equal(1, s.Store.getInt("goToJob"));
+        Assert.Equal(1, _s.Store.getInt("goToJob"));
         Assert.Equal(new[] { "Bus1" }, BusesAt("Exit"));
     }
 
@@ -199,19 +199,19 @@ public sealed class GarageTests : IDisposable
     [InlineData(4, 500000)]
     public void The_exact_price_buys_the_bus(int bus, int price)
     {
-        s.Store.setInt("MoneyCash", price);
+        _s.Store.setInt("MoneyCash", price);
         var city = City();
         typeof(triggers).GetMethod("buyB" + bus)!.Invoke(city, null);
 
-        Assert.Equal(0, s.Store.getInt("MoneyCash"));
-        Assert.Equal(bus, s.Store.getInt("busBought"));
-        Assert.Equal(bus, s.Store.getInt("busSet"));
+        Assert.Equal(0, _s.Store.getInt("MoneyCash"));
+        Assert.Equal(bus, _s.Store.getInt("busBought"));
+        Assert.Equal(bus, _s.Store.getInt("busSet"));
         Assert.Equal(new[] { "Bus" + bus }, BusesAt("Exit"));
         Assert.True(Shown("Select" + bus));
         Assert.False(Shown("Buy" + bus));
         Assert.True(Shown("Bought"));
         Assert.False(Shown("NoMoney"));
-        s.Seconds(2.1f);
+        _s.Seconds(2.1f);
         Assert.False(Shown("Bought"));
         Assert.True(Shown("Tork"));
     }
@@ -222,30 +222,30 @@ public sealed class GarageTests : IDisposable
     [InlineData(4, 500000)]
     public void One_less_than_the_price_is_refused(int bus, int price)
     {
-        s.Store.setInt("MoneyCash", price - 1);
+        _s.Store.setInt("MoneyCash", price - 1);
         var city = City();
         typeof(triggers).GetMethod("buyB" + bus)!.Invoke(city, null);
 
         Assert.True(Shown("NoMoney"));
-        Assert.Equal(price - 1, s.Store.getInt("MoneyCash"));
-        Assert.Equal(0, s.Store.getInt("busBought"));
-        Assert.Equal(1, s.Store.getInt("busSet"));
+        Assert.Equal(price - 1, _s.Store.getInt("MoneyCash"));
+        Assert.Equal(0, _s.Store.getInt("busBought"));
+        Assert.Equal(1, _s.Store.getInt("busSet"));
         Assert.Empty(BusesAt("Exit"));
     }
 
     [Fact]
     public void Buying_bus_three_first_shows_both_lower_select_buttons_next_visit()
     {
-        s.Store.setInt("MoneyCash", 150000);
+        _s.Store.setInt("MoneyCash", 150000);
         City().buyB3();
-        s.World.Scenes.LoadNow("City");
-        s.Frame();
+        _s.World.Scenes.LoadNow("City");
+        _s.Frame();
         Assert.True(Shown("Select2") && Shown("Select3"));
         Assert.True(Shown("Buy4"));
     }
 
-    private Color Body(string point) => s.World.Find(point)!.Children[0].FindChild("Body")!.GetComponent<MeshRenderer>()!.EffectiveColor;
-    private Color Roof(string point) => s.World.Find(point)!.Children[0].FindChild("Roof")!.GetComponent<MeshRenderer>()!.EffectiveColor;
+    private Color Body(string point) => _s.World.Find(point)!.Children[0].FindChild("Body")!.GetComponent<MeshRenderer>()!.EffectiveColor;
+    private Color Roof(string point) => _s.World.Find(point)!.Children[0].FindChild("Roof")!.GetComponent<MeshRenderer>()!.EffectiveColor;
 
     [Theory]
     [InlineData(1)]
@@ -253,7 +253,7 @@ public sealed class GarageTests : IDisposable
     [InlineData(4)]
     public void Only_bus_three_can_be_painted(int busSet)
     {
-        s.Store.setInt("busSet", busSet);
+        _s.Store.setInt("busSet", busSet);
         var city = City();
         city.Texture2();
         city.Sett1();
@@ -264,7 +264,7 @@ public sealed class GarageTests : IDisposable
     [Fact]
     public void A_tried_on_paint_is_confirmed_on_both_body_parts()
     {
-        s.Store.setInt("busSet", 3);
+        _s.Store.setInt("busSet", 3);
         var city = City();
         city.Sett1();   // nothing waits yet
         Assert.Equal(Color.White, Body("Start"));
@@ -275,6 +275,6 @@ public sealed class GarageTests : IDisposable
         city.Sett1();
         Assert.Equal(new Color(0, 0, 200, 255), Roof("Start"));
         Assert.False(city.a || city.b || city.c);
-        Assert.True(s.World.Log.Contains("void textures3"));
+        Assert.True(_s.World.Log.Contains("void textures3"));
     }
 }

@@ -10,9 +10,9 @@ namespace Game.Tests.City;
 
 public sealed class JobPointTests : IDisposable
 {
-    private readonly DrivingScene s = new();
+    private readonly DrivingScene _s = new();
 
-    public void Dispose() => s.Dispose();
+    public void Dispose() => _s.Dispose();
 
     /// <summary>A job point with its panel, markers, route objects, station maps, notice, sound and countdown text.</summary>
     private sealed class Point
@@ -27,11 +27,11 @@ public sealed class JobPointTests : IDisposable
 
     private Point AddPoint(string name)
     {
-        var root = s.Obj(name);
+        var root = _s.Obj(name);
         var volume = root.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
         var job = root.AddComponent<Misiuni>();
-        GameObject Child(string n, bool active = true) => s.Obj(n, parent: root, active: active);
+        GameObject Child(string n, bool active = true) => _s.Obj(n, parent: root, active: active);
         var p = new Point
         {
             Job = job,
@@ -44,7 +44,7 @@ public sealed class JobPointTests : IDisposable
             Markers = new[] { Child("Marker0"), Child("Marker1") },
             Routes = Enumerable.Range(0, 4).Select(k => Child("Route" + k, false)).ToArray(),
             Maps = Enumerable.Range(0, 3).Select(k => Child("Map" + k, false)).ToArray(),
-            Warning = s.Sound(root, "warning"),
+            Warning = _s.Sound(root, "warning"),
             Text = Child("Text").AddComponent<Text>(),
         };
         job.levels = p.Levels;
@@ -60,7 +60,7 @@ public sealed class JobPointTests : IDisposable
         return p;
     }
 
-    private BoxCollider Bus() => s.Volume("Bus", "Player");
+    private BoxCollider Bus() => _s.Volume("Bus", "Player");
 
     private static bool Hidden(Point p) => !p.Visible.ActiveSelf && p.Markers.All(m => !m.ActiveSelf) && p.Routes.All(r => !r.ActiveSelf);
 
@@ -75,21 +75,21 @@ public sealed class JobPointTests : IDisposable
     {
         var p = AddPoint("Job");
         var bus = Bus();
-        s.Frame();
+        _s.Frame();
 
-        s.Speed.SpeedKmh = speed;
-        s.Enter(p.Volume, bus);
+        _s.Speed.SpeedKmh = speed;
+        _s.Enter(p.Volume, bus);
         Assert.All(p.Markers, m => Assert.False(m.ActiveSelf));
-        s.Frame();
+        _s.Frame();
 
         Assert.Equal(panel, p.Levels.ActiveSelf);
         Assert.Equal(!panel, p.SlowDown.ActiveSelf);
         Assert.Equal(panel ? 0 : 1, p.Warning.PlayCount);
-        Assert.Equal(0, s.Store.getInt("colider"));
+        Assert.Equal(0, _s.Store.getInt("colider"));
 
         // The speed is looked at once: stopping inside later opens nothing.
-        s.Speed.SpeedKmh = 0;
-        s.Frames(3);
+        _s.Speed.SpeedKmh = 0;
+        _s.Frames(3);
         Assert.Equal(panel, p.Levels.ActiveSelf);
     }
 
@@ -98,18 +98,18 @@ public sealed class JobPointTests : IDisposable
     {
         var p = AddPoint("Job");
         var bus = Bus();
-        s.Frame();
-        s.Speed.SpeedKmh = 12;
-        s.Enter(p.Volume, bus);
-        s.Frame();
+        _s.Frame();
+        _s.Speed.SpeedKmh = 12;
+        _s.Enter(p.Volume, bus);
+        _s.Frame();
         Assert.True(p.SlowDown.ActiveSelf);
 
-        s.Exit(p.Volume, bus);
+        _s.Exit(p.Volume, bus);
         Assert.False(p.Levels.ActiveSelf);
         Assert.All(p.Markers, m => Assert.True(m.ActiveSelf));
-        s.Seconds(1.9f);
+        _s.Seconds(1.9f);
         Assert.True(p.SlowDown.ActiveSelf);
-        s.Seconds(0.2f);
+        _s.Seconds(0.2f);
         Assert.False(p.SlowDown.ActiveSelf);
     }
 
@@ -118,15 +118,15 @@ public sealed class JobPointTests : IDisposable
     {
         var p = AddPoint("Job");
         var bus = Bus();
-        s.Frame();
+        _s.Frame();
         p.Job.level2MissionAccept();
 
-        s.Enter(p.Volume, bus);
-        s.Frame();
+        _s.Enter(p.Volume, bus);
+        _s.Frame();
 
         Assert.False(p.Levels.ActiveSelf);
-        Assert.True(s.World.Log.Contains("ai deja un job"));
-        s.Exit(p.Volume, bus);
+        Assert.True(_s.World.Log.Contains("ai deja un job"));
+        _s.Exit(p.Volume, bus);
         Assert.All(p.Markers, m => Assert.False(m.ActiveSelf));
     }
 
@@ -142,14 +142,14 @@ public sealed class JobPointTests : IDisposable
     public void Accepting_a_level_starts_its_mission(string operation, int level, int element, string[] pagesHidden)
     {
         var p = AddPoint("Job");
-        s.Frame();
+        _s.Frame();
         foreach (var page in new[] { p.Levels, p.Level2, p.Level3 }) page.SetActive(true);
 
         typeof(Misiuni).GetMethod(operation)!.Invoke(p.Job, null);
 
-        Assert.Equal(1, s.Store.getInt("getJob"));
-        Assert.Equal(level, s.Store.getInt("level1GPS"));
-        Assert.Equal(1, s.Store.getInt("aiL1"));
+        Assert.Equal(1, _s.Store.getInt("getJob"));
+        Assert.Equal(level, _s.Store.getInt("level1GPS"));
+        Assert.Equal(1, _s.Store.getInt("aiL1"));
         Assert.All(p.Markers, m => Assert.False(m.ActiveSelf));
         for (int k = 0; k < 4; k++) Assert.Equal(k == element, p.Routes[k].ActiveSelf);
         for (int k = 0; k < 3; k++) Assert.Equal(k == element, p.Maps[k].ActiveSelf);
@@ -161,7 +161,7 @@ public sealed class JobPointTests : IDisposable
     public void Panel_pages_turn_both_ways()
     {
         var p = AddPoint("Job");
-        s.Frame();
+        _s.Frame();
         p.Levels.SetActive(true);
         p.Job.next();
         Assert.Equal(new[] { false, true, false }, new[] { p.Levels.ActiveSelf, p.Level2.ActiveSelf, p.Level3.ActiveSelf });
@@ -175,8 +175,8 @@ public sealed class JobPointTests : IDisposable
     /// <summary>What the station component does at a route's completion.</summary>
     private void Finish(Point p)
     {
-        s.Store.setInt("timer", 1);
-        s.Store.setInt("getJob", 0);
+        _s.Store.setInt("timer", 1);
+        _s.Store.setInt("getJob", 0);
         p.Job.startingTime = 600;
         p.Job.curentTime();
         p.Job.falsesActive();
@@ -186,54 +186,54 @@ public sealed class JobPointTests : IDisposable
     public void Cool_down_starts_at_600_and_the_point_returns_when_one_second_is_left()
     {
         var p = AddPoint("Job");
-        s.Frame();
+        _s.Frame();
         p.Job.level4MissionAccept();
         Finish(p);
         Assert.All(p.Markers, m => Assert.True(m.ActiveSelf));
 
-        s.Frame();
+        _s.Frame();
         Assert.Equal("600", p.Text.Value);
         Assert.True(Hidden(p));
-        Assert.Equal(600 - DrivingScene.Dt, s.Store.getFloat("curentTime"), 3);
+        Assert.Equal(600 - DrivingScene.Dt, _s.Store.getFloat("curentTime"), 3);
 
-        s.Seconds(100);
+        _s.Seconds(100);
         Assert.Equal("500", p.Text.Value);
         Assert.True(Hidden(p));
 
         while (p.Job.currentTime > 1f)
         {
             Assert.True(Hidden(p));
-            s.Frame();
+            _s.Frame();
         }
         Assert.True(Available(p));
         Assert.False(p.Routes[0].ActiveSelf);
 
         // Run out: the text shows a plain 0, the stored value may dip just below it.
-        s.Seconds(2);
+        _s.Seconds(2);
         Assert.Equal("0", p.Text.Value);
         Assert.Equal(0f, p.Job.currentTime);
-        Assert.InRange(s.Store.getFloat("curentTime"), -DrivingScene.Dt - 1e-4f, 0f);
-        Assert.Equal(1, s.Store.getInt("timer"));
+        Assert.InRange(_s.Store.getFloat("curentTime"), -DrivingScene.Dt - 1e-4f, 0f);
+        Assert.Equal(1, _s.Store.getInt("timer"));
     }
 
     [Fact]
     public void A_stored_cool_down_resumes_on_every_point_when_the_city_starts()
     {
-        s.Store.setFloat("curentTime", 250f);
+        _s.Store.setFloat("curentTime", 250f);
         var first = AddPoint("Job1");
         var second = AddPoint("Job2");
-        s.Frame();   // start: "timer" is 0 (as a bus's station component leaves it); the re-arm step sets it
-        Assert.Equal(1, s.Store.getInt("timer"));
+        _s.Frame();   // start: "timer" is 0 (as a bus's station component leaves it); the re-arm step sets it
+        Assert.Equal(1, _s.Store.getInt("timer"));
 
-        s.Frame();
+        _s.Frame();
         foreach (var p in new[] { first, second })
         {
             Assert.True(Hidden(p));
             Assert.Equal("250", p.Text.Value);
         }
-        s.Seconds(10);
+        _s.Seconds(10);
         Assert.Equal("240", first.Text.Value);
-        Assert.Equal(240f, s.Store.getFloat("curentTime"), 0);
+        Assert.Equal(240f, _s.Store.getFloat("curentTime"), 0);
     }
 
     [Theory]
@@ -242,10 +242,10 @@ public sealed class JobPointTests : IDisposable
     [InlineData(0f, false)]
     public void Only_a_stored_value_above_one_second_starts_a_countdown(float stored, bool starts)
     {
-        s.Store.setFloat("curentTime", stored);
+        _s.Store.setFloat("curentTime", stored);
         var p = AddPoint("Job");
-        s.Frames(3);
-        Assert.Equal(starts ? 1 : 0, s.Store.getInt("timer"));
+        _s.Frames(3);
+        Assert.Equal(starts ? 1 : 0, _s.Store.getInt("timer"));
         Assert.Equal(!starts, Available(p));
     }
 
@@ -255,15 +255,15 @@ public sealed class JobPointTests : IDisposable
     [InlineData(NetworkReachability.NotReachable, false)]
     public void Skipping_the_cool_down_needs_the_internet(NetworkReachability network, bool skipped)
     {
-        s.Game.Platform.Network = network;
-        s.Store.setFloat("curentTime", 250f);
+        _s.Game.Platform.Network = network;
+        _s.Store.setFloat("curentTime", 250f);
         var p = AddPoint("Job");
-        s.Frames(2);
+        _s.Frames(2);
         p.Job.skipTimmer();
 
-        s.Seconds(0.9f);
+        _s.Seconds(0.9f);
         Assert.True(Hidden(p));
-        s.Seconds(0.2f);   // the skip runs 1 s after the press, then the next frame shows the point
+        _s.Seconds(0.2f);   // the skip runs 1 s after the press, then the next frame shows the point
         Assert.Equal(skipped, Available(p));
         Assert.Equal(skipped, p.Job.currentTime == 0f);
         if (!skipped) Assert.InRange(p.Job.currentTime, 248f, 249.5f);
@@ -275,10 +275,10 @@ public sealed class JobPointTests : IDisposable
         var first = AddPoint("Job1");
         var second = AddPoint("Job2");
         var bus = Bus();
-        s.Frame();
+        _s.Frame();
 
-        s.Enter(second.Volume, bus);
-        s.Frame();
+        _s.Enter(second.Volume, bus);
+        _s.Frame();
         Assert.False(first.Levels.ActiveSelf);
         Assert.True(second.Levels.ActiveSelf);
     }
@@ -289,10 +289,10 @@ public sealed class JobPointTests : IDisposable
         var cooling = AddPoint("Job1");
         AddPoint("Job2");
         AddPoint("Job3");
-        s.Frame();
+        _s.Frame();
         Finish(cooling);
-        s.Seconds(5);
+        _s.Seconds(5);
 
-        Assert.Equal(595f, s.Store.getFloat("curentTime"), 0);
+        Assert.Equal(595f, _s.Store.getFloat("curentTime"), 0);
     }
 }

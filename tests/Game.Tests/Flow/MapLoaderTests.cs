@@ -23,29 +23,29 @@ public sealed class MapArchiveCollection;
 [Collection("MapArchive")]
 public sealed class MapLoaderTests : IDisposable
 {
-    private readonly TinyHttpServer server = new();
-    private readonly string dir = Directory.CreateTempSubdirectory("map-loader-").FullName;
-    private readonly byte[] goodZip;
-    private readonly GameWorld game = new();
-    private World world => game.World;
+    private readonly TinyHttpServer _server = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("map-loader-").FullName;
+    private readonly byte[] _goodZip;
+    private readonly GameWorld _game = new();
+    private World world => _game.World;
 
     public MapLoaderTests()
     {
         playGameScript.assetBundle = null;
-        goodZip = Archive(("scenes/Harbour.json", """{ "objects": [ { "name": "HarbourThing" } ] }"""),
+        _goodZip = Archive(("scenes/Harbour.json", """{ "objects": [ { "name": "HarbourThing" } ] }"""),
                           ("scenes/CityNight.json", """{ "objects": [ { "name": "NightThing" } ] }"""));
-        Pin(SceneArchiveWriter.Sha256Hex(goodZip));
-        game.Settings.Set("content.root", dir);
-        world.Scenes.AddSceneSource(new Scenes(("Menu", MenuScene(server.Url("/map0.zip"), server.Url("/map1.zip")))));
+        Pin(SceneArchiveWriter.Sha256Hex(_goodZip));
+        _game.Settings.Set("content.root", _dir);
+        world.Scenes.AddSceneSource(new Scenes(("Menu", MenuScene(_server.Url("/map0.zip"), _server.Url("/map1.zip")))));
         world.Scenes.LoadNow("Menu");
     }
 
     public void Dispose()
     {
         playGameScript.assetBundle = null;
-        game.Dispose();
-        server.Dispose();
-        Directory.Delete(dir, recursive: true);
+        _game.Dispose();
+        _server.Dispose();
+        Directory.Delete(_dir, recursive: true);
     }
 
     private static string MenuScene(string url0, string url1) => $$"""
@@ -87,8 +87,8 @@ public sealed class MapLoaderTests : IDisposable
 
     private void Pin(string hash)
     {
-        game.Settings.Set("maps.0.sha256", hash);
-        game.Settings.Set("maps.1.sha256", hash);
+        _game.Settings.Set("maps.0.sha256", hash);
+        _game.Settings.Set("maps.1.sha256", hash);
     }
 
     private playGameScript Loader => world.Find("Loader")!.GetComponent<playGameScript>()!;
@@ -111,7 +111,7 @@ public sealed class MapLoaderTests : IDisposable
     private void ServeGated(string path, byte[] body, SemaphoreSlim[] gates)
     {
         var chunk = (body.Length + gates.Length - 1) / gates.Length;
-        server.Route(path, async (s, ct) =>
+        _server.Route(path, async (s, ct) =>
         {
             await TinyHttpServer.WriteHead(s, 200, body.Length, ct);
             for (var k = 0; k < gates.Length; k++)
@@ -129,7 +129,7 @@ public sealed class MapLoaderTests : IDisposable
     {
         // The body comes in four chunks, each held back until the test lets it go.
         var gates = Enumerable.Range(0, 4).Select(_ => new SemaphoreSlim(0)).ToArray();
-        ServeGated("/map0.zip", goodZip, gates);
+        ServeGated("/map0.zip", _goodZip, gates);
         var percent = Text("Percent");
         var percent2 = Text("Percent2");
         var bar = Bar("Bar");
@@ -151,7 +151,7 @@ public sealed class MapLoaderTests : IDisposable
             shown.Add((percent.Value, percent2.Value, bar.FillAmount, bar2.FillAmount));
         }
 
-        var expected = Enumerable.Range(0, 5).Select(k => (float)Math.Min(1.0, Math.Ceiling(goodZip.Length / 4.0) * k / goodZip.Length)).ToList();
+        var expected = Enumerable.Range(0, 5).Select(k => (float)Math.Min(1.0, Math.Ceiling(_goodZip.Length / 4.0) * k / _goodZip.Length)).ToList();
         Assert.Equal(expected.Select(p => playGameScript.FormatPercent(p)), shown.Select(s => s.Item1));
         Assert.Equal("0%", shown[0].Item1);
         Assert.Equal("100%", shown[^1].Item1);
@@ -169,10 +169,10 @@ public sealed class MapLoaderTests : IDisposable
     [Fact]
     public void Later_presses_use_the_stored_archive_without_downloading()
     {
-        server.Body("/map0.zip", goodZip);
+        _server.Body("/map0.zip", _goodZip);
         Press("Map0Button");
         StepUntil(() => world.Scenes.ActiveSceneName == "CityNight");
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, _server.Requests);
 
         // Back in the menu, the other map's button: its own address is never asked for.
         world.Scenes.LoadNow("Menu");
@@ -184,7 +184,7 @@ public sealed class MapLoaderTests : IDisposable
 
         Assert.Equal("Harbour", world.Scenes.ActiveSceneName);
         Assert.NotNull(world.Find("HarbourThing"));
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, _server.Requests);
     }
 
     public static TheoryData<string, string> Failures => new()
@@ -206,17 +206,17 @@ public sealed class MapLoaderTests : IDisposable
         var bad = failure switch
         {
             "wrong hash" => Archive(("scenes/CityNight.json", """{ "objects": [ { "name": "Forged" } ] }""")),
-            "escaping entry" => MapLoaderZips.WithEntry(goodZip, "../evil.json"),
-            "code entry" => MapLoaderZips.WithEntry(goodZip, "plugins/Evil.dll"),
+            "escaping entry" => MapLoaderZips.WithEntry(_goodZip, "../evil.json"),
+            "code entry" => MapLoaderZips.WithEntry(_goodZip, "plugins/Evil.dll"),
             "shipped scene name" => Archive(("anything/Menu.json", """{ "objects": [ { "name": "TakenOver" } ] }"""),
                                             ("scenes/CityNight.json", """{ "objects": [ { "name": "NightThing" } ] }""")),
-            _ => goodZip,
+            _ => _goodZip,
         };
         if (failure is "escaping entry" or "code entry" or "shipped scene name") Pin(SceneArchiveWriter.Sha256Hex(bad));
         var attempts = 0;
-        server.Route("/map0.zip", async (s, ct) =>
+        _server.Route("/map0.zip", async (s, ct) =>
         {
-            var body = Interlocked.Increment(ref attempts) > 1 ? goodZip : bad;
+            var body = Interlocked.Increment(ref attempts) > 1 ? _goodZip : bad;
             if (attempts == 1 && failure == "404")
             {
                 await TinyHttpServer.WriteHead(s, 404, 0, ct);
@@ -242,7 +242,7 @@ public sealed class MapLoaderTests : IDisposable
         world.Step(1 / 60f);
         Assert.Equal(lastText, Text("Percent").Value);
 
-        Pin(SceneArchiveWriter.Sha256Hex(goodZip));
+        Pin(SceneArchiveWriter.Sha256Hex(_goodZip));
         Press("Map0Button");
         StepUntil(() => world.Scenes.ActiveSceneName == "CityNight");
         Assert.Equal(2, attempts);
@@ -252,24 +252,24 @@ public sealed class MapLoaderTests : IDisposable
     public void A_press_while_downloading_is_ignored()
     {
         var gates = new[] { new SemaphoreSlim(0) };
-        ServeGated("/map0.zip", goodZip, gates);
+        ServeGated("/map0.zip", _goodZip, gates);
 
         Press("Map0Button");
         var first = Loader.www;
-        WaitFor(() => server.Requests == 1);
+        WaitFor(() => _server.Requests == 1);
         Press("Map1Button");
 
         Assert.Same(first, Loader.www);
         Assert.True(Logged("already running"));
         gates[0].Release();
         StepUntil(() => world.Scenes.ActiveSceneName == "CityNight");
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, _server.Requests);
     }
 
     [Fact]
     public void A_map_without_a_pinned_hash_is_not_downloaded()
     {
-        server.Body("/map0.zip", goodZip);
+        _server.Body("/map0.zip", _goodZip);
         Pin("");
 
         Press("Map0Button");
@@ -277,44 +277,44 @@ public sealed class MapLoaderTests : IDisposable
 
         Assert.True(Logged("no pinned SHA-256"));
         Assert.Null(Loader.www);
-        Assert.Equal(0, server.Requests);
+        Assert.Equal(0, _server.Requests);
         Assert.Equal("Menu", world.Scenes.ActiveSceneName);
     }
 
     [Fact]
     public void A_name_missing_from_the_archive_loads_nothing()
     {
-        playGameScript.assetBundle = SceneArchive.Open(goodZip, null, ArchiveLimits.Default);
+        playGameScript.assetBundle = SceneArchive.Open(_goodZip, null, ArchiveLimits.Default);
         Loader.sceneNames = ["Nowhere", "Harbour"];
 
         Press("Map0Button");
         world.Step(1 / 60f);
 
         Assert.Equal("Menu", world.Scenes.ActiveSceneName);
-        Assert.Equal(0, server.Requests);
+        Assert.Equal(0, _server.Requests);
     }
 
     [Fact]
     public void Shipped_archive_is_read_from_the_content_folder()
     {
-        Directory.CreateDirectory(Path.Combine(dir, "archives"));
-        File.WriteAllBytes(Path.Combine(dir, "archives", "map0.zip"), goodZip);
+        Directory.CreateDirectory(Path.Combine(_dir, "archives"));
+        File.WriteAllBytes(Path.Combine(_dir, "archives", "map0.zip"), _goodZip);
         Loader.url = ["file:archives/map0.zip"];
 
         Press("Map0Button");
         StepUntil(() => world.Scenes.ActiveSceneName == "CityNight");
-        Assert.Equal(0, server.Requests);
+        Assert.Equal(0, _server.Requests);
     }
 
     [Fact]
     public void An_address_in_the_settings_takes_the_place_of_the_scene_address()
     {
-        server.Body("/mirror.zip", goodZip);
-        game.Settings.Set("maps.0.url", server.Url("/mirror.zip"));
+        _server.Body("/mirror.zip", _goodZip);
+        _game.Settings.Set("maps.0.url", _server.Url("/mirror.zip"));
 
         Press("Map0Button");
         StepUntil(() => world.Scenes.ActiveSceneName == "CityNight");
-        Assert.Equal(1, server.Requests);
+        Assert.Equal(1, _server.Requests);
     }
 
     [Fact]
@@ -323,7 +323,7 @@ public sealed class MapLoaderTests : IDisposable
         var content = Path.Combine(Repo.Root, "content");
         var shipped = File.ReadAllBytes(Path.Combine(content, "archives", "map0.zip"));
         Pin(SceneArchiveWriter.Sha256Hex(shipped));
-        game.Settings.Set("content.root", content);
+        _game.Settings.Set("content.root", content);
         Loader.url = ["file:archives/map0.zip"];
         Loader.sceneNames = ["AdditionalMap"];
 

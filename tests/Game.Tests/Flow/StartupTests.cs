@@ -9,9 +9,9 @@ namespace Game.Tests.Flow;
 
 public sealed class StartupTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     private static World Boot(ProgressStore store, params (string Name, string Json)[] scenes)
     {
@@ -53,7 +53,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void First_time_notice_shows_once_per_device()
     {
-        var file = folder.File("progress.dat");
+        var file = _folder.File("progress.dat");
         using (var store = new ProgressStore(file))
         using (var w = Boot(store, ("Hud", NoticeScene)))
         {

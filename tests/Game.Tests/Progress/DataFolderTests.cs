@@ -10,14 +10,14 @@ namespace Game.Tests.Progress;
 
 public sealed class DataFolderTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
     private static readonly string Content = Path.Combine(Repo.Root, "content");
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     private World Start()
     {
-        var w = GameBootstrap.CreateWorld(new GameOptions { ContentRoot = Content, DataDir = folder.Path }, new FakePlatform());
+        var w = GameBootstrap.CreateWorld(new GameOptions { ContentRoot = Content, DataDir = _folder.Path }, new FakePlatform());
         GameBootstrap.StartFirstScene(w);
         w.Step(1 / 60f);
         return w;
@@ -45,12 +45,12 @@ public sealed class DataFolderTests : IDisposable
 
         first.Services.Get<ProgressStore>().setInt("busbought2", 1);
         GameBootstrap.Shutdown(first);
-        using var after = new ProgressStore(folder.File("progress.json"));
+        using var after = new ProgressStore(_folder.File("progress.json"));
         Assert.Equal(1234, after.getInt("MoneyCash"));
         Assert.Equal(1, after.getInt("busbought2"));
         // Each game kept its own log: the first's was not moved away under it.
-        Assert.Contains("progress is not saved", File.ReadAllText(folder.File("game.other.log")));
-        Assert.DoesNotContain("progress is not saved", File.ReadAllText(folder.File("game.log")));
+        Assert.Contains("progress is not saved", File.ReadAllText(_folder.File("game.other.log")));
+        Assert.DoesNotContain("progress is not saved", File.ReadAllText(_folder.File("game.log")));
 
         // The folder is free again.
         var third = Start();
@@ -61,19 +61,19 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void The_lock_is_held_while_its_process_lives_and_taken_over_once_it_has_died()
     {
-        using var holder = Process.Start(new ProcessStartInfo("flock", ["--exclusive", "--close", folder.File(DataFolder.LockName), "sleep", "60"]))!;
+        using var holder = Process.Start(new ProcessStartInfo("flock", ["--exclusive", "--close", _folder.File(DataFolder.LockName), "sleep", "60"]))!;
         try
         {
-            for (int i = 0; i < 100 && !File.Exists(folder.File(DataFolder.LockName)); i++) Thread.Sleep(20);
+            for (int i = 0; i < 100 && !File.Exists(_folder.File(DataFolder.LockName)); i++) Thread.Sleep(20);
             Thread.Sleep(200);
-            using (var busy = DataFolder.Open(folder.Path)) Assert.True(busy.InUse);
+            using (var busy = DataFolder.Open(_folder.Path)) Assert.True(busy.InUse);
         }
         finally
         {
             holder.Kill(entireProcessTree: true);
             holder.WaitForExit();
         }
-        using var free = DataFolder.Open(folder.Path);
+        using var free = DataFolder.Open(_folder.Path);
         Assert.False(free.InUse);
     }
 
@@ -83,18 +83,18 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("a folder where the log should be")]
     public void A_folder_that_cannot_be_used_is_refused_with_the_reason(string what)
     {
-        string dataDir = folder.Path;
+        string dataDir = _folder.Path;
         switch (what)
         {
             case "a file where the folder should be":
-                dataDir = folder.File("blocked");
+                dataDir = _folder.File("blocked");
                 File.WriteAllText(dataDir, "in the way");
                 break;
             case "a folder where the lock should be":
-                Directory.CreateDirectory(folder.File(DataFolder.LockName));
+                Directory.CreateDirectory(_folder.File(DataFolder.LockName));
                 break;
             default:
-                Directory.CreateDirectory(folder.File("game.log"));
+                Directory.CreateDirectory(_folder.File("game.log"));
                 break;
         }
         var e = Assert.Throws<DataFolderException>(() =>
@@ -105,15 +105,15 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public async Task A_fifo_at_the_progress_file_does_not_hang_the_start()
     {
-        Assert.Equal(0, Process.Start("mkfifo", folder.File("progress.json")).WaitForExitAndCode());
+        Assert.Equal(0, Process.Start("mkfifo", _folder.File("progress.json")).WaitForExitAndCode());
         var log = new List<string>();
-        var opening = Task.Run(() => new ProgressStore(folder.File("progress.json"), log.Add));
+        var opening = Task.Run(() => new ProgressStore(_folder.File("progress.json"), log.Add));
         // A hang shows as a failure after a generous bound.
         Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(30))));
         using var store = await opening;
         store.setInt("MoneyCash", 5);
         store.Flush();
-        using var again = new ProgressStore(folder.File("progress.json"));
+        using var again = new ProgressStore(_folder.File("progress.json"));
         Assert.Equal(5, again.getInt("MoneyCash"));
     }
 
@@ -121,17 +121,17 @@ public sealed class DataFolderTests : IDisposable
     public void A_folder_at_the_backup_does_not_stop_the_saves()
     {
         var log = new List<string>();
-        using (var store = new ProgressStore(folder.File("progress.json"), log.Add))
+        using (var store = new ProgressStore(_folder.File("progress.json"), log.Add))
         {
             store.setInt("MoneyCash", 1);
             store.Flush();
-            Directory.CreateDirectory(folder.File("progress.json.bak"));
+            Directory.CreateDirectory(_folder.File("progress.json.bak"));
             store.setInt("MoneyCash", 2);
             store.Flush();
             store.setInt("MoneyCash", 3);
             store.Flush();
         }
-        using var again = new ProgressStore(folder.File("progress.json"));
+        using var again = new ProgressStore(_folder.File("progress.json"));
         Assert.Equal(3, again.getInt("MoneyCash"));
         Assert.Single(log, m => m.Contains("could not keep the backup"));
         Assert.DoesNotContain(log, m => m.Contains("could not save"));

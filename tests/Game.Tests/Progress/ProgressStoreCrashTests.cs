@@ -10,16 +10,16 @@ namespace Game.Tests.Progress;
 /// </summary>
 public sealed class ProgressStoreCrashTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task A_killed_process_always_leaves_a_whole_consistent_save()
     {
         string child = Path.Combine(AppContext.BaseDirectory, "crash-child", "StoreCrashChild.dll");
         Assert.True(File.Exists(child), $"crash child not built at {child}");
-        string path = folder.File("progress.dat");
+        string path = _folder.File("progress.dat");
         int seed = Environment.TickCount;
         var rng = new Random(seed);
         int last = 0;
@@ -63,7 +63,7 @@ public sealed class ProgressStoreCrashTests : IDisposable
             last = a;
         }
         Assert.True(last > 0, $"seed {seed}: nothing was ever saved");
-        Assert.DoesNotContain(folder.Names(), n => n.Contains(".corrupt-"));
+        Assert.DoesNotContain(_folder.Names(), n => n.Contains(".corrupt-"));
     }
 
     private static Process StartChild(string dll, string storePath, List<string> errors)

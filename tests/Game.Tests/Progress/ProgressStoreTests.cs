@@ -6,14 +6,14 @@ namespace Game.Tests.Progress;
 
 public sealed class ProgressStoreTests : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly List<string> log = new();
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _log = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
-    private string StorePath => folder.File("progress.dat");
+    private string StorePath => _folder.File("progress.dat");
 
-    private ProgressStore Open() => new(StorePath, log.Add);
+    private ProgressStore Open() => new(StorePath, _log.Add);
 
     [Fact]
     public void A_fresh_store_reads_zero_or_the_given_fallback()
@@ -24,8 +24,8 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(7, store.getInt("timeslaunched", 7));
         store.setInt("timeslaunched", 0);
         Assert.Equal(0, store.getInt("timeslaunched", 7));
-        Assert.Empty(log);
-        Assert.Empty(folder.Names());
+        Assert.Empty(_log);
+        Assert.Empty(_folder.Names());
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(12345, again.getInt("MoneyCash"));
         Assert.Equal(-3, again.getInt("premiumCoin"));
         Assert.Equal(123.4f, again.getFloat("curentTime"));
-        Assert.Empty(log);
+        Assert.Empty(_log);
     }
 
     [Theory]
@@ -190,19 +190,19 @@ public sealed class ProgressStoreTests : IDisposable
         {
             Assert.Equal(100, store.getInt("MoneyCash"));
             Assert.Equal(0f, store.getFloat("curentTime"));
-            Assert.Contains(log, m => m.Contains(reason) && m.Contains("progress.dat.corrupt-"));
-            Assert.Contains(log, m => m.Contains("backup"));
+            Assert.Contains(_log, m => m.Contains(reason) && m.Contains("progress.dat.corrupt-"));
+            Assert.Contains(_log, m => m.Contains("backup"));
 
-            string aside = Assert.Single(folder.Names(), n => n.StartsWith("progress.dat.corrupt-", StringComparison.Ordinal));
-            Assert.Equal(damaged, File.ReadAllBytes(folder.File(aside)));
+            string aside = Assert.Single(_folder.Names(), n => n.StartsWith("progress.dat.corrupt-", StringComparison.Ordinal));
+            Assert.Equal(damaged, File.ReadAllBytes(_folder.File(aside)));
             Assert.False(File.Exists(StorePath));
 
             store.setInt("MoneyCash", 300);
         }
-        log.Clear();
+        _log.Clear();
         using var recovered = Open();
         Assert.Equal(300, recovered.getInt("MoneyCash"));
-        Assert.Empty(log);
+        Assert.Empty(_log);
     }
 
     [Fact]
@@ -213,10 +213,10 @@ public sealed class ProgressStoreTests : IDisposable
 
         using var store = Open();
         Assert.Equal(0, store.getInt("MoneyCash"));
-        Assert.Contains(log, m => m.Contains("not a progress file"));
-        Assert.Contains(log, m => m.Contains("backup") && m.Contains("empty"));
-        Assert.Contains(log, m => m.Contains("starting with empty progress"));
-        Assert.Equal(2, folder.Names().Count(n => n.Contains(".corrupt-")));
+        Assert.Contains(_log, m => m.Contains("not a progress file"));
+        Assert.Contains(_log, m => m.Contains("backup") && m.Contains("empty"));
+        Assert.Contains(_log, m => m.Contains("starting with empty progress"));
+        Assert.Equal(2, _folder.Names().Count(n => n.Contains(".corrupt-")));
     }
 
     [Fact]
@@ -233,23 +233,23 @@ public sealed class ProgressStoreTests : IDisposable
         using var again = Open();
         Assert.Equal(1, again.getInt("busbought2"));
         Assert.Equal(0, again.getInt("busbought3"));
-        Assert.Contains(log, m => m.Contains("restored") && m.Contains("backup"));
+        Assert.Contains(_log, m => m.Contains("restored") && m.Contains("backup"));
     }
 
     [Fact]
     public void A_failed_save_is_reported_and_retried()
     {
-        string blocked = folder.File("blocked");
+        string blocked = _folder.File("blocked");
         File.WriteAllText(blocked, "a file where the folder should be");
-        using var store = new ProgressStore(Path.Combine(blocked, "progress.dat"), log.Add);
+        using var store = new ProgressStore(Path.Combine(blocked, "progress.dat"), _log.Add);
         store.setInt("MoneyCash", 1);
         store.Flush();
-        Assert.Contains(log, m => m.Contains("could not save"));
+        Assert.Contains(_log, m => m.Contains("could not save"));
 
         File.Delete(blocked);
         store.Tick(0);
         store.Flush();
-        Assert.Contains(log, m => m.Contains("works again"));
+        Assert.Contains(_log, m => m.Contains("works again"));
         using var again = new ProgressStore(Path.Combine(blocked, "progress.dat"));
         Assert.Equal(1, again.getInt("MoneyCash"));
     }
