@@ -37,7 +37,8 @@ for i in $(seq 0 $((games - 1))); do
     fi
     for f in $(seq $((start + 600 + i * 30)) 1200 $end); do echo "at $f hold W 120"; done
     # The host (it carries the server) stays a little longer, so that nobody's last frames see it go.
-    if [ "$i" -eq 0 ]; then echo "at $((end + 600)) quit"; else echo "at $end quit"; fi
+    # (the games start 2 s apart, so it waits that long for each and 10 s more).
+    if [ "$i" -eq 0 ]; then echo "at $((end + (games * 2 + 10) * 60)) quit"; else echo "at $end quit"; fi
   } > "$script"
   mkdir -p "$work/data$i"
   dotnet $exe --headless --realtime --data-dir "$work/data$i" --script "$script" --set "multiplayer.port=$port" \

@@ -8,7 +8,8 @@ namespace Game.Multiplayer;
 /// <summary>
 /// Puts this player's bus into the room's world: the bus chosen in the bus shop ("selectBus" = k takes entry k),
 /// spawned through the network at a random one of four spawn points (or in place of the bus already driven, one unit
-/// higher), turned only about the vertical axis, and made the vehicle the player drives and the camera follows.
+/// higher), turned only about the vertical axis, and made the vehicle the player drives and the camera follows. A
+/// room holds more players than points: from the fifth on, a player starts behind the point's earlier buses.
 /// </summary>
 public sealed class NetworkBusSpawner : GameComponent
 {
@@ -16,11 +17,14 @@ public sealed class NetworkBusSpawner : GameComponent
     public int randomRangePos;
     public GameObject[] spawnPoint = Array.Empty<GameObject>();
 
+    /// <summary>How far behind a spawn point each further round of players starts: a bus length and some.</summary>
+    private const float RoundSpacing = 16f;
+
     protected override void Start() => Spawn();
 
     public void Spawn()
     {
-        randomRangePos = DrawSpawnPoint();
+        randomRangePos = DrawSpawnPoint(out int round);
         var position = Vector3.Zero;
         var rotation = Quaternion.Identity;
         var package = VehiclePackage.Of(World);
@@ -34,6 +38,8 @@ public sealed class NetworkBusSpawner : GameComponent
         {
             position = point.Position;
             rotation = point.Rotation;
+            // Two bodies in one place push each other apart with no direction to go: the physics gives up on them.
+            if (round > 0) position -= Vector3.Transform(Vector3.UnitZ, rotation) * (RoundSpacing * round);
         }
         var network = RoomNetwork.Of(World);
         if (active != null) network.Destroy(active.GameObject);
@@ -61,8 +67,9 @@ public sealed class NetworkBusSpawner : GameComponent
     /// player takes the point that many places on from it by its place in the player list: players who start
     /// together land on different points instead of being spawned into each other and flung about.
     /// </summary>
-    private int DrawSpawnPoint()
+    private int DrawSpawnPoint(out int round)
     {
+        round = 0;
         var network = RoomNetwork.Of(World);
         if (network.CurrentRoom is not { } room || network.LocalPlayer is not { } me) return Random.Range(0, 4);
         uint hash = 2166136261;
@@ -70,6 +77,7 @@ public sealed class NetworkBusSpawner : GameComponent
         int place = 0;
         foreach (var p in room.Players)
             if (p.ActorNumber < me.ActorNumber) place++;
+        round = place / 4;
         return (int)((hash % 4 + (uint)place) % 4);
     }
 

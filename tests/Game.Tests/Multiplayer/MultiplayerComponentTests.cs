@@ -113,6 +113,17 @@ public class MultiplayerComponentTests
     }
 
     [Fact]
+    public void Players_past_the_fourth_start_behind_a_taken_point_not_inside_its_bus()
+    {
+        using var peers = new NetPeers();
+        var worlds = Enumerable.Range(0, 8).Select(_ => InRoom(peers, "Eight")).ToList();
+        var buses = worlds.Select(Spawn).Select(b => b.Position).ToList();
+        for (int i = 0; i < buses.Count; i++)
+            for (int j = i + 1; j < buses.Count; j++)
+                Assert.True(Vector3.Distance(buses[i], buses[j]) > 5, $"buses {i} and {j} start {Vector3.Distance(buses[i], buses[j]):F1} m apart");
+    }
+
+    [Fact]
     public void A_second_room_manager_removes_itself_and_the_first_lives_on_across_loads()
     {
         using var g = new GameWorld();

@@ -39,23 +39,18 @@ public class RoomServerLimitsTests
     {
         using var server = new LoopbackServer();
         using var c = server.Client();
-        int made = 0;
-        CreateRoomFailedEvent? refused = null;
-        for (int i = 0; i < 10 && refused == null; i++)
+        // Sent back to back, so the allowance has no time to fill again however slow the machine is.
+        for (int i = 0; i < 10; i++)
         {
             c.Raw.CreateRoom($"r{i}");
-            var answer = c.Wait<NetEvent>(e => e is JoinedRoomEvent or CreateRoomFailedEvent);
-            if (answer is CreateRoomFailedEvent f) refused = f;
-            else
-            {
-                made++;
-                c.Raw.LeaveRoom(true);
-                c.Wait<LeftRoomEvent>();
-            }
+            c.Raw.LeaveRoom(true);
         }
-        Assert.Equal(Protocol.TooManyRooms, refused?.Code);
+        var answers = Enumerable.Range(0, 10).Select(_ => c.Wait<NetEvent>(e => e is JoinedRoomEvent or CreateRoomFailedEvent)).ToList();
+
+        int made = answers.Count(a => a is JoinedRoomEvent);
         Assert.InRange(made, 4, 5);
-        Assert.True(server.Host.Stats.Dropped(ServerStats.RoomsLimited) >= 1);
+        Assert.All(answers.OfType<CreateRoomFailedEvent>(), f => Assert.Equal(Protocol.TooManyRooms, f.Code));
+        Assert.True(server.Host.Stats.Dropped(ServerStats.RoomsLimited) >= 5);
     }
 
     [Fact]
@@ -128,18 +123,26 @@ public class RoomServerLimitsTests
     public void Connections_that_never_speak_are_bounded_and_a_flood_of_them_gets_no_answer()
     {
         using var server = new LoopbackServer(configure: o => o.MaxPendingConnections = 3);
-        var silent = Enumerable.Range(0, 3).Select(_ => server.Client()).ToList();
-        Assert.All(silent, s => Assert.IsType<ConnectedEvent>(s.Seen.Last()));
+        var clients = Enumerable.Range(0, 6).Select(_ => new WireClient()).ToList();
+        foreach (var c in clients) c.Raw.Connect(server.EndPoint, LoopbackServer.AppA, "silent");
+        // While all six keep asking, the server never holds more than three that have said nothing.
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < until)
+        {
+            Assert.InRange(server.Host.ConnectionCount, 0, 3);
+            Thread.Sleep(5);
+        }
+        Assert.True(server.Host.Stats.Dropped(ServerStats.PendingFull) >= 3);
 
-        using var late = server.Client();
-        Assert.IsType<DisconnectedEvent>(late.Seen.Last());
-        Assert.True(server.Host.Stats.Dropped(ServerStats.PendingFull) >= 1);
-
+        foreach (var c in clients) c.Settle(0);
+        var held = clients.Where(c => c.Seen.OfType<ConnectedEvent>().Any() && !c.Seen.OfType<DisconnectedEvent>().Any()).ToList();
+        Assert.NotEmpty(held);
+        foreach (var c in clients.Except(held)) c.Dispose();
         // One of them speaks: it is no longer pending, and there is room for a newcomer.
-        silent[0].Raw.JoinLobby();
-        silent[0].Wait<JoinedLobbyEvent>();
+        held[0].Raw.JoinLobby();
+        held[0].Wait<JoinedLobbyEvent>();
         using var next = server.Client();
         Assert.IsType<ConnectedEvent>(next.Seen.Last());
-        foreach (var s in silent) s.Dispose();
+        foreach (var c in held) c.Dispose();
     }
 }
