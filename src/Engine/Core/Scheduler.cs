@@ -133,8 +133,7 @@ public sealed class Scheduler
     private void Advance(Routine r, double now)
     {
         r.WaitCondition = null;
-        bool more = false;
-        _world.Guard(r.Owner, "routine", () => more = r.Body.MoveNext());
+        bool more = _world.GuardStep(r.Owner, "routine", r.Body);
         if (!more)
         {
             r.IsDone = true;
