@@ -7,11 +7,34 @@ using RoomLoad;
 // (bare-relay PORT is the baseline's own process, started by the run.)
 if (args.Length == 2 && args[0] == "bare-relay") return BareRelay.Run(int.Parse(args[1]));
 
+const string usage = "usage: RoomLoad [--clients 250,500,1000,1500] [--seconds 4]";
 var levels = new[] { 250, 500, 1000, 1500 };
 double seconds = 4;
-for (int i = 0; i < args.Length - 1; i++)
+for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--clients") levels = args[++i].Split(',').Select(int.Parse).ToArray();
-    else if (args[i] == "--seconds") seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+    if (args[i] is "--help" or "-h")
+    {
+        Console.WriteLine(usage);
+        return 0;
+    }
+    bool hasValue = i + 1 < args.Length;
+    if (args[i] == "--clients" && hasValue && TryLevels(args[i + 1], out var l)) (levels, i) = (l, i + 1);
+    else if (args[i] == "--seconds" && hasValue && double.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) (seconds, i) = (s, i + 1);
+    else
+    {
+        bool known = args[i] is "--clients" or "--seconds";
+        Console.Error.WriteLine(known ? $"RoomLoad: {args[i]} needs a value (a list of positive counts, or positive seconds)" : $"RoomLoad: unknown option '{args[i]}'");
+        Console.Error.WriteLine(usage);
+        return 64;
+    }
 }
 return LoadRun.Run(levels, seconds);
+
+static bool TryLevels(string text, out int[] levels)
+{
+    var parts = text.Split(',');
+    levels = new int[parts.Length];
+    for (int i = 0; i < parts.Length; i++)
+        if (!int.TryParse(parts[i], out levels[i]) || levels[i] <= 0) return false;
+    return true;
+}
