@@ -39,7 +39,7 @@ public static class LoadRun
     private static void Print(Level l) =>
         Console.WriteLine($"{l.Server,-6} {l.Clients,8} {l.P50Ms,8:F2} {l.P99Ms,8:F2} {l.CpuUsPerRelayed,16:F2} {l.Relayed,11} {l.Delivered,11:P1} {l.UpBytesPerClient,15:F0} {l.DownBytesPerClient,17:F0}");
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
@@ -51,7 +51,8 @@ public static class LoadRun
         var dir = AppContext.BaseDirectory;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         if (bare) { info.ArgumentList.Add(Path.Combine(dir, "RoomLoad.dll")); info.ArgumentList.Add("bare-relay"); info.ArgumentList.Add(port.ToString()); }
-        else foreach (var a in new[] { Path.Combine(dir, "RoomServer.dll"), "--port", port.ToString(), "--app-id", AppId }) info.ArgumentList.Add(a);
+        // Rooms are made by the hundred from one address here, which a server otherwise limits.
+        else foreach (var a in new[] { Path.Combine(dir, "RoomServer.dll"), "--port", port.ToString(), "--app-id", AppId, "--rooms-rate", "100000" }) info.ArgumentList.Add(a);
         using var server = Process.Start(info)!;
         server.StandardOutput.ReadLine();
         var endpoint = new IPEndPoint(IPAddress.Loopback, port);
@@ -107,7 +108,7 @@ public static class LoadRun
 
     private static double Pct(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
-    private static void WaitFor(Func<bool> done, int seconds, string what)
+    internal static void WaitFor(Func<bool> done, int seconds, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
@@ -118,7 +119,7 @@ public static class LoadRun
     }
 
     /// <summary>CPU time of every thread of a process, from the scheduler's own counters (nanoseconds).</summary>
-    private static long CpuNs(int pid)
+    internal static long CpuNs(int pid)
     {
         long total = 0;
         foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
@@ -129,7 +130,7 @@ public static class LoadRun
         return total;
     }
 
-    private static void Drive(SimClient[] mine, Stopwatch sw, CancellationToken stop)
+    internal static void Drive(SimClient[] mine, Stopwatch sw, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
         {
@@ -151,6 +152,9 @@ public sealed class SimClient
     private double _lastUpdate;
     private volatile bool _window;
     private long _up0, _down0, _up1, _down1;
+
+    /// <summary>The version the simulated players speak: another build's, to measure it against this one.</summary>
+    public static ushort ProtocolVersion = Protocol.Version;
 
     public int Index { get; }
     public bool Connected => _peer is { ConnectionState: ConnectionState.Connected };
@@ -175,7 +179,7 @@ public sealed class SimClient
 
     public void Connect(IPEndPoint server, string appId)
     {
-        lock (_gate) _net.Connect(server, new MessageWriter().UShort(Protocol.Magic).UShort(Protocol.Version).Text(appId).Text($"Player {Index:0000}").Span);
+        lock (_gate) _net.Connect(server, new MessageWriter().UShort(Protocol.Magic).UShort(ProtocolVersion).Text(appId).Text($"Player {Index:0000}").Span);
     }
 
     public void JoinBare(int room) => Send(w => w.Int(room), DeliveryMethod.ReliableOrdered);
@@ -251,6 +255,12 @@ public sealed class SimClient
         int sentUs = BitConverter.ToInt32(data[37..]);
         int nowUs = (int)(Stopwatch.GetTimestamp() / (Stopwatch.Frequency / 1_000_000));
         Latencies.Add(unchecked(nowUs - sentUs) / 1000.0);
+    }
+
+    /// <summary>Sends bytes as they are, reliably (the floods).</summary>
+    public void Raw(ReadOnlySpan<byte> bytes)
+    {
+        lock (_gate) _peer?.Send(bytes, 0, DeliveryMethod.ReliableOrdered);
     }
 
     private void Send(Action<MessageWriter> write, DeliveryMethod method)

@@ -6,6 +6,20 @@ using RoomLoad;
 //   dotnet run -c Release --project bench/RoomLoad -- [--clients 250,500,1000,1500] [--seconds 4]
 // (bare-relay PORT is the baseline's own process, started by the run.)
 if (args.Length == 2 && args[0] == "bare-relay") return BareRelay.Run(int.Parse(args[1]));
+// Floods: flood lobby|half-open|garbage [--seconds N] [--server PATH/RoomServer.dll --protocol V] (another build and its
+// protocol version, for before/after).
+if (args.Length >= 2 && args[0] == "flood")
+{
+    double floodSeconds = 10;
+    string serverDll = Path.Combine(AppContext.BaseDirectory, "RoomServer.dll");
+    for (int i = 2; i < args.Length - 1; i++)
+    {
+        if (args[i] == "--seconds") floodSeconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+        else if (args[i] == "--server") serverDll = Path.GetFullPath(args[++i]);
+        else if (args[i] == "--protocol") SimClient.ProtocolVersion = ushort.Parse(args[++i]);
+    }
+    return FloodRun.Run(args[1], floodSeconds, serverDll);
+}
 
 const string usage = "usage: RoomLoad [--clients 250,500,1000,1500] [--seconds 4]";
 var levels = new[] { 250, 500, 1000, 1500 };

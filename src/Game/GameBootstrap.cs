@@ -110,6 +110,7 @@ public static class GameBootstrap
     public static void Shutdown(World world)
     {
         world.Services.TryGet<ProgressStore>()?.Flush();
+        world.Services.TryGet<Scoring.ScoreBook>()?.Flush();
         if (world.Services.TryGet<DataFolder>() is not { InUse: true }
             && world.Services.TryGet<RenderSettings>() is { } render && world.Services.TryGet<GameSettings>() is { } settings
             && settings.Get("data.dir") is { Length: > 0 } dataDir

@@ -14,7 +14,7 @@ public sealed class Unavailable : IAdvertising, IReviewService, IAndroidBridge
     public void SetInterstitialHandler(AdHandler handler) { }
     public void SetBannerHandler(AdHandler handler) { }
     public bool IsRewardedVideoLoaded() => false;
-    public void ShowRewardedVideo(string? placement = null) { }
+    public void ShowRewardedVideo(string? placement = null, bool paysOut = true) { }
     public bool IsInterstitialLoaded() => false;
     public void ShowInterstitial() { }
     public bool IsBannerLoaded() => false;

@@ -12,7 +12,7 @@ namespace Rooms;
 public static class Protocol
 {
     public const ushort Magic = 0x4252;
-    public const ushort Version = 2;
+    public const ushort Version = 3;
 
     public const int MaxAppIdChars = 64;
     public const int MaxRoomNameChars = 64;
@@ -40,6 +40,8 @@ public static class Protocol
     public const short RoomFull = 32765;
     public const short BadRoomName = 32762;
     public const short AlreadyInRoom = 32763;
+    /// <summary>The connection or its address made rooms faster than a server takes.</summary>
+    public const short TooManyRooms = 32757;
     /// <summary>The room directory shared by the servers of a cluster did not answer.</summary>
     public const short DirectoryUnavailable = 32760;
 }

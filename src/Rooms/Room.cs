@@ -14,9 +14,17 @@ internal sealed class Client(LiteNetLib.NetPeer peer, string appId, string nickn
     public Room? Room;
     public int Actor;
     public readonly Dictionary<string, int> Properties = new(StringComparer.Ordinal);
-    /// <summary>Rooms named in the last list update this client got, so the next one can flag those gone.</summary>
-    public HashSet<string> Listed = new(StringComparer.Ordinal);
+    /// <summary>The room list as this client last heard it (name and player count), so the next update carries only changes.</summary>
+    public IReadOnlyDictionary<string, int> Listed = Empty;
     public long ListedRevision = -1;
+    /// <summary>The client has sent a message since it connected; until then it is a pending connection.</summary>
+    public bool Spoke;
+    public readonly long ConnectedAt = Environment.TickCount64;
+
+    public static readonly IReadOnlyDictionary<string, int> Empty = new Dictionary<string, int>(StringComparer.Ordinal);
+
+    /// <summary>Rooms this connection may still make before it has to wait (one a second, four at once).</summary>
+    public readonly TokenBucket Creations = new(1, 4);
 
     // Token bucket of the rate limit.
     private double _tokens = 2.0 * messagesPerSecond;
@@ -51,4 +59,34 @@ internal sealed class Room(string appId, string name)
     public long AwaitUntil;
 
     public Client? Player(int actor) => Players.Find(p => p.Actor == actor);
+
+    /// <summary>
+    /// The lowest actor number nobody in the room holds or is awaited with. Numbers come back when players leave, so a
+    /// room that runs for days never runs out of them (a view id is the actor number times 100,000 plus a count).
+    /// </summary>
+    public int FreeActor() => LowestFree(a => Player(a) != null || Awaited.Contains(a));
+
+    internal static int LowestFree(Func<int, bool> taken)
+    {
+        for (int a = 1; ; a++)
+            if (!taken(a)) return a;
+    }
+}
+
+/// <summary>A rate with bursts: <c>rate</c> a second on average, up to <c>burst</c> at once.</summary>
+internal sealed class TokenBucket(double rate, double burst)
+{
+    private readonly double _burst = burst;
+    private double _tokens = burst;
+    private long _lastTicks = Environment.TickCount64;
+
+    public bool Take()
+    {
+        long now = Environment.TickCount64;
+        _tokens = Math.Min(_burst, _tokens + (now - _lastTicks) * rate / 1000.0);
+        _lastTicks = now;
+        if (_tokens < 1) return false;
+        _tokens -= 1;
+        return true;
+    }
 }

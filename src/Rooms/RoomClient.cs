@@ -158,8 +158,10 @@ public sealed class RoomClient : IRoomConnection
     {
         var e = Parse(reader.GetRemainingBytesSpan());
         if (e == null) Interlocked.Increment(ref _malformed);
-        else _events.Enqueue(e);
+        else _events.Enqueue(_lobbyList.Apply(e));
     }
+
+    private readonly LobbyList _lobbyList = new();
 
     internal static NetEvent? Parse(ReadOnlySpan<byte> data)
     {
@@ -249,3 +251,44 @@ public sealed class RoomClient : IRoomConnection
         finally { net.Stop(); }
     }
 }
+
+/// <summary>
+/// The lobby's room list as this client knows it. The server sends only what changed (new rooms, new player counts,
+/// rooms gone); the game is handed the whole list each time, with the rooms gone in this update flagged as removed,
+/// so that a lobby that rebuilds its list from each update shows every room.
+/// </summary>
+internal sealed class LobbyList
+{
+    private readonly List<RoomListEntry> _rooms = new();
+    private readonly object _gate = new();
+
+    public NetEvent Apply(NetEvent e)
+    {
+        lock (_gate)
+        {
+            switch (e)
+            {
+                case JoinedLobbyEvent:
+                    _rooms.Clear();
+                    return e;
+                case RoomListEvent changes:
+                    var removed = new List<RoomListEntry>();
+                    foreach (var change in changes.Rooms)
+                    {
+                        int at = _rooms.FindIndex(r => r.Name == change.Name);
+                        if (change.Removed)
+                        {
+                            if (at >= 0) _rooms.RemoveAt(at);
+                            removed.Add(change);
+                        }
+                        else if (at >= 0) _rooms[at] = change;
+                        else _rooms.Add(change);
+                    }
+                    return new RoomListEvent([.. _rooms, .. removed]);
+                default:
+                    return e;
+            }
+        }
+    }
+}
+

@@ -21,6 +21,11 @@ public sealed class RoomHost : IDisposable
     private readonly MessageWriter _w = new();
     private readonly MessageWriter _relay = new();
     private readonly HashSet<string> _dirtyLobbies = new(StringComparer.Ordinal);
+    private readonly Dictionary<IPAddress, TokenBucket> _creationsByAddress = new();
+    private readonly List<NetPeer> _tooSlow = new();
+    private readonly Timer _tick;
+    private long _lastLobbyFlush;
+    private int _pending;
 
     public IRoomDirectory Directory { get; }
     /// <summary>The cluster this server belongs to; null for a server on its own.</summary>
@@ -44,10 +49,13 @@ public sealed class RoomHost : IDisposable
             UnsyncedEvents = true,
             AutoRecycle = true,
             IPv6Enabled = false,
+            // Direct socket calls: a datagram from an address that holds no connection costs far less to throw away.
+            UseNativeSockets = true,
             DisconnectTimeout = DisconnectTimeoutMs,
             UnconnectedMessagesEnabled = options.AnswerDiscovery,
             BroadcastReceiveEnabled = options.AnswerDiscovery,
         };
+        _tick = new Timer(_ => Tick(), null, options.LobbyUpdateMs, options.LobbyUpdateMs);
     }
 
     /// <summary>Milliseconds of silence after which a connection counts as gone (a client that vanished).</summary>
@@ -66,7 +74,25 @@ public sealed class RoomHost : IDisposable
         return host;
     }
 
-    public void Dispose() => _net.Stop(true);
+    public void Dispose()
+    {
+        _tick.Dispose();
+        _net.Stop(true);
+    }
+
+    /// <summary>A few times a second: the lobbies hear what changed, and readers that fell too far behind are dropped.</summary>
+    private void Tick()
+    {
+        NetPeer[] slow;
+        lock (_gate)
+        {
+            FlushLobbies();
+            slow = _tooSlow.ToArray();
+            _tooSlow.Clear();
+        }
+        foreach (var peer in slow) peer.Disconnect();
+        _net.TriggerUpdate();
+    }
 
     // ---- connections ----
 
@@ -90,8 +116,20 @@ public sealed class RoomHost : IDisposable
         }
         lock (_gate)
         {
+            // A flood of connect requests (replayed, from addresses that never answer) would each hold a connection
+            // until it times out: past the bound they get no answer at all, which costs nothing and tells nothing.
+            if (_pending >= _options.MaxPendingConnections)
+            {
+                Stats.Drop(ServerStats.PendingFull);
+                request.RejectForce();
+                return;
+            }
             var peer = request.Accept();
-            if (peer != null) _clients[peer.Id] = new Client(peer, appId, nick, _options.MessagesPerSecond);
+            if (peer != null)
+            {
+                _clients[peer.Id] = new Client(peer, appId, nick, _options.MessagesPerSecond);
+                _pending++;
+            }
         }
     }
 
@@ -100,6 +138,7 @@ public sealed class RoomHost : IDisposable
         lock (_gate)
         {
             if (!_clients.Remove(peer.Id, out var c)) return;
+            if (!c.Spoke) _pending--;
             SetLobby(c, false);
             if (c.Room != null) Leave(c, notify: false);
             FlushLobbies();
@@ -124,33 +163,53 @@ public sealed class RoomHost : IDisposable
         lock (_gate)
         {
             if (!_clients.TryGetValue(peer.Id, out var c)) return;
+            Stats.Received();
+            if (!c.Spoke)
+            {
+                c.Spoke = true;
+                _pending--;
+            }
             if (!c.TakeToken()) { Stats.Drop(ServerStats.RateLimited); return; }
             var data = reader.GetRemainingBytesSpan();
             if (data.Length > Protocol.MaxClientMessageBytes) { Stats.Drop(ServerStats.TooLong); return; }
             var r = new MessageReader(data);
             var op = (Op)r.Byte();
-            string? drop = op switch
+            string? drop;
+            try
             {
-                Op.JoinLobby => JoinLobby(c, ref r),
-                Op.SetNickname => SetNickname(c, ref r),
-                Op.CreateRoom => CreateRoom(c, ref r),
-                Op.JoinRoom => JoinRoom(c, ref r),
-                Op.LeaveRoom => LeaveRoom(c, ref r),
-                Op.LoadLevel => LoadLevel(c, ref r),
-                Op.Spawn => Spawn(c, ref r),
-                Op.Destroy => DestroyObject(c, ref r),
-                Op.SetProperties => SetProperties(c, ref r),
-                Op.Transform => Transform(c, ref r),
-                Op.SetMaster => SetMaster(c, ref r),
-                Op.JoinWithSeat => JoinWithSeat(c, ref r),
-                Op.RejoinRoom => RejoinRoom(c, ref r),
-                _ => ServerStats.Malformed,
-            };
+                drop = Handle(c, op, ref r);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault of the server's own on some message: counted (and a test keeps the count at zero), never
+                // the end of the network thread or of the other players' rooms.
+                drop = ServerStats.Fault;
+                Stats.LastFault = $"{op}: {e.GetType().Name}: {e.Message}";
+            }
             if (drop != null) Stats.Drop(drop);
             FlushLobbies();
         }
         _net.TriggerUpdate();
     }
+
+    private string? Handle(Client c, Op op, ref MessageReader r) =>
+        op switch
+        {
+            Op.JoinLobby => JoinLobby(c, ref r),
+            Op.SetNickname => SetNickname(c, ref r),
+            Op.CreateRoom => CreateRoom(c, ref r),
+            Op.JoinRoom => JoinRoom(c, ref r),
+            Op.LeaveRoom => LeaveRoom(c, ref r),
+            Op.LoadLevel => LoadLevel(c, ref r),
+            Op.Spawn => Spawn(c, ref r),
+            Op.Destroy => DestroyObject(c, ref r),
+            Op.SetProperties => SetProperties(c, ref r),
+            Op.Transform => Transform(c, ref r),
+            Op.SetMaster => SetMaster(c, ref r),
+            Op.JoinWithSeat => JoinWithSeat(c, ref r),
+            Op.RejoinRoom => RejoinRoom(c, ref r),
+            _ => ServerStats.Malformed,
+        };
 
     private static string? Malformed(ref MessageReader r) => r.Done ? null : ServerStats.Malformed;
 
@@ -159,7 +218,9 @@ public sealed class RoomHost : IDisposable
         if (Malformed(ref r) is { } bad) return bad;
         SetLobby(c, true);
         Send(c, _w.Reset().Byte((byte)Ev.JoinedLobby));
+        // The client starts its list afresh on joining the lobby; so does what it is told next.
         c.ListedRevision = -1;
+        c.Listed = Client.Empty;
         _dirtyLobbies.Add(c.AppId);
         return null;
     }
@@ -183,6 +244,11 @@ public sealed class RoomHost : IDisposable
         }
         if (c.Room != null || c.Pending) { Fail(c, Ev.CreateRoomFailed, Protocol.AlreadyInRoom, "Already in a room"); return null; }
         if (name.Length == 0) { Fail(c, Ev.CreateRoomFailed, Protocol.BadRoomName, "A room needs a name"); return null; }
+        if (!MayCreate(c))
+        {
+            Fail(c, Ev.CreateRoomFailed, Protocol.TooManyRooms, "Too many rooms made; wait a moment");
+            return ServerStats.RoomsLimited;
+        }
         if (Cluster != null && !_rooms.ContainsKey((c.AppId, name)))
         {
             c.Pending = true;
@@ -234,7 +300,7 @@ public sealed class RoomHost : IDisposable
     private void Enter(Client c, Room room, int actor = 0)
     {
         c.Room = room;
-        c.Actor = actor > 0 ? actor : room.NextActor++;
+        c.Actor = actor > 0 ? actor : room.FreeActor();
         room.NextActor = Math.Max(room.NextActor, c.Actor + 1);
         room.Players.Add(c);
         if (room.Players.Count == 1 && room.Awaited.Count == 0) room.Master = c.Actor;
@@ -337,8 +403,14 @@ public sealed class RoomHost : IDisposable
         if (!r.Done) return ServerStats.Malformed;
         if (c.Room is not { } room) return ServerStats.OutOfTurn;
         if (target != c.Actor) return ServerStats.Forged;
+        // The limit holds for the properties the player would have afterwards, the new ones of this message counted once.
+        var added = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (k, _) in props)
-            if (k.Length == 0 || (!c.Properties.ContainsKey(k) && c.Properties.Count >= Protocol.MaxPropertiesPerPlayer)) return ServerStats.Malformed;
+        {
+            if (k.Length == 0) return ServerStats.Malformed;
+            if (!c.Properties.ContainsKey(k)) added.Add(k);
+        }
+        if (c.Properties.Count + added.Count > Protocol.MaxPropertiesPerPlayer) return ServerStats.Malformed;
         _w.Reset().Byte((byte)Ev.Properties).Int(c.Actor).Byte((byte)n);
         foreach (var (k, v) in props)
         {
@@ -534,42 +606,97 @@ public sealed class RoomHost : IDisposable
     }
 
     /// <summary>
-    /// Sends each lobby member whose list is out of date every listed room, plus the rooms of its last list that are
-    /// gone, flagged as removed (the lobby rebuilds its list from each update). Players inside a room get none.
+    /// Tells each lobby member whose list is out of date what changed since it last heard: rooms new or with another
+    /// player count, and rooms gone, flagged as removed. All changes of a lobby since the last update go out together,
+    /// at most every <see cref="ServerOptions.LobbyUpdateMs"/> (the timer sends what waits), and members that heard the
+    /// same list share one encoded update. Players inside a room get none.
     /// </summary>
     private void FlushLobbies()
     {
         if (_dirtyLobbies.Count == 0) return;
+        long now = Environment.TickCount64;
+        if (now - _lastLobbyFlush < _options.LobbyUpdateMs) return;
+        _lastLobbyFlush = now;
         foreach (var app in _dirtyLobbies)
         {
             if (!_lobbies.TryGetValue(app, out var members) || members.Count == 0) continue;
             long revision = Directory.Revision(app);
-            var rooms = Directory.List(app);
+            IReadOnlyList<DirectoryEntry>? rooms = null;
+            Dictionary<string, int>? current = null;
+            var updates = new Dictionary<long, byte[]?>();
             foreach (var c in members)
             {
                 if (c.Room != null || c.ListedRevision == revision) continue;
-                var now = new HashSet<string>(rooms.Select(x => x.Name), StringComparer.Ordinal);
-                var gone = c.Listed.Where(n => !now.Contains(n)).ToList();
-                _w.Reset().Byte((byte)Ev.RoomList).UShort((ushort)(rooms.Count + gone.Count));
-                foreach (var room in rooms) _w.Text(room.Name).UShort((ushort)Math.Min(room.PlayerCount, ushort.MaxValue)).Bool(false);
-                foreach (var name in gone) _w.Text(name).UShort(0).Bool(true);
-                Send(c, _w);
-                c.Listed = now;
+                if (current == null)
+                {
+                    rooms = Directory.List(app);
+                    current = new Dictionary<string, int>(rooms.Count, StringComparer.Ordinal);
+                    foreach (var room in rooms) current[room.Name] = Math.Min(room.PlayerCount, ushort.MaxValue);
+                }
+                if (!updates.TryGetValue(c.ListedRevision, out var update)) updates[c.ListedRevision] = update = Changes(c.Listed, current, rooms!);
+                if (update != null) Send(c, update);
+                c.Listed = current;
                 c.ListedRevision = revision;
             }
         }
         _dirtyLobbies.Clear();
     }
 
+    /// <summary>One room-list update from <paramref name="before"/> to <paramref name="now"/>; null when nothing changed.</summary>
+    private byte[]? Changes(IReadOnlyDictionary<string, int> before, Dictionary<string, int> now, IReadOnlyList<DirectoryEntry> order)
+    {
+        int n = 0;
+        foreach (var room in order)
+            if (!before.TryGetValue(room.Name, out int was) || was != now[room.Name]) n++;
+        foreach (var name in before.Keys)
+            if (!now.ContainsKey(name)) n++;
+        if (n == 0) return null;
+        _w.Reset().Byte((byte)Ev.RoomList).UShort((ushort)Math.Min(n, ushort.MaxValue));
+        int written = 0;
+        foreach (var room in order)
+            if ((!before.TryGetValue(room.Name, out int was) || was != now[room.Name]) && written++ < ushort.MaxValue)
+                _w.Text(room.Name).UShort((ushort)now[room.Name]).Bool(false);
+        foreach (var name in before.Keys)
+            if (!now.ContainsKey(name) && written++ < ushort.MaxValue) _w.Text(name).UShort(0).Bool(true);
+        return _w.ToArray();
+    }
+
+    /// <summary>A room may be made: the connection's own allowance and its address's both have one left.</summary>
+    private bool MayCreate(Client c)
+    {
+        var address = c.Peer.Address;
+        if (!_creationsByAddress.TryGetValue(address, out var shared))
+        {
+            // Forget addresses that made rooms long ago rather than keep one allowance per address ever seen.
+            if (_creationsByAddress.Count > 4096) _creationsByAddress.Clear();
+            _creationsByAddress[address] = shared = new TokenBucket(_options.RoomsPerSecondPerAddress, 10.0 * _options.RoomsPerSecondPerAddress);
+        }
+        return c.Creations.Take() && shared.Take();
+    }
+
     // ---- sending ----
 
     private void Fail(Client c, Ev ev, short code, string message) => Send(c, _w.Reset().Byte((byte)ev).Short(code).Text(message));
 
-    private static void Send(Client c, MessageWriter w) => c.Peer.Send(w.Span, 0, DeliveryMethod.ReliableOrdered);
+    private void Send(Client c, MessageWriter w) => Send(c, w.Span);
 
-    private static void SendRoom(Room room, MessageWriter w, Client? except)
+    /// <summary>
+    /// Queues a reliable message. A connection whose queue grows past the bound is not read by its other end (a slow
+    /// or hostile reader): it is dropped at the next tick rather than buffered without end.
+    /// </summary>
+    private void Send(Client c, ReadOnlySpan<byte> message)
+    {
+        c.Peer.Send(message, 0, DeliveryMethod.ReliableOrdered);
+        if (c.Peer.GetPacketsCountInReliableQueue(0, true) > _options.MaxQueuedMessages && !_tooSlow.Contains(c.Peer))
+        {
+            Stats.Drop(ServerStats.SlowReader);
+            _tooSlow.Add(c.Peer);
+        }
+    }
+
+    private void SendRoom(Room room, MessageWriter w, Client? except)
     {
         foreach (var p in room.Players)
-            if (p != except) p.Peer.Send(w.Span, 0, DeliveryMethod.ReliableOrdered);
+            if (p != except) Send(p, w.Span);
     }
 }

@@ -13,6 +13,14 @@ public sealed class ServerOptions
     public int MaxPlayersPerRoom { get; set; } = 16;
     /// <summary>Messages a connection may send per second, on average; a burst of twice that is allowed.</summary>
     public int MessagesPerSecond { get; set; } = 200;
+    /// <summary>Rooms one address may make a second on average (ten times as many at once); a connection makes one a second.</summary>
+    public int RoomsPerSecondPerAddress { get; set; } = 20;
+    /// <summary>Connections accepted that have not said anything yet; past this, connect requests get no answer.</summary>
+    public int MaxPendingConnections { get; set; } = 1024;
+    /// <summary>Reliable messages waiting to reach one connection; a reader that falls this far behind is dropped.</summary>
+    public int MaxQueuedMessages { get; set; } = 2048;
+    /// <summary>How often the lobbies hear of changes to the room list (all changes since the last time, in one update).</summary>
+    public int LobbyUpdateMs { get; set; } = 250;
     /// <summary>Answer LAN discovery broadcasts (an embedded host with LAN play on).</summary>
     public bool AnswerDiscovery { get; set; }
     /// <summary>The name other processes reach this one by, as written into the room directory.</summary>
@@ -27,7 +35,7 @@ public sealed class ServerOptions
     public IPAddress SiloAddress => IPEndPoint.TryParse(PublicEndpoint, out var ep) ? ep.Address : IPAddress.Loopback;
 
     /// <summary>
-    /// Reads "--port N", "--bind ADDRESS", "--app-id ID" (repeatable), "--max-players N", "--rate N" and
+    /// Reads "--port N", "--bind ADDRESS", "--app-id ID" (repeatable), "--max-players N", "--rate N", "--rooms-rate N" and
     /// "--settings FILE" (a JSON object with port, bind, appIds, maxPlayers, rate; options after it win), and for a
     /// server of a cluster "--cluster localhost|redis=HOST:PORT", "--public-endpoint HOST:PORT" and "--silo-port N".
     /// </summary>
@@ -44,6 +52,7 @@ public sealed class ServerOptions
                 case "--app-id": o.AppIds.Add(CheckAppId(Next())); break;
                 case "--max-players": o.MaxPlayersPerRoom = Positive(Next(), "--max-players"); break;
                 case "--rate": o.MessagesPerSecond = Positive(Next(), "--rate"); break;
+                case "--rooms-rate": o.RoomsPerSecondPerAddress = Positive(Next(), "--rooms-rate"); break;
                 case "--settings": o.ReadFile(Next()); break;
                 case "--cluster": o.Cluster = CheckCluster(Next()); break;
                 case "--public-endpoint": o.PublicEndpoint = CheckEndpoint(Next()); break;

@@ -65,9 +65,9 @@ public sealed class FakeAds : IAdvertising
     public bool IsInterstitialLoaded() { Calls.Add("IsInterstitialLoaded"); return InterstitialLoaded; }
     public bool IsBannerLoaded() { Calls.Add("IsBannerLoaded"); return BannerLoaded; }
 
-    public void ShowRewardedVideo(string? placement = null)
+    public void ShowRewardedVideo(string? placement = null, bool paysOut = true)
     {
-        Calls.Add(placement == null ? "ShowRewardedVideo" : "ShowRewardedVideo " + placement);
+        Calls.Add((placement == null ? "ShowRewardedVideo" : "ShowRewardedVideo " + placement) + (paysOut ? "" : " (pays nothing)"));
         if (ShowingTakesTheAd) RewardedLoaded = false;
     }
 

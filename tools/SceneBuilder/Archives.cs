@@ -13,7 +13,8 @@ public static class Archives
 {
     public static IReadOnlyList<(string Name, Func<List<SceneDoc>> Scenes)> All() =>
     [
-        ("map0", () => [AdditionalMap()]),
+        // One archive brings every downloaded map: the loader keeps the first it fetches and finds later maps in it.
+        ("map0", () => [AdditionalMap(), WinterVillage.Build(), AirportLine.Build()]),
     ];
 
     /// <summary>Writes content/archives/NAME.zip for each archive and prints its hash; 0 when all were written.</summary>

@@ -73,16 +73,20 @@ public static partial class Scenes
             panelBuy = Enumerable.Range(1, 5).Select(i => R.Of($"ShopCanvas/PanelBuy{i}")).ToArray(),
             maps = R.Of("ShopCanvas/Maps"),
             moneyNeed = R.Of("ShopCanvas/MoneyNeed"),
-            countrys = new[] { "CityMap", "ForestMap", "WinterMap", "PremiumMap" }.Select(p => R.Of($"ShopCanvas/Maps/{p}")).ToArray(),
+            // The board's four pages in their fixed places, then Porto Verde's own page.
+            countrys = new[] { "CityMap", "ForestMap", "WinterMap", "PremiumMap", "PortoVerdeMap" }.Select(p => R.Of($"ShopCanvas/Maps/{p}")).ToArray(),
+            premiumUnlock = R.Of("ShopCanvas/Maps/PremiumMap/UnlockButton"),
+            premiumDrive = R.Of("ShopCanvas/Maps/PremiumMap/DriveButton"),
         }));
         s.Add(new Obj("MapLoader").With("playGameScript", new
         {
             // The settings ("maps.0.url", "maps.0.sha256") win over this address; without a pinned hash nothing is fetched.
-            url = new[] { "file:archives/map0.zip" },
-            sceneNames = new[] { "AdditionalMap" },
-            percent = R.Of("ShopCanvas/Maps/WinterMap/Percent"),
+            // The three downloaded maps share one archive: whichever is asked for first fetches it.
+            url = new[] { "file:archives/map0.zip", "file:archives/map0.zip", "file:archives/map0.zip" },
+            sceneNames = new[] { "AdditionalMap", "WinterMap", "PremiumMap" },
+            percent = R.Of("ShopCanvas/Maps/PortoVerdeMap/Percent"),
             percent2 = R.Of("ShopCanvas/Maps/DownloadStrip/Percent"),
-            fg = R.Of("ShopCanvas/Maps/WinterMap/ProgressBack/Fill"),
+            fg = R.Of("ShopCanvas/Maps/PortoVerdeMap/ProgressBack/Fill"),
             fg2 = R.Of("ShopCanvas/Maps/DownloadStrip/Back/Fill"),
         }));
         s.Add(new Obj("FirstTime").With("script", new { firstTime = R.Of("MenuCanvas/Welcome") }));
@@ -235,7 +239,62 @@ public static partial class Scenes
                 .Kid(Btn("AcceptButton", "Accept route", Anchor.Bottom, 0, -54, 280, 62, Go, 26, Call(accept)));
             board.Child(info);
         }
+        board.Child(Btn("BestTab", "Best scores", Anchor.TopLeft, 40 + 90, 38, 180, 46, Violet, 20, new Bind("MenuCanvas/RouteBoard/BestTab", "PanelSwitch", "Show")))
+             .With("PanelSwitch", new { Target = R.Of("MenuCanvas/RouteBoard/Best") });
+        board.Child(BestPanel());
         return board;
+    }
+
+    /// <summary>The route board's Best tab: over the board, every route of the city and of Porto Verde with its best drive.</summary>
+    static Obj BestPanel()
+    {
+        const string path = "MenuCanvas/RouteBoard/Best";
+        var p = Box("Best", Anchor.Center, 0, 0, 1000, 580, PanelColor).Hidden();
+        p.With("PanelSwitch", new { Target = R.Of(path) });
+        p.Kid(Label("Title", "Best scores", Anchor.Top, 0, 38, 600, 44, 34, Gold, bold: true))
+         .Kid(Btn("RoutesTab", "< Routes", Anchor.TopLeft, 40 + 90, 38, 180, 46, Slate, 20, new Bind(path, "PanelSwitch", "Hide")))
+         .Kid(Label("Notice", "", Anchor.Bottom, 0, -22, 900, 24, 16, Gold));
+        var ids = new List<string>();
+        var labels = new List<string>();
+        var titles = new List<string>();
+        for (int i = 0; i < Routes.Length; i++)
+        {
+            ids.Add($"City/{i + 1}");
+            labels.Add($"Route {i + 1}");
+            titles.Add($"Route {i + 1}  {Routes[i].Name}");
+        }
+        for (int n = 1; n <= HarbourTown.Routes.Length; n++)
+        {
+            ids.Add($"PortoVerde/{n}");
+            labels.Add($"Porto Verde route {n}");
+            titles.Add($"Porto Verde {n}  {HarbourTown.Routes[n - 1].Name}");
+        }
+        string[] heads = ["Route", "Score", "Stars", "Time", "Date"];
+        float[] xs = [60, 470, 590, 720, 800];
+        float[] ws = [400, 100, 120, 70, 130];
+        for (int c = 0; c < heads.Length; c++)
+            p.Kid(Label($"Head{c}", heads[c], Anchor.TopLeft, xs[c] + ws[c] / 2, 96, ws[c], 22, 16, Muted, TextAlign.Left));
+        var cells = Enumerable.Range(0, heads.Length).Select(_ => new List<object>()).ToArray();
+        var shares = new List<object>();
+        for (int i = 0; i < ids.Count; i++)
+        {
+            float y = 124 + 30 * i + 13;
+            var row = p.Child(new Obj($"Row{i + 1}"));
+            for (int c = 0; c < heads.Length; c++)
+            {
+                row.Child(Label(heads[c], "", Anchor.TopLeft, xs[c] + ws[c] / 2, y, ws[c], 26, c == 2 ? 20 : 17, c == 2 ? Gold : R.Rgb(255, 255, 255), TextAlign.Left));
+                cells[c].Add(R.Of($"{path}/Row{i + 1}/{heads[c]}"));
+            }
+            row.Child(Btn("Share", "Share", Anchor.TopLeft, 940 - 8, y, 84, 26, R.Rgb(40, 150, 140), 15, new Bind(path, "BestBoard", "shareRow", i)).Hidden());
+            shares.Add(R.Of($"{path}/Row{i + 1}/Share"));
+        }
+        p.With("BestBoard", new
+        {
+            routes = ids.ToArray(), labels = labels.ToArray(), titles = titles.ToArray(),
+            names = cells[0].ToArray(), scores = cells[1].ToArray(), stars = cells[2].ToArray(), times = cells[3].ToArray(), dates = cells[4].ToArray(),
+            shareButtons = shares.ToArray(), notice = R.Of(path + "/Notice"),
+        });
+        return p;
     }
 
     static Obj ZoneChooser()
@@ -286,8 +345,9 @@ public static partial class Scenes
          .Kid(Label("Body",
              "City · the bus town with its eight routes and the garage\n" +
              "Forest · the second map, roads through the woods\n" +
-             "Winter · a download, fetched once when you first pick it\n" +
-             "Premium · coming soon\n\n" +
+             "Porto Verde · a harbour town, downloaded once when you first pick it\n" +
+             "Pine Ridge · a mountain village under snow, in the same download\n" +
+             "Airport Line · the airport express, unlocked with premium coins\n\n" +
              "Press START, pick a bus, then choose the map.",
              Anchor.Center, 0, 20, 680, 240, 21, R.Rgb(255, 255, 255)));
         return p;
@@ -413,26 +473,35 @@ public static partial class Scenes
         var m = Cover("Maps", R.Rgb(12, 18, 30)).Hidden();
         m.Kid(Label("Title", "Choose a map", Anchor.Top, 0, 46, 600, 50, 38, Gold, bold: true))
          .Kid(Btn("CloseButton", "X", Anchor.TopRight, -44, 44, 52, 52, Danger, 26, ShopCall("closeMaps")))
-         .Kid(Btn("CityTab", "City", Anchor.Top, -330, 112, 200, 48, Blue, 22, ShopCall("backToCityMap")))
-         .Kid(Btn("ForestTab", "Forest", Anchor.Top, -110, 112, 200, 48, R.Rgb(60, 140, 80), 22, ShopCall("nextToForest")))
-         .Kid(Btn("WinterTab", "Porto Verde", Anchor.Top, 110, 112, 200, 48, R.Rgb(90, 150, 200), 22, ShopCall("winterMapShow")))
-         .Kid(Btn("PremiumTab", "Premium", Anchor.Top, 330, 112, 200, 48, Violet, 22, ShopCall("premiumMapShow")));
+         .Kid(Btn("CityTab", "City", Anchor.Top, -424, 112, 196, 48, Blue, 22, ShopCall("backToCityMap")))
+         .Kid(Btn("ForestTab", "Forest", Anchor.Top, -212, 112, 196, 48, R.Rgb(60, 140, 80), 22, ShopCall("nextToForest")))
+         .Kid(Btn("PortoVerdeTab", "Porto Verde", Anchor.Top, 0, 112, 196, 48, R.Rgb(200, 120, 70), 22, ShopCall("portoVerdeShow")))
+         .Kid(Btn("WinterTab", "Pine Ridge", Anchor.Top, 212, 112, 196, 48, R.Rgb(90, 150, 200), 22, ShopCall("winterMapShow")))
+         .Kid(Btn("PremiumTab", "Airport Line", Anchor.Top, 424, 112, 196, 48, Violet, 22, ShopCall("premiumMapShow")));
 
         m.Child(MapPage("CityMap", "City", "Eight routes, three job zones. Here you drive the city garage's buses (1-4), not the shop's.", R.Rgb(110, 120, 135), R.Rgb(200, 190, 160), false))
             .Child(Btn("StartButton", "Drive in the city", Anchor.Bottom, 0, -50, 320, 64, Go, 26, ShopCall("startBelgrad")));
         var forest = m.Child(MapPage("ForestMap", "Forest", "Winding roads through the woods to the villages.", R.Rgb(60, 120, 70), R.Rgb(40, 90, 50), true));
         forest.Hidden();
         forest.Child(Btn("StartButton", "Drive in the forest", Anchor.Bottom, 0, -50, 320, 64, Go, 26, ShopCall("startPoland")));
-        var winter = m.Child(MapPage("WinterMap", "Porto Verde", "A harbour town with six routes of its own. Downloaded once, on first start.", R.Rgb(220, 230, 245), R.Rgb(150, 170, 200), true));
+        var harbour = m.Child(MapPage("PortoVerdeMap", "Porto Verde", "A harbour town with six routes of its own. Downloaded once, on first start.", R.Rgb(220, 200, 160), R.Rgb(200, 120, 70), true));
+        harbour.Hidden();
+        harbour.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, 0, -98, 320, 56, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))
+               .Kid(Img("ProgressBack", Anchor.Bottom, -40, -36, 520, 22, R.Rgb(40, 48, 66), 0.5f)
+                   .Kid(Img("Fill", Anchor.Left, 260, 0, 520, 22, R.Rgb(90, 180, 250), 0.5f, fill: 0f)))
+               .Kid(Label("Percent", "0%", Anchor.Bottom, 270, -36, 80, 26, 20, R.Rgb(255, 255, 255)));
+        DlcPanel.Add(harbour, "DownloadButton", "porto_verde", DlcPanel.PortoVerdeCaptions, DlcPanel.PortoVerdeAbout);
+
+        var winter = m.Child(MapPage("WinterMap", "Pine Ridge", "A mountain village under snow. In the same download as Porto Verde.", R.Rgb(230, 236, 245), R.Rgb(160, 175, 200), true));
         winter.Hidden();
-        winter.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, 0, -98, 320, 56, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))
-              .Kid(Img("ProgressBack", Anchor.Bottom, -40, -36, 520, 22, R.Rgb(40, 48, 66), 0.5f)
-                  .Kid(Img("Fill", Anchor.Left, 260, 0, 520, 22, R.Rgb(90, 180, 250), 0.5f, fill: 0f)))
-              .Kid(Label("Percent", "0%", Anchor.Bottom, 270, -36, 80, 26, 20, R.Rgb(255, 255, 255)));
-        DlcPanel.Add(winter, "DownloadButton");
-        var premium = m.Child(MapPage("PremiumMap", "Premium", "The additional map: downloaded once, then it starts at once.", R.Rgb(120, 80, 180), R.Rgb(230, 190, 60), false));
+        winter.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, 0, -98, 320, 56, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 1)));
+        DlcPanel.Add(winter, "DownloadButton", "pine_ridge", DlcPanel.PineRidgeCaptions, DlcPanel.PineRidgeAbout);
+
+        var premium = m.Child(MapPage("PremiumMap", "Airport Line", "An express line between the city and its airport: long, wide, fast roads.", R.Rgb(120, 80, 180), R.Rgb(230, 190, 60), false));
         premium.Hidden();
-        premium.Kid(Btn("DownloadButton", "Download and drive", Anchor.Bottom, -170, -50, 300, 64, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 0)))
+        premium.Kid(Label("Price", $"Unlock it for {Game.Shop.ShopMenu.PremiumMapPrice} premium coins, once; it comes in the same download.", Anchor.Bottom, 0, -128, 860, 30, 20, Gold))
+               .Kid(Btn("UnlockButton", $"Unlock: {Game.Shop.ShopMenu.PremiumMapPrice} P", Anchor.Bottom, -170, -50, 300, 64, Violet, 24, ShopCall("buyPremiumMap")))
+               .Kid(Btn("DriveButton", "Download and drive", Anchor.Bottom, -170, -50, 300, 64, Blue, 24, new Bind("MapLoader", "playGameScript", "playGamePressed", 2)).Hidden())
                .Kid(Btn("DiscordButton", "Join our Discord", Anchor.Bottom, 170, -50, 300, 64, R.Rgb(88, 101, 242), 24, ShopCall("openDiscord")));
 
         // Download progress seen from every page of the board.

@@ -1,3 +1,4 @@
+using Desktop.Video;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Engine.Net;
@@ -104,7 +105,8 @@ public sealed class AdInventory
         Directory.CreateDirectory(_cacheDir);
         // Named by hash only: nothing of the feed's text reaches the file name.
         var cached = Path.Combine(_cacheDir, e.Sha256 + ext);
-        if (File.Exists(cached) && await HashOf(cached, cancel) == e.Sha256) return (cached, null);
+        if (File.Exists(cached) && await HashOf(cached, cancel) == e.Sha256)
+            return HeaderRefusal(ext, await File.ReadAllBytesAsync(cached, cancel)) is { } bad ? (null, bad) : (cached, null);
 
         var url = Resolve(feedUrl, e.Url);
         if (url == null) return (null, $"creative address '{e.Url}' is not usable");
@@ -113,10 +115,29 @@ public sealed class AdInventory
         if (got.Bytes.Length != e.Size) return (null, $"size {got.Bytes.Length} bytes, the inventory says {e.Size}");
         var hash = Convert.ToHexStringLower(SHA256.HashData(got.Bytes));
         if (hash != e.Sha256) return (null, $"SHA-256 {hash} does not match the inventory's {e.Sha256}");
+        if (HeaderRefusal(ext, got.Bytes) is { } refused) return (null, refused);
         var tmp = cached + ".tmp";
         await File.WriteAllBytesAsync(tmp, got.Bytes, cancel);
         File.Move(tmp, cached, overwrite: true);
         return (cached, null);
+    }
+
+    /// <summary>
+    /// The hash only says the file is the one the feed meant; the feed is a setting and its server is outside, so what
+    /// the file's own header claims is checked against the caps too, before it is ever decoded.
+    /// </summary>
+    private static string? HeaderRefusal(string ext, byte[] bytes)
+    {
+        if (ext != ".cbv") return PictureHeader.Refusal(bytes) is { } why ? $"the picture cannot be shown: {why}" : null;
+        try
+        {
+            using var video = VideoFile.Open(new MemoryStream(bytes, writable: false));
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            return $"the video cannot be played: {e.Message}";
+        }
     }
 
     /// <summary>A creative's address: relative ones sit next to the feed; the scheme must stay that of the feed.</summary>

@@ -85,7 +85,7 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
     public bool IsInterstitialLoaded() => IsReady(AdKind.Interstitial);
     public bool IsBannerLoaded() => IsReady(AdKind.Banner);
 
-    public void ShowRewardedVideo(string? placement = null) => ShowFullScreen(AdKind.Rewarded, placement);
+    public void ShowRewardedVideo(string? placement = null, bool paysOut = true) => ShowFullScreen(AdKind.Rewarded, placement, paysOut);
     public void ShowInterstitial() => ShowFullScreen(AdKind.Interstitial, null);
 
     public void ShowBanner(int alignment)
@@ -186,7 +186,7 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
         return ad;
     }
 
-    private void ShowFullScreen(AdKind kind, string? placement)
+    private void ShowFullScreen(AdKind kind, string? placement, bool paysOut = true)
     {
         if (!IsReady(kind))
         {
@@ -209,7 +209,7 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
                 return;
             }
         }
-        Overlay = new AdOverlay(ad, kind, duration, placement);
+        Overlay = new AdOverlay(ad, kind, duration, placement) { PaysOut = paysOut };
         Log($"ads: showing {kind.ToString().ToLowerInvariant()} '{ad.Id}'" + (placement != null ? $" for {placement}" : ""));
         Queue(kind, AdEvent.Opened, AdError.None);
     }
@@ -273,6 +273,9 @@ public sealed class AdOverlay(AdCreative ad, AdKind kind, float duration, string
     public string? Placement { get; } = placement;
     public float Time { get; set; }
     public bool Rewarded { get; set; }
+
+    /// <summary>Whether the game gives something for this video; one that pays nothing thanks the player at the end.</summary>
+    public bool PaysOut { get; init; } = true;
 
     /// <summary>A rewarded video may be closed at any time (closing early forfeits the reward); an interstitial after its delay.</summary>
     public bool CanClose => Kind == AdKind.Rewarded || Time >= Duration;

@@ -6,7 +6,7 @@ public static class SoundSynth
     public const int SampleRate = 22050;
 
     public static readonly IReadOnlyList<string> Names =
-        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "board", "music_menu", "bump", "voice1", "voice2", "voice3", "horn", "carhorn", "tick" };
+        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "board", "music_menu", "bump", "voice1", "voice2", "voice3", "horn", "carhorn", "tick", "rain" };
 
     public static short[] Make(string name) => name switch
     {
@@ -29,6 +29,7 @@ public static class SoundSynth
         "horn" => Render(0.7f, (t, _) => (Saw(t, 185) * 0.5f + Saw(t, 233) * 0.5f) * 0.45f * Gate(t, 0.65f)),
         "carhorn" => Render(0.4f, (t, _) => (Square(t, 415) * 0.4f + Square(t, 523) * 0.4f) * 0.3f * Gate(t, 0.36f)),
         "tick" => Render(0.03f, (t, rnd) => Noise(rnd) * 0.5f * Decay(t, 200)),
+        "rain" => Render(3f, Rain()),
         "voice1" => Babble(0.9f, 130, seed: 1),
         "voice2" => Babble(1.1f, 190, seed: 2),
         "voice3" => Babble(0.8f, 240, seed: 3),
@@ -63,6 +64,19 @@ public static class SoundSynth
     }
 
     private static float Bell(float t, float hz) => t < 0 ? 0 : (Sine(t, hz) + 0.3f * Sine(t, hz * 2.01f)) * MathF.Min(t / 0.005f, 1f) * Decay(t, 5);
+
+    /// <summary>Rain on a roof: a soft hiss (noise through a gentle low-pass) under the patter of single drops. It loops.</summary>
+    private static Func<float, Random, float> Rain()
+    {
+        float hiss = 0, drop = 0;
+        return (_, rnd) =>
+        {
+            hiss += (Noise(rnd) - hiss) * 0.18f;
+            if (rnd.NextDouble() < 0.004) drop = 0.9f * (float)rnd.NextDouble();
+            drop *= 0.992f;
+            return hiss * 0.8f + Noise(rnd) * drop * 0.35f;
+        };
+    }
 
     private static float Thunk(float t) => t < 0 ? 0 : Sine(t, 70) * Decay(t, 25);
 

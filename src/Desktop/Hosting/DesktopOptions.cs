@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public bool Stats { get; set; }
     /// <summary>No vsync and no frame cap, so the frame time is what drawing really costs.</summary>
     public bool Uncapped { get; set; }
+    /// <summary>Headless frames keep to the clock (60 a second) instead of running as fast as they can: long runs beside a network.</summary>
+    public bool RealTime { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -49,6 +51,7 @@ public sealed class DesktopOptions
           --stats                  at the end print the median and p95 frame time and the median fps
                                    of the frames after the first 60
           --uncapped               no vsync, no 60 fps cap (for measuring)
+          --realtime               headless frames keep to the clock (60 a second)
           --help
         """;
 
@@ -108,6 +111,7 @@ public sealed class DesktopOptions
                 case "--empty-window": o.EmptyWindow = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--realtime": o.RealTime = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }

@@ -44,7 +44,7 @@ public static class GameHost
             return ExitCodes.Usage;
         }
 
-        IGameHost host = options.Headless ? new HeadlessHost(options.ContentDir) : new WindowHost(options);
+        IGameHost host = options.Headless ? new HeadlessHost(options.ContentDir, options.RealTime) : new WindowHost(options);
         var web = new DesktopWebPages();
         var services = new DesktopServices(options.ContentDir, options.DataDir, web);
         var platform = new DesktopPlatform(web, new DesktopReachability(), host.Audio, services.Ads, services.Review, services.Bridge);
@@ -137,18 +137,6 @@ public static class GameHost
         return code;
     }
 
-    private static bool TeleportBus(World world, System.Numerics.Vector3 position, float yawDegrees)
-    {
-        var bus = VehiclePackage.Of(world).ActiveVehicle;
-        if (bus?.Dynamics == null) return false;
-        var rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        bus.Dynamics.Teleport(position, rotation);
-        // The object follows the body on the next physics step; move it now so this frame's triggers and camera agree.
-        bus.GameObject.Position = position;
-        bus.GameObject.Rotation = rotation;
-        return true;
-    }
-
     private static int Loop(World world, IGameHost host, DesktopServices services, DesktopOptions options, InputScript? script, StopSignals stop, TextWriter stdout, TextWriter stderr)
     {
         InputScriptRunner? runner = null;
@@ -158,7 +146,7 @@ public static class GameHost
             {
                 Screenshot = host.ScriptScreenshot(world),
                 SetInt = (key, value) => world.Services.Get<ProgressStore>().setInt(key, value),
-                Teleport = (position, yaw) => TeleportBus(world, position, yaw),
+                Teleport = (position, yaw) => VehiclePackage.Of(world).Teleport(position, yaw),
             };
         }
         long lastFrame = options.Frames ?? host.LastFrame(runner);

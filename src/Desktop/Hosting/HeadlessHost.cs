@@ -9,10 +9,14 @@ namespace Desktop.Hosting;
 
 /// <summary>
 /// A run with no window, no GL and no sound device: every frame is exactly 1/60 s, nothing is drawn, and the run ends
-/// at --frames or at the script's last frame. Tests, CI and benchmarks play the game this way.
+/// at --frames or at the script's last frame. Tests, CI and benchmarks play the game this way. With
+/// <paramref name="realTime"/> the frames keep to the clock, for long runs that meet a network (soaks).
 /// </summary>
-public sealed class HeadlessHost(string contentDir) : IGameHost
+public sealed class HeadlessHost(string contentDir, bool realTime = false) : IGameHost
 {
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private long _frames;
+
     public IAudioOutput Audio { get; } = new SilentAudio();
 
     public void Open() { }
@@ -28,7 +32,18 @@ public sealed class HeadlessHost(string contentDir) : IGameHost
 
     public bool ShouldClose => false;
 
-    public float BeginFrame(World world) => GameHost.HeadlessFrameTime;
+    public float BeginFrame(World world)
+    {
+        if (realTime)
+        {
+            double due = ++_frames * GameHost.HeadlessFrameTime;
+            double ahead = due - _clock.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            // A frame that came late is not made up with a burst of frames.
+            else if (ahead < -0.25) _frames = (long)(_clock.Elapsed.TotalSeconds / GameHost.HeadlessFrameTime);
+        }
+        return GameHost.HeadlessFrameTime;
+    }
 
     public void Shortcuts(World world) { }
 

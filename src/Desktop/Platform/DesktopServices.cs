@@ -26,11 +26,13 @@ public sealed class DesktopServices : IDisposable
         Ads = new DesktopAdvertising(contentRoot, dataDir);
         _adScreen = new AdScreen(Ads);
         Review = new DesktopReview(dataDir);
-        Share = new ShareSheet(web, clipboard ?? new SystemClipboard());
+        Share = new ShareSheet(web, clipboard ?? new WindowClipboard()) { Notify = Notices.Post };
+        if (web is DesktopWebPages pages) pages.Notify = Notices.Post;
         Bridge = new DesktopShareBridge(Share);
         Overlays = new Overlays(_adScreen, Review, Share);
     }
 
+    public Notices Notices { get; } = new();
     public DesktopAdvertising Ads { get; }
     public DesktopReview Review { get; }
     public ShareSheet Share { get; }
@@ -40,9 +42,11 @@ public sealed class DesktopServices : IDisposable
     /// <summary>Hooks the services to the world; with a window, the overlays get fonts and the window's focus.</summary>
     public void Attach(World world, bool window, string contentRoot)
     {
+        world.Services.Set(Notices);
         Ads.Attach(world);
         Review.Attach(world, window);
         Share.Log = Bridge.Log = world.Log.Write;
+        world.Services.Set<IShareSheet>(Share);
         if (world.Services.TryGet<GameSettings>() is { } settings) Share.Configure(settings);
         if (!window) return;
         _ui = new UiRenderer(contentRoot);

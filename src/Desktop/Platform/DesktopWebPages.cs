@@ -20,6 +20,12 @@ public sealed class DesktopWebPages : IWebPages
 
     public Action<string> Log { get; set; } = _ => { };
 
+    /// <summary>Tells the player that a page did not open (the window shows it as a notice).</summary>
+    public Action<string> Notify { get; set; } = _ => { };
+
+    public const string RefusedNotice = "This link cannot be opened";
+    public const string NoBrowserNotice = "No web browser could open the page";
+
     /// <summary>The address to hand to the opener, or null when it is not an http/https page or a mailto address.</summary>
     public static Uri? Accept(string? url)
     {
@@ -38,6 +44,7 @@ public sealed class DesktopWebPages : IWebPages
         if (uri == null)
         {
             Log($"web: refused to open '{url}' (only http and https pages and mailto addresses are opened)");
+            Notify(RefusedNotice);
             return;
         }
         var info = new ProcessStartInfo(Opener()) { UseShellExecute = false };
@@ -45,12 +52,20 @@ public sealed class DesktopWebPages : IWebPages
         info.ArgumentList.Add(uri.AbsoluteUri);
         try
         {
-            _starter.Start(info);
+            string shown = uri.AbsoluteUri;
+            // The opener ends at once; a non-zero code means it found nothing to open the page with.
+            _starter.Start(info, code =>
+            {
+                if (code == 0) return;
+                Log($"web: the opener ended with code {code} for {shown}");
+                Notify(NoBrowserNotice);
+            });
             Log($"web: opened {uri.AbsoluteUri}");
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
             Log($"web: could not start the browser for {uri.AbsoluteUri}: {e.Message}");
+            Notify(NoBrowserNotice);
         }
     }
 

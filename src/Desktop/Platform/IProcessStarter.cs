@@ -6,9 +6,24 @@ namespace Desktop.Platform;
 public interface IProcessStarter
 {
     void Start(ProcessStartInfo info);
+
+    /// <summary>Starts the program and reports its exit code when it ends (on a thread of its own).</summary>
+    void Start(ProcessStartInfo info, Action<int> exited) => Start(info);
 }
 
 public sealed class SystemProcessStarter : IProcessStarter
 {
     public void Start(ProcessStartInfo info) => Process.Start(info)?.Dispose();
+
+    public void Start(ProcessStartInfo info, Action<int> exited)
+    {
+        var p = Process.Start(info);
+        if (p == null) return;
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) =>
+        {
+            exited(p.ExitCode);
+            p.Dispose();
+        };
+    }
 }

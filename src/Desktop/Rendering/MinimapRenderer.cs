@@ -27,6 +27,7 @@ public static class MinimapRenderer
         DrawRoads(view, r);
         DrawLandmarks(view, r, 5f * uiScale);
         DrawLines(world, view, r, MathF.Max(1f, view.LineWidth * uiScale));
+        DrawDots(view, r, 2.5f * uiScale);
         DrawTarget(view, r, 6f * uiScale);
         DrawMarker(view, r, 11f * uiScale);
         Raylib.EndScissorMode();
@@ -98,6 +99,23 @@ public static class MinimapRenderer
             p.Y = Math.Clamp(p.Y, r.Y + half + 1, r.Y + r.Height - half - 1);
             Raylib.DrawRectangleRec(new Rectangle(p.X - half - 1, p.Y - half - 1, 2 * half + 2, 2 * half + 2), RColor.Black);
             Raylib.DrawRectangleRec(new Rectangle(p.X - half, p.Y - half, 2 * half, 2 * half), mark.Color.ToRaylib());
+        }
+    }
+
+    /// <summary>Dots are drawn where they are and only there: a dot off the map says nothing.</summary>
+    private static void DrawDots(MinimapView view, Rect r, float radius)
+    {
+        foreach (var source in view.DotSources())
+        {
+            if (source is Component { IsActiveAndEnabled: false }) continue;
+            for (int i = 0; i < source.DotCount; i++)
+            {
+                var p3 = source.DotPosition(i);
+                var p = view.ToScreen(new Vector2(p3.X, p3.Z + view.WorldToPlaneOffset), r);
+                if (p.X < r.X || p.Y < r.Y || p.X > r.X + r.Width || p.Y > r.Y + r.Height) continue;
+                Raylib.DrawCircleV(p, radius + 1, RColor.Black);
+                Raylib.DrawCircleV(p, radius, source.DotColor(i).ToRaylib());
+            }
         }
     }
 

@@ -223,7 +223,7 @@ public sealed class RenderCollector
     /// animator at draw time.
     /// </summary>
     private static bool Mergeable(MeshRenderer r, EColor color) =>
-        color.A == 255 && (r.Material?.Texture == null || r.Material.Tile > 0) && !SceneRenderer.IsPosed(r.GameObject);
+        !r.Live && color.A == 255 && (r.Material?.Texture == null || r.Material.Tile > 0) && !SceneRenderer.IsPosed(r.GameObject);
 
     private void Join(RenderItem e)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Weather;
 using Raylib_cs;
 using Camera = Engine.Rendering.Camera;
 using EColor = Engine.Rendering.Color;
@@ -29,6 +30,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderCollector _collector = new();
     private readonly ChunkMeshes _chunks;
     private readonly ShadowMap _shadowMap;
+    private readonly WeatherEffects _weather;
     private RenderTexture2D _target;
     private bool _hasTarget;
 
@@ -36,6 +38,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _chunks = new ChunkMeshes(_primitives);
         _shadowMap = new ShadowMap(_primitives, _chunks, _lit);
+        _weather = new WeatherEffects(_primitives);
         _material = Raylib.LoadMaterialDefault();
         _post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         _locGrade = Raylib.GetShaderLocation(_post, "grade");
@@ -76,6 +79,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (tw == width && th == height && effect == null)
         {
             RenderScene(world, camera, settings, quality, width, height);
+            WeatherEffects.DrawWipers(world.Services.TryGet<WeatherState>(), width, height);
             return;
         }
         EnsureTarget(tw, th);
@@ -92,6 +96,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var src = new Rectangle(0, 0, tw, -th);
         Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
         if (effect != null) Raylib.EndShaderMode();
+        WeatherEffects.DrawWipers(world.Services.TryGet<WeatherState>(), width, height);
     }
 
     private void EnsureTarget(int w, int h)
@@ -125,15 +130,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The levels with shadow maps cast real shadows of everything; the blobs are for the level below.
         bool shadowMap = shadows && quality.ShadowMaps && light != null && _shadowMap.Available && settings.ShadowMaps;
         if (shadowMap) shadows = false;
-        _lit.BeginFrame(lightDir, lc.ToVector3() * intensity * 0.75f, new Vector3(0.38f, 0.40f, 0.45f),
+        var ambient = light?.Ambient ?? new EColor(97, 102, 115);
+        _lit.BeginFrame(lightDir, lc.ToVector3() * intensity * 0.75f, ambient.ToVector3(),
             camPos, bg.ToVector3(), quality.Fog ? new Vector2(viewDistance * 0.35f, viewDistance) : null);
+        var weather = world.Services.TryGet<WeatherState>();
+        _lit.SetWeather(weather?.Wetness ?? 0f, weather is { HeadlightOn: true }
+            ? (weather.HeadlightPosition, weather.HeadlightDirection, new Vector3(1f, 0.95f, 0.8f) * (1.3f - weather.Daylight))
+            : null);
 
         // The far plane sits at the view distance, so nothing beyond it is drawn, merged chunks included.
         float aspect = width / (float)height;
         var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(camera.FieldOfView * MathUtil.Deg2Rad, aspect,
             camera.NearClip, MathF.Max(viewDistance, camera.NearClip + 1f));
         var view = camera.View;
-        _collector.Collect(world, camPos, new Frustum(view * projection), Culling, shadows);
+        var frustum = new Frustum(view * projection);
+        _collector.Collect(world, camPos, frustum, Culling, shadows);
         if (shadowMap) calls += _shadowMap.Render(_collector, camPos, camera.GameObject.Forward, lightDir, width, height);
         else _shadowMap.Off();
         _material.Shader = _lit.For(textured: false);
@@ -164,6 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!QueueInstances(opaque[i])) calls += DrawRenderer(world, opaque[i]);
         calls += _instanced.Draw(_lit.ForInstances(), ProjectionMath.GlViewProjection(view, projection));
         calls += DrawChunks(world, chunks, floors, chunks.Count);
+        calls += _weather.Draw(world, weather, _lit, ProjectionMath.GlViewProjection(view, projection), frustum, camPos, viewDistance, settings.QualityLevel);
 
         // Shadow pass: soft ellipses on the ground.
         if (shadows)
@@ -372,6 +384,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _shadowMap.Dispose();
+        _weather.Dispose();
         _chunks.Dispose();
         _textures.Dispose();
         _instanced.Dispose();

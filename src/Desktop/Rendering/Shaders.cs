@@ -16,10 +16,15 @@ internal static class Shaders
     /// The shadowed variant carries the sun's share of the colour apart from the rest, and where the corner lies in
     /// the shadow map (see <see cref="ShadowMap"/>); each pixel then takes the sun away as far as the map hides it.
     /// </summary>
-    public static (string Vertex, string Fragment) Lit(bool texture, bool fog, bool instanced = false, bool shadow = false)
+    /// <remarks>
+    /// Wet ground (<c>wet</c> 0..1) is darker and mirrors the sky where it is seen at a grazing angle; the headlit
+    /// variant adds the driven bus's light cone per pixel (its corners are metres apart on a road), so it carries the
+    /// world position too.
+    /// </remarks>
+    public static (string Vertex, string Fragment) Lit(bool texture, bool fog, bool instanced = false, bool shadow = false, bool headlight = false)
     {
         var defines = (texture ? "#define TEXTURE\n" : "") + (fog ? "#define FOG\n" : "") + (instanced ? "#define INSTANCED\n" : "")
-            + (shadow ? "#define SHADOW\n" : "");
+            + (shadow ? "#define SHADOW\n" : "") + (headlight ? "#define HEADLIGHT\n" : "");
         // Where the GL has it, one gather fetches the four texels of the shadow map's soft compare.
         var extensions = shadow ? "#extension GL_ARB_texture_gather : enable\n" : "";
         return ("#version 330\n" + defines + InstanceInput + LitVertexBody, "#version 330\n" + extensions + defines + LitFragmentBody);
@@ -57,12 +62,15 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float unlit;
+        uniform float wet;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
         out vec4 fragColor;
         #ifdef TEXTURE
         in vec2 vertexTexCoord;
         out vec2 fragTexCoord;
         #endif
-        #ifdef FOG
+        #if defined(FOG) || defined(HEADLIGHT)
         out vec3 fragPosition;
         #endif
         #ifdef SHADOW
@@ -94,6 +102,8 @@ internal static class Shaders
             {
                 vec3 n = normalize(worldNormal);
                 float ndl = max(dot(n, -lightDir), 0.0);
+                float puddle = wet * smoothstep(0.7, 0.95, n.y);
+                color *= 1.0 - 0.45 * puddle;
         #ifdef SHADOW
                 // The point is looked up pushed off its surface by about a texel, more where the sun grazes it, and
                 // a little nearer the sun, so that flat ground does not shadow itself.
@@ -105,12 +115,17 @@ internal static class Shaders
         #else
                 color *= ambient + lightColor * ndl;
         #endif
+                if (puddle > 0.0)
+                {
+                    float grazing = 1.0 - max(dot(n, normalize(viewPos - world)), 0.0);
+                    color += puddle * (0.08 + 0.5 * grazing * grazing * grazing) * fogColor;
+                }
             }
             fragColor = vec4(color, base.a);
         #ifdef TEXTURE
             fragTexCoord = vertexTexCoord;
         #endif
-        #ifdef FOG
+        #if defined(FOG) || defined(HEADLIGHT)
             fragPosition = world;
         #endif
         #ifdef INSTANCED
@@ -128,11 +143,21 @@ internal static class Shaders
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         #endif
-        #ifdef FOG
+        #if defined(FOG) || defined(HEADLIGHT)
         in vec3 fragPosition;
+        #endif
+        #ifdef FOG
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        #endif
+        #if defined(SHADOW) || defined(HEADLIGHT)
+        uniform vec3 ambient;
+        #endif
+        #ifdef HEADLIGHT
+        uniform vec3 headPos;
+        uniform vec3 headDir;
+        uniform vec3 headColor;
         #endif
         #ifdef SHADOW
         // The sun's share is the ambient-lit colour times lightColor / ambient times the corner's facing (fragSun):
@@ -142,7 +167,6 @@ internal static class Shaders
         uniform sampler2D shadowMap;
         uniform vec4 shadowParams;
         uniform vec3 lightColor;
-        uniform vec3 ambient;
 
         // How much of the sun reaches this point: 1 lit, 0 in shadow. Four neighbouring texels are compared and
         // blended by where the point falls between them, so edges are soft rather than stair-stepped; the map
@@ -176,6 +200,13 @@ internal static class Shaders
             vec4 color = fragColor;
         #ifdef SHADOW
             if (fragSun > 0.0) color.rgb += color.rgb * (lightColor / ambient) * (fragSun * sunVisible());
+        #endif
+        #ifdef HEADLIGHT
+            // The cone: full within about 14 degrees of the beam, none beyond 30, fading out over 55 m.
+            vec3 toPixel = fragPosition - headPos;
+            float dist = length(toPixel);
+            float cone = smoothstep(0.86, 0.97, dot(toPixel, headDir) / max(dist, 0.01)) * clamp(1.0 - dist / 55.0, 0.0, 1.0);
+            color.rgb += fragColor.rgb / max(ambient, vec3(0.05)) * headColor * cone;
         #endif
         #ifdef TEXTURE
             color *= texture(texture0, fragTexCoord);

@@ -37,7 +37,7 @@ public sealed class UiRenderer : IDisposable
         if (!File.Exists(path)) return null;
         // Latin-1, Latin Extended-A and the few punctuation marks the texts use.
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224))
-            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192 }).ToArray();
+            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2606 }).ToArray();
         var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font)) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -74,7 +74,7 @@ public sealed class UiRenderer : IDisposable
     public void DrawNotice(string text)
     {
         float s = Raylib.GetScreenHeight() / Screen.ReferenceHeight;
-        float w = 360 * s, h = 50 * s;
+        float w = MathF.Max(360, 14 * text.Length + 40) * s, h = 50 * s;
         var r = new Rect((Raylib.GetScreenWidth() - w) / 2, 90 * s, w, h);
         Rounded(r, 0.3f, new RColor(18, 24, 40, 230));
         DrawText(BoldFont, text, r, 24 * s, new RColor(250, 196, 40, 255), TextAlign.Center);

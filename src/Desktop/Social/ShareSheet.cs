@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Desktop.Platform;
 using Desktop.Rendering;
 using Engine;
@@ -13,12 +14,20 @@ namespace Desktop.Social;
 /// <summary>Puts text on the desktop's clipboard; a seam so tests need no display.</summary>
 public interface IClipboard
 {
+    /// <exception cref="InvalidOperationException">The text could not be put on the clipboard.</exception>
     void SetText(string text);
 }
 
-public sealed class SystemClipboard : IClipboard
+/// <summary>The window's own clipboard (raylib's, through the windowing library): needs no clipboard program.</summary>
+public sealed class WindowClipboard : IClipboard
 {
-    public void SetText(string text) => TextCopy.ClipboardService.SetText(text);
+    public void SetText(string text)
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("there is no window to own the clipboard");
+        Raylib.SetClipboardText(text);
+        // The window owns the selection now and answers with what it holds; anything else is a failed copy.
+        if (Raylib.GetClipboardText_() != text) throw new InvalidOperationException("the clipboard did not take the text");
+    }
 }
 
 /// <summary>
@@ -28,7 +37,7 @@ public sealed class SystemClipboard : IClipboard
 /// {link} filled in, encoded). Every address goes through the same opener as the game's web links. While the sheet is
 /// open the game counts as not having the focus.
 /// </summary>
-public sealed class ShareSheet(IWebPages web, IClipboard clipboard) : IOverlay
+public sealed class ShareSheet(IWebPages web, IClipboard clipboard) : IOverlay, IShareSheet
 {
     private readonly List<(string Name, string Template)> _pages = new();
     private string _link = "";
@@ -40,6 +49,11 @@ public sealed class ShareSheet(IWebPages web, IClipboard clipboard) : IOverlay
     public Action<string> Log { get; set; } = _ => { };
     public int TimesOpened { get; private set; }
     public string? Notice { get; private set; }
+
+    /// <summary>Tells the player what a choice did once the sheet is gone (the window shows it as a notice).</summary>
+    public Action<string> Notify { get; set; } = _ => { };
+
+    public const string CopiedNotice = "Copied to the clipboard";
 
     public void Configure(GameSettings settings)
     {
@@ -71,8 +85,9 @@ public sealed class ShareSheet(IWebPages web, IClipboard clipboard) : IOverlay
             {
                 clipboard.SetText(Text);
                 Log("share: the text is on the clipboard");
+                Notify(CopiedNotice);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is InvalidOperationException or ExternalException or PlatformNotSupportedException)
             {
                 // No clipboard program (a bare X server): say so, the sheet stays for another way.
                 Log($"share: the clipboard cannot be used: {e.Message}");

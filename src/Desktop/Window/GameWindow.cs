@@ -126,6 +126,7 @@ public sealed class GameWindow : IDisposable
             _shotNoticeUntil = Raylib.GetTime() + 2.0;
         }
         if (_shotNotice != null && Raylib.GetTime() < _shotNoticeUntil) _ui.DrawNotice(_shotNotice);
+        else if (world.Services.TryGet<Desktop.Platform.Notices>()?.Current is { } notice) _ui.DrawNotice(notice);
     }
 
     /// <summary>The window's own keys, F11 full screen and F12 screenshot; called once the frame's input is all in (keyboard and script).</summary>

@@ -26,6 +26,8 @@ public sealed class Routine
     internal IEnumerator Body { get; }
     internal double WakeAt;
     internal Func<bool>? WaitCondition;
+    // The frame the routine last ran in; it is resumed from the next one on.
+    internal long RanInFrame = -1;
     public bool IsDone { get; internal set; }
 }
 
@@ -123,7 +125,8 @@ public sealed class Scheduler
                 r.IsDone = true;
                 continue;
             }
-            if (r.WakeAt > now + 1e-9) continue;
+            // A routine that already ran this frame (started in it) goes on in the next one, so that a wait asks once per frame.
+            if (r.RanInFrame == _world.Time.FrameCount || r.WakeAt > now + 1e-9) continue;
             if (r.WaitCondition != null && !r.WaitCondition()) continue;
             Advance(r, now);
         }
@@ -133,6 +136,7 @@ public sealed class Scheduler
     private void Advance(Routine r, double now)
     {
         r.WaitCondition = null;
+        r.RanInFrame = _world.Time.FrameCount;
         bool more = _world.GuardStep(r.Owner, "routine", r.Body);
         if (!more)
         {

@@ -21,6 +21,7 @@ public sealed class VehicleDynamics : IDisposable
     private readonly Wheel[] _wheels;
     private readonly Vector3 _inverseInertiaLocal;
     private float _throttle, _brake, _steer, _fuel;
+    private float _surfaceGrip = 1f;
     private float _reverseTimer, _shiftTimer;
     private bool _reverseArmed;
     private bool _inWallContact;
@@ -74,6 +75,8 @@ public sealed class VehicleDynamics : IDisposable
     /// <summary>-1 full left .. 1 full right.</summary>
     public float Steer { get => _steer; set => _steer = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f; }
     public bool Handbrake { get; set; }
+    /// <summary>What the road gives the tyres against a dry one (1): the weather sets it lower on wet and snowy roads.</summary>
+    public float SurfaceGrip { get => _surfaceGrip; set => _surfaceGrip = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 1.5f) : 1f; }
 
     /// <summary>-1 reverse, 1..n forward gears.</summary>
     public int Gear { get; private set; }
@@ -184,7 +187,7 @@ public sealed class VehicleDynamics : IDisposable
             wheelFwd = Vector3.Normalize(wheelFwd - w.Normal * Vector3.Dot(wheelFwd, w.Normal));
             wheelRight = Vector3.Normalize(wheelRight - w.Normal * Vector3.Dot(wheelRight, w.Normal));
 
-            float grip = s.TireGrip;
+            float grip = s.TireGrip * _surfaceGrip;
             float maxImpulse = grip * w.Load * dt;
             var point = w.ContactPoint;
 

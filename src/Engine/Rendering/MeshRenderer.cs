@@ -8,6 +8,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Used when no material is set.</summary>
     public Color Color = Color.White;
     public bool CastShadows = true;
+    /// <summary>Drawn on its own every frame and never merged into the still scenery: for parts whose colour or
+    /// place changes every few seconds (a signal's lamp), which would otherwise keep rebuilding their cell's mesh.</summary>
+    public bool Live;
 
     public Color EffectiveColor => Material?.Color ?? Color;
 

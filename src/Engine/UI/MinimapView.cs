@@ -10,6 +10,17 @@ public interface IMinimapTarget
     GameObject? MinimapTarget { get; }
 }
 
+/// <summary>
+/// Small dots that a component puts on the minimap in colours that change (the signals at the crossings); found among
+/// the scene's active components, read every frame that draws the map.
+/// </summary>
+public interface IMinimapDots
+{
+    int DotCount { get; }
+    Vector3 DotPosition(int index);
+    Color DotColor(int index);
+}
+
 /// <summary>A world place the minimap marks with a square of its colour while the object is shown.</summary>
 public sealed class MinimapLandmark
 {
@@ -122,6 +133,20 @@ public sealed class MinimapView : UIElement
         return null;
     }
 
+    /// <summary>The components that put dots on the map, looked up twice a second like the targets.</summary>
+    public IMinimapDots[] DotSources()
+    {
+        double now = World.Time.TimeSinceStart;
+        if (_dotsFoundAt < 0 || now - _dotsFoundAt >= 0.5 || now < _dotsFoundAt)
+        {
+            _dots = World.FindObjectsOfType<IMinimapDots>();
+            _dotsFoundAt = now;
+        }
+        return _dots;
+    }
+
     private IMinimapTarget[] _targets = [];
     private double _targetsFoundAt = -1;
+    private IMinimapDots[] _dots = [];
+    private double _dotsFoundAt = -1;
 }

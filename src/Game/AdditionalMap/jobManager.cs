@@ -16,7 +16,7 @@ namespace Game.AdditionalMap;
 /// arriving there pays the amount drawn when the scene started. Also the first-time welcome, restart, the main
 /// menu and the Discord link.
 /// </summary>
-public class jobManager : GameComponent
+public class jobManager : GameComponent, IRouteUnderWay
 {
     public Text? money;
     public GameObject? interfataBani;
@@ -36,6 +36,9 @@ public class jobManager : GameComponent
     public GameObject? setgamecontrol;
     public GameObject? firstTime;
 
+    /// <summary>From an acceptance to the arrival that pays it.</summary>
+    public bool RouteUnderWay { get; private set; }
+
     protected override void Start()
     {
         if (store.getInt("itsgamefirstime") == 0)
@@ -54,10 +57,13 @@ public class jobManager : GameComponent
 
     // ---- the job list and its tabs ----
 
+    /// <summary>The Jobs button: the list opens on its jobs, over any help left open.</summary>
     public void misiuni()
     {
         Show(jobB, false);
         Show(interfataJob, true);
+        Show(setgamecontrol, false);
+        jobsShow();
     }
 
     public void closeMisiuni()
@@ -108,9 +114,16 @@ public class jobManager : GameComponent
     public void acceptMission5() => Accept(5, nameof(final5setActive));
     public void acceptMission6() => Accept(6, nameof(final6setActive));
 
+    /// <summary>Route N was accepted; a shown final point was reached and paid (every entry, as the pay is).</summary>
+    public event Action<int>? Accepted;
+    public event Action? Arrived;
+
     private void Accept(int n, string showFinal)
     {
         Show(jobB, false);
+        // The hint to open the job list has done its work.
+        Show(Imagine, false);
+        RouteUnderWay = true;
         store.setInt("dlcRouta" + n.ToString(CultureInfo.InvariantCulture), 1);
         Show(interfataJob, false);
         Show(Item(jobs, 2 * n - 2), false);
@@ -118,6 +131,7 @@ public class jobManager : GameComponent
         Show(Item(bots, n - 1), true);
         Invoke(showFinal, 100f);
         rroute();
+        Accepted?.Invoke(n);
     }
 
     public void rroute()
@@ -161,10 +175,12 @@ public class jobManager : GameComponent
     {
         for (i = 0; i < bots.Length; i++) Show(bots[i], false);
         Show(Imagine, false);
+        RouteUnderWay = false;
         store.setInt("idele", 1);
         for (i = 0; i < final.Length; i++) Show(final[i], false);
         store.setInt("MoneyCash", store.getInt("MoneyCash") + a);
         Invoke(nameof(final1), 2f);
         Show(jobB, true);
+        Arrived?.Invoke();
     }
 }

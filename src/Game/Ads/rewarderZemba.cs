@@ -8,7 +8,7 @@ public class rewarderZemba : GameComponent
 {
     private AdQueue? _videos;
 
-    private AdQueue Videos => _videos ??= new AdQueue(this, () => Ads.IsRewardedVideoLoaded(), () => Ads.ShowRewardedVideo());
+    private AdQueue Videos => _videos ??= new AdQueue(this, () => Ads.IsRewardedVideoLoaded(), () => Ads.ShowRewardedVideo(paysOut: false));
 
     protected override void Start()
     {
@@ -25,7 +25,7 @@ public class rewarderZemba : GameComponent
     {
         if (Ads.IsRewardedVideoLoaded())
         {
-            Ads.ShowRewardedVideo();
+            Ads.ShowRewardedVideo(paysOut: false);
             return;
         }
         show();

@@ -57,9 +57,14 @@ public sealed class RouteFeedback : GameComponent
         return ((index + 2) / 3, (index - 1) % 3);
     }
 
+    /// <summary>Boarding began at the boarding stop (with how many), and the route was completed and paid.</summary>
+    public event Action<int>? Boarded;
+    public event Action? Completed;
+
     public void BoardingStarted(int passengers)
     {
         if (passengers <= 0) return;
+        Boarded?.Invoke(passengers);
         _boarding = passengers;
         _allAboardTold = false;
         Tell(passengers == 1 ? "Boarding: 1 passenger is getting on" : $"Boarding: {passengers} passengers are getting on");
@@ -75,6 +80,7 @@ public sealed class RouteFeedback : GameComponent
         if (finishText != null) finishText.text = $"Route complete: +{Money(amount)} ${each}";
         Tell($"Paid +{Money(amount)} $");
         cashSound?.PlayOneShot(CashClip);
+        Completed?.Invoke();
     }
 
     protected override void Update()

@@ -27,12 +27,21 @@ public sealed class ConfirmLeaveMap : GameComponent, IRunsWhilePaused
         return false;
     }
 
+    /// <summary>Also a route that a component of the scene keeps (the additional map's, whose key goes back to 0
+    /// once a passenger sits, while the drive to the destination is still ahead).</summary>
+    public static bool RouteUnderWay(World world)
+    {
+        if (RouteUnderWay(world.Services.Get<ProgressStore>())) return true;
+        foreach (var r in world.SceneComponents<IRouteUnderWay>())
+            if (r.RouteUnderWay) return true;
+        return false;
+    }
+
     /// <summary>Runs <paramref name="leave"/> now, or after the player confirms when a route is under way.</summary>
     public static void Then(World world, Action leave)
     {
-        var store = world.Services.Get<ProgressStore>();
         var dialog = Of(world);
-        if (!RouteUnderWay(store) || dialog == null)
+        if (!RouteUnderWay(world) || dialog == null)
         {
             leave();
             return;

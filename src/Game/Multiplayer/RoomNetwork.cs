@@ -360,6 +360,7 @@ public sealed class RoomNetwork : IDisposable
             }
             case JoinedRoomEvent j:
                 _seat = null;
+                _world.Log.Write($"network: in room {j.Room} as player {j.LocalActor}, {j.Players.Length} there");
                 JoinedRoom(j);
                 break;
             case CreateRoomFailedEvent f:
@@ -381,6 +382,7 @@ public sealed class RoomNetwork : IDisposable
                 break;
             }
             case PlayerLeftEvent p when CurrentRoom?.Player(p.Actor) is { } player:
+                _world.Log.Write($"network: player {p.Actor} left the room");
                 CurrentRoom.PlayerList.Remove(player);
                 foreach (var view in _views.Values.Where(v => v.OwnerActor == p.Actor).ToList()) _world.Destroy(view.GameObject);
                 Each(t => t.OnPlayerLeftRoom(player));

@@ -36,7 +36,12 @@ public sealed class MissionWaypoint : GameComponent
         float px = projected.X, py = projected.Y;
 
         var viewer = GameObject.Position;
-        if (Vector3.Dot(t.Position - viewer, GameObject.Forward) < 0f)
+        bool behind = Vector3.Dot(t.Position - viewer, GameObject.Forward) < 0f;
+        // The side rule below reads the projection as mirrored whenever the target is behind the viewer. A camera
+        // that is not the viewer (the chase view, behind the bus) sees a target just behind the bus in front of
+        // itself, unmirrored: mirror it here, so that a stop behind on the right goes to the right edge.
+        if (behind != projected.Z < 0f) px = w - px;
+        if (behind)
             px = px < w / 2 ? maxX : minX;
 
         // Written out rather than Math.Clamp, which refuses a marker wider than the screen.

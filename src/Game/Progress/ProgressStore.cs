@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Game.Progress;
@@ -218,8 +217,8 @@ public sealed class ProgressStore : IDisposable
             // condition: a backup that cannot be written (something else in its place) must not stop the saves.
             if (currentGood is not null)
                 KeepBackup(path + ".bak", currentGood);
-            WriteReplacing(path, bytes);
-            SyncDirectory(dir);
+            DurableFile.WriteReplacing(path, bytes);
+            DurableFile.SyncDirectory(dir);
             currentGood = bytes;
             LastWriterThreadId = Environment.CurrentManagedThreadId;
             if (failing)
@@ -249,7 +248,7 @@ public sealed class ProgressStore : IDisposable
     {
         try
         {
-            WriteReplacing(bak, bytes);
+            DurableFile.WriteReplacing(bak, bytes);
             backupFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -259,17 +258,6 @@ public sealed class ProgressStore : IDisposable
                 writerMessages.Enqueue($"progress store: could not keep the backup '{bak}': {e.Message}; saving without it");
             backupFailing = true;
         }
-    }
-
-    private static void WriteReplacing(string path, byte[] bytes)
-    {
-        string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
     }
 
     private void Load(string path)
@@ -349,24 +337,7 @@ public sealed class ProgressStore : IDisposable
     }
 
     private string MoveAside(string path) =>
-        readOnly ? "it is left in place (this game does not write the folder)" : $"it was moved to '{SetAside(path)}'";
-
-    private static string SetAside(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
-        for (int i = 2; File.Exists(aside); i++)
-            aside = $"{path}.corrupt-{stamp}-{i}";
-        try
-        {
-            File.Move(path, aside);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"(nowhere: {e.Message})";
-        }
-    }
+        readOnly ? "it is left in place (this game does not write the folder)" : $"it was moved to '{DurableFile.SetAside(path)}'";
 
     private static void TryDelete(string path)
     {
@@ -377,39 +348,5 @@ public sealed class ProgressStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
-    }
-
-    private static bool canSyncDirectories = OperatingSystem.IsLinux();
-
-    // The renames are only durable across a power cut once the folder itself is synced. Best effort:
-    // without it a save still survives a crash of the game, so a missing libc must not fail the save.
-    private static void SyncDirectory(string? dir)
-    {
-        if (string.IsNullOrEmpty(dir) || !canSyncDirectories)
-            return;
-        try
-        {
-            int fd = NativeMethods.open(dir, 0 /* O_RDONLY */);
-            if (fd < 0)
-                return;
-            NativeMethods.fsync(fd);
-            NativeMethods.close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            canSyncDirectories = false;
-        }
-    }
-
-    private static class NativeMethods
-    {
-        [DllImport("libc", SetLastError = true)]
-        internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        internal static extern int fsync(int fd);
-
-        [DllImport("libc")]
-        internal static extern int close(int fd);
     }
 }

@@ -44,6 +44,7 @@ public static class StoreKeys
         // Buses and paint.
         Int("selectBus", KeyKind.Progress, "bus chosen in the menu's bus shop, 1-7; 0 = never chosen (bus 1)");
         Range("busbought", 2, 6, KeyKind.Progress, "1 = bus {n} of the bus shop is owned");
+        Int("premiumMapBought", KeyKind.Progress, "1 = the map board's premium map is unlocked (bought once with premium coins)");
         Int("busSet", KeyKind.Progress, "the city garage's bus driven, 1-4; 0 becomes 1 at the city's start");
         Int("busBought", KeyKind.Progress, "highest city-garage bus bought");
         Range("bmwTexture", 1, 6, KeyKind.Progress, "1 = paint item {n} of the paint shop is owned");

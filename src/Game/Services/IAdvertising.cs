@@ -51,7 +51,9 @@ public interface IAdvertising
 
     bool IsRewardedVideoLoaded();
     /// <summary>Answers through the rewarded-video handler: opened, closed and, when watched far enough, reward.</summary>
-    void ShowRewardedVideo(string? placement = null);
+    /// <param name="paysOut">False where the game gives nothing for watching (the video thanks the player instead of
+    /// promising a reward).</param>
+    void ShowRewardedVideo(string? placement = null, bool paysOut = true);
 
     bool IsInterstitialLoaded();
     void ShowInterstitial();

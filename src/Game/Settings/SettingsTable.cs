@@ -51,6 +51,15 @@ public static class SettingsTable
     public static readonly TextSetting SharePageName = new("share.pages.*.name", "", 64, "name of a web share page on the share sheet");
     public static readonly TextSetting SharePageUrl = new("share.pages.*.url", "", 2048, "a web share page, with {text}, {subject} and {link}");
 
+    public static readonly FloatSetting DayMinutes = new("daynight.minutes", 24f, 0f, 1440f,
+        "real minutes a map's day lasts; 0 stops the clock");
+    public static readonly FloatSetting DayHour = new("daynight.hour", -1f, -1f, 24f,
+        "a fixed hour of the day on every map (0-24), or -1 to let the clock run");
+    public static readonly FloatSetting DayStart = new("daynight.start", 10f, 0f, 24f, "the hour a map's running clock starts at");
+    public static readonly TextSetting WeatherMode = new("weather.mode", "changing", 16,
+        "changing (dry spells and showers), clear, rain or snow (where the map has it)",
+        raw => raw is "changing" or "clear" or "rain" or "snow" ? null : "it is not changing, clear, rain or snow");
+
     public static readonly IReadOnlyList<Setting> All =
     [
         .. EngineSettings.All,
@@ -60,6 +69,7 @@ public static class SettingsTable
         AdsInventory,
         Links, MapUrl, MapSha256, MapScene,
         ReviewFeedbackUrl, SharePageName, SharePageUrl,
+        DayMinutes, DayHour, DayStart, WeatherMode,
     ];
 
     /// <summary>The declaration <paramref name="key"/> belongs to, or null for a key the game does not read.</summary>

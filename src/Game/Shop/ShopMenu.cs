@@ -6,7 +6,8 @@ namespace Game.Shop;
 
 /// <summary>
 /// The bus shop: seven pages of buses, purchases with money or premium coins, the choice of bus, and the map board
-/// that starts a map.
+/// that starts a map. The board's premium map is unlocked once with premium coins ("premiumMapBought"); until then its
+/// page shows the unlock button in place of the drive button.
 /// </summary>
 public class ShopMenu : GameComponent
 {
@@ -19,6 +20,11 @@ public class ShopMenu : GameComponent
     public GameObject? maps;
     public GameObject? moneyNeed;
     public GameObject?[] countrys = [];
+    public GameObject? premiumUnlock;
+    public GameObject? premiumDrive;
+
+    /// <summary>Premium coins the premium map costs.</summary>
+    public const int PremiumMapPrice = 250;
 
     protected override void Start()
     {
@@ -28,6 +34,7 @@ public class ShopMenu : GameComponent
         if (store.getInt("busbought5") == 1) Owned(5);
         if (store.getInt("busbought6") == 1) Owned(6);
         Owned(7);
+        PremiumMapOwned(store.getInt("premiumMapBought") == 1);
     }
 
     protected override void Update()
@@ -79,6 +86,23 @@ public class ShopMenu : GameComponent
     public void nextToForest() => MapPage(1);
     public void winterMapShow() => MapPage(2);
     public void premiumMapShow() => MapPage(3);
+    /// <summary>Porto Verde's own page, after the board's four.</summary>
+    public void portoVerdeShow() => MapPage(4);
+
+    /// <summary>Unlocks the premium map when the premium coins suffice; otherwise shows the not-enough-money panel.</summary>
+    public void buyPremiumMap()
+    {
+        if (store.getInt("premiumMapBought") == 1) return;
+        int coins = store.getInt("premiumCoin");
+        if (coins < PremiumMapPrice)
+        {
+            moneyNeed?.SetActive(true);
+            return;
+        }
+        store.setInt("premiumCoin", coins - PremiumMapPrice);
+        store.setInt("premiumMapBought", 1);
+        PremiumMapOwned(true);
+    }
 
     public void startBelgrad() => World.Scenes.LoadScene(1);
     public void startPoland() => World.Scenes.LoadScene(2);
@@ -89,6 +113,12 @@ public class ShopMenu : GameComponent
     {
         Show(select, bus - 1, true);
         Show(buy, bus - 1, false);
+    }
+
+    private void PremiumMapOwned(bool owned)
+    {
+        premiumUnlock?.SetActive(!owned);
+        premiumDrive?.SetActive(owned);
     }
 
     private void Page(int from, int to)

@@ -19,9 +19,11 @@ public sealed class TrafficCar : Component
     public int Next = -1;
     /// <summary>Seconds the car has stood behind the bus or a person.</summary>
     public float BlockedFor;
-    /// <summary>What made the car brake last: "", "car", "bus", "person", "junction".</summary>
+    /// <summary>What made the car brake last: "", "car", "bus", "person", "junction", "signal".</summary>
     public string BlockedBy = "";
     public int HonkCount;
+    /// <summary>On amber: 1 the car goes on (too close to stop), -1 it stops, 0 not decided (not amber).</summary>
+    public int AmberChoice;
     internal float HonkCooldown, Hurry, UpdateDebt;
     internal Vector3 TurnA, TurnB, TurnC;
     internal float TurnLength;

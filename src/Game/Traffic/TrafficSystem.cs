@@ -13,6 +13,8 @@ namespace Game.Traffic;
 /// lane of a link, take a random way on at each junction (a U-turn only at a dead end), enter a junction only while
 /// no other car is in it (give way), keep their distance to whatever is ahead in their lane (cars, the bus, people
 /// on foot), honk when the bus or a person keeps them standing, and speed up for a while when the bus honks behind them.
+/// Where the map has signals (<see cref="TrafficLights"/>) cars stop at the line on red, and on amber when they still
+/// can; a car in a crossing holds its signals at all-red until it has left.
 /// Cars come from a pool, appear and leave out of the camera's sight, and are spawned as children of
 /// <see cref="Roots"/> so hiding a root hides its cars. Far cars are updated every few frames. Obstacles are
 /// looked up in a grid of cells rebuilt each frame, never by searching the scene.
@@ -43,6 +45,9 @@ public sealed class TrafficSystem : Component
 
     private const float Gap = 3.5f, LookAhead = 28f, HalfLane = 1.6f, CellSize = 16f;
     private const float Accel = 3f, Brake = 8f, TurnSpeed = 6f;
+    /// <summary>Signals: seen this far before the line; cars stop with their middle this far before the lane's end (their
+    /// front just short of the line); a stop on amber is made only if this deceleration (m/s²) does it.</summary>
+    private const float SignalLook = 45f, SignalStopBack = 3f, ComfortBrake = 4f;
 
     private readonly List<TrafficCar> _cars = new();
     private readonly List<TrafficCar> _pool = new();
@@ -52,6 +57,9 @@ public sealed class TrafficSystem : Component
     private readonly List<Obstacle> _obstacles = new();
     private readonly List<NavAgent> _walkers = new();
     private GameObject[] _buses = [], _people = [];
+    private TrafficLights? _lights;
+    private int[] _crossingOf = [];
+    private readonly Dictionary<long, int> _approachOf = new();
     private float _lookupTimer;
     private int _frame, _rootTurn;
 
@@ -129,6 +137,7 @@ public sealed class TrafficSystem : Component
         car.SpeedMs = CruiseSpeed * 0.6f;
         car.BlockedFor = 0;
         car.Hurry = 0;
+        car.AmberChoice = 0;
         Place(car);
         _cars.Add(car);
         return car;
@@ -165,6 +174,7 @@ public sealed class TrafficSystem : Component
         Vector3 look = camera?.GameObject.Forward ?? Vector3.UnitZ;
 
         RefreshLookups(dt);
+        FindSignals();
         BuildObstacles();
         Populate(eye, look);
 
@@ -183,6 +193,42 @@ public sealed class TrafficSystem : Component
             Drive(car, car.UpdateDebt);
             car.UpdateDebt = 0;
         }
+    }
+
+    /// <summary>The map's signals, matched to the lane graph once: which node is which crossing, which lane which approach.</summary>
+    private void FindSignals()
+    {
+        if (_lights is { GameObject.IsDestroyed: false } || World.Services.TryGet<TrafficLights>() is not { } lights) return;
+        _lights = lights;
+        _crossingOf = new int[Nodes.Length];
+        _approachOf.Clear();
+        for (int n = 0; n < Nodes.Length; n++) _crossingOf[n] = lights.CrossingAt(Nodes[n], 2f);
+        for (int a = 0; a < Nodes.Length; a++)
+            foreach (int b in _neighbours[a])
+                if (_crossingOf[b] >= 0 && lights.ApproachFor(_crossingOf[b], Direction(a, b)) is var k and >= 0)
+                    _approachOf[LaneKey(a, b)] = k;
+    }
+
+    private static long LaneKey(int from, int to) => ((long)from << 32) | (uint)to;
+
+    /// <summary>What the signal at the end of the car's lane shows; green where there is none.</summary>
+    public Signal SignalAhead(TrafficCar car) =>
+        _lights != null && _approachOf.TryGetValue(LaneKey(car.From, car.To), out int k) ? _lights.SignalOf(k) : Signal.Green;
+
+    /// <summary>Whether the signal keeps the car at its line: red, or amber when it decided to stop.</summary>
+    private bool HeldBySignal(TrafficCar car, float toEnd)
+    {
+        var signal = SignalAhead(car);
+        if (signal == Signal.Green)
+        {
+            car.AmberChoice = 0;
+            return false;
+        }
+        if (signal == Signal.Red) return true;
+        // Amber: decided once, when first seen. Go on only when the car could no longer stop comfortably before the line.
+        if (car.AmberChoice == 0)
+            car.AmberChoice = car.SpeedMs > 2f && toEnd - SignalStopBack < car.SpeedMs * car.SpeedMs / (2 * ComfortBrake) ? 1 : -1;
+        return car.AmberChoice < 0;
     }
 
     private Camera? MainCamera()
@@ -322,7 +368,9 @@ public sealed class TrafficSystem : Component
         car.HonkCooldown = MathF.Max(0, car.HonkCooldown - dt);
         car.Hurry = MathF.Max(0, car.Hurry - dt);
 
-        float target = car.InJunction ? TurnSpeed : CruiseSpeed * (car.Hurry > 0 ? 1.3f : 1f);
+        // Wet and snowy roads are driven more slowly.
+        float weather = World.Services.TryGet<Engine.Weather.WeatherState>()?.TrafficSpeedScale ?? 1f;
+        float target = (car.InJunction ? TurnSpeed : CruiseSpeed * (car.Hurry > 0 ? 1.3f : 1f)) * weather;
         string blockedBy = "";
 
         // What is ahead in the lane: the nearest obstacle in a strip in front of the car. Only the cells the strip
@@ -359,6 +407,11 @@ public sealed class TrafficSystem : Component
         if (!car.InJunction)
         {
             float toEnd = LaneLength(car.From, car.To) - car.Along;
+            if (toEnd < SignalLook && HeldBySignal(car, toEnd))
+            {
+                target = MathF.Min(target, MathF.Max(0, (toEnd - SignalStopBack) * 1.2f));
+                if (toEnd < SignalStopBack + 3f && blockedBy == "") blockedBy = "signal";
+            }
             if (toEnd < 12f && car.Next < 0) car.Next = ChooseNext(car.From, car.To);
             if (toEnd < 12f && (_junctionHolder.TryGetValue(car.To, out var holder) && holder != car && holder.IsActiveAndEnabled || !ExitClear(car)))
             {
@@ -383,6 +436,7 @@ public sealed class TrafficSystem : Component
 
         Advance(car, car.SpeedMs * dt);
         Place(car);
+        if (car.InJunction && _lights != null && _crossingOf[car.To] >= 0) _lights.Hold(_crossingOf[car.To]);
     }
 
     private void Honk(TrafficCar car)
@@ -403,7 +457,8 @@ public sealed class TrafficSystem : Component
                 if (metres < left) { car.Along += metres; return; }
                 // At the junction: wait while another car holds it or the way out is taken.
                 if (car.Next < 0) car.Next = ChooseNext(car.From, car.To);
-                if (_junctionHolder.TryGetValue(car.To, out var holder) && holder != car && holder.IsActiveAndEnabled && _cars.Contains(holder) || !ExitClear(car))
+                if (_junctionHolder.TryGetValue(car.To, out var holder) && holder != car && holder.IsActiveAndEnabled && _cars.Contains(holder)
+                    || !ExitClear(car) || HeldBySignal(car, 0f))
                 {
                     car.Along = length;
                     car.SpeedMs = 0;
@@ -424,6 +479,7 @@ public sealed class TrafficSystem : Component
                 car.Next = -1;
                 car.InJunction = false;
                 car.Along = 0;
+                car.AmberChoice = 0;
             }
         }
     }

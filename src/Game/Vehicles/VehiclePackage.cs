@@ -102,6 +102,22 @@ public sealed class VehiclePackage : IVehicleSpeed
 
     internal void Remove(VehicleController vehicle) => _shown.Remove(vehicle);
 
+    /// <summary>
+    /// Puts the driven bus at <paramref name="position"/> facing <paramref name="yawDegrees"/> (0 = +z, 90 = +x), at
+    /// rest: how an input script starts a test drive somewhere. False without a driven bus.
+    /// </summary>
+    public bool Teleport(System.Numerics.Vector3 position, float yawDegrees)
+    {
+        var bus = ActiveVehicle;
+        if (bus?.Dynamics == null) return false;
+        var rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        bus.Dynamics.Teleport(position, rotation);
+        // The object follows the body on the next physics step; move it now so this frame's triggers and camera agree.
+        bus.GameObject.Position = position;
+        bus.GameObject.Rotation = rotation;
+        return true;
+    }
+
     // A map starts with the driver in the seat of the bus the map itself puts forward: whatever the last map
     // left behind (a driver on foot, a dropped room connection, a bus chosen there) ends with it.
     private void NewScene()

@@ -90,16 +90,24 @@ public sealed class AdServiceTests : IDisposable
     [InlineData("longer than declared", "v.cbv")]
     [InlineData("missing", "404")]
     [InlineData("slow", "")]
+    [InlineData("claims 16384 wide", "cannot be played")]
     public void A_bad_creative_is_refused_with_its_reason_and_the_shipped_ads_stand_in(string fault, string reason)
     {
-        var sha = Hash(_video);
-        long size = _video.Length;
+        var video = _video;
+        if (fault == "claims 16384 wide")
+        {
+            // Hash and size are the feed's own: only the file's header gives it away.
+            video = (byte[])_video.Clone();
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(video.AsSpan(4), 16384);
+        }
+        var sha = Hash(video);
+        long size = video.Length;
         if (fault == "wrong hash") sha = new string('0', 64);
         if (fault == "declared too large") size = 64L << 20;
-        if (fault == "longer than declared") size = _video.Length - 10;
+        if (fault == "longer than declared") size = video.Length - 10;
         Feed(("v", "rewarded", "v.cbv", sha, size));
-        if (fault == "slow") _server.Route("/v.cbv", async (s, ct) => { await TinyHttpServer.WriteHead(s, 200, _video.Length, ct); await Task.Delay(-1, ct); });
-        else if (fault != "missing") _server.Body("/v.cbv", _video);
+        if (fault == "slow") _server.Route("/v.cbv", async (s, ct) => { await TinyHttpServer.WriteHead(s, 200, video.Length, ct); await Task.Delay(-1, ct); });
+        else if (fault != "missing") _server.Body("/v.cbv", video);
 
         var rec = new Recorder();
         using var ads = Service(_server.Url("/inventory.json"), rec, timeout: TimeSpan.FromMilliseconds(800));
@@ -146,6 +154,23 @@ public sealed class AdServiceTests : IDisposable
         ads.Close();
         ads.Pump();
         Assert.Equal(new[] { AdEvent.Opened, AdEvent.Reward, AdEvent.Closed }, rec.Events.Select(e => e.Code));
+    }
+
+    [Fact]
+    public void A_rewarded_video_that_pays_nothing_thanks_the_player_instead_of_promising_a_reward()
+    {
+        using var ads = Service(DesktopAdvertising.ShippedInventory, new Recorder());
+        ads.ShowRewardedVideo(paysOut: false);
+        var overlay = ads.Overlay!;
+        Assert.DoesNotContain("Reward", AdScreen.StatusOf(overlay));
+        for (float t = 0; t < overlay.Duration + 0.1f; t += 0.05f) ads.Update(0.05f);
+        Assert.Equal("Thanks for watching - close the video to go on", AdScreen.StatusOf(overlay));
+        ads.Close();
+
+        ads.Update(DesktopAdvertising.ReloadSeconds);
+        ads.ShowRewardedVideo("adhawk_rewarded_gamestore_currency");
+        for (float t = 0; t < ads.Overlay!.Duration + 0.1f; t += 0.05f) ads.Update(0.05f);
+        Assert.Equal("Reward earned - close the video to go on", AdScreen.StatusOf(ads.Overlay!));
     }
 
     [Fact]

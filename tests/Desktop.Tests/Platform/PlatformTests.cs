@@ -14,11 +14,33 @@ public class PlatformTests
         public readonly List<ProcessStartInfo> Started = new();
         public Exception? Fail;
 
+        public int ExitCode;
+
         public void Start(ProcessStartInfo info)
         {
             if (Fail != null) throw Fail;
             Started.Add(info);
         }
+
+        public void Start(ProcessStartInfo info, Action<int> exited)
+        {
+            Start(info);
+            exited(ExitCode);
+        }
+    }
+
+    [Theory]
+    // what happens to the page; the notice the player sees (null: none)
+    [InlineData("javascript:alert(1)", 0, false, DesktopWebPages.RefusedNotice)]
+    [InlineData("https://example.org/", 0, true, null)]
+    [InlineData("https://example.org/", 3, true, DesktopWebPages.NoBrowserNotice)]   // xdg-open found no browser
+    [InlineData("https://example.org/", 0, false, DesktopWebPages.NoBrowserNotice)]  // no opener program at all
+    public void A_link_that_cannot_open_a_page_says_so_in_a_notice(string url, int exitCode, bool starts, string? notice)
+    {
+        var notices = new List<string>();
+        var starter = new FakeStarter { ExitCode = exitCode, Fail = starts ? null : new Win32Exception(2, "No such file") };
+        new DesktopWebPages(starter) { Notify = notices.Add }.Open(url);
+        Assert.Equal(notice == null ? [] : [notice], notices);
     }
 
     [Theory]

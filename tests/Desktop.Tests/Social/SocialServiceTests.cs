@@ -150,13 +150,18 @@ public sealed class SocialServiceTests : IDisposable
         Assert.Equal("I challenge you to play this game. Get the  best simulator game \nCheers\n\nhttps://apps.example.org/citybus", sheet.Text);
         Assert.Equal(["Copy to clipboard", "E-mail", "Board", "Cancel"], sheet.Targets);
 
+        var notices = new List<string>();
+        sheet.Notify = notices.Add;
         clip.Broken = true;
         sheet.Choose(0);
         Assert.True(sheet.IsOpen);      // the sheet says so and stays for another way
+        Assert.Equal("The clipboard cannot be used here", sheet.Notice);
+        Assert.Empty(notices);
         clip.Broken = false;
         sheet.Choose(0);
         Assert.Equal(sheet.Text, clip.Text);
         Assert.False(sheet.IsOpen);
+        Assert.Equal([ShareSheet.CopiedNotice], notices);
 
         ShareCalls(bridge);
         sheet.Choose(1);

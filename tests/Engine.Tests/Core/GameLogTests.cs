@@ -119,9 +119,9 @@ public class GameLogTests : IDisposable
         Assert.Equal(1, Occurrences(stderr.ToString(), "cannot be written"));
 
         File.Delete(filler);
-        clock.Advance(TimeSpan.FromSeconds(2));
-        Frame(log, "space again");
-        WaitFor(() => File.ReadAllText(disk.File("game.log")).Contains("space again"));
+        // Frames go on and time passes, as in the game, until a retry comes due and finds the space.
+        Eventually.Until(() => File.ReadAllText(disk.File("game.log")).Contains("space again"), "the log's writer",
+            step: () => { clock.Advance(TimeSpan.FromMilliseconds(300)); Frame(log, "space again"); });
         var text = File.ReadAllText(disk.File("game.log"));
         Assert.Contains("space again", text);
         Assert.Matches(@"-- \d+ log lines were dropped here", text);

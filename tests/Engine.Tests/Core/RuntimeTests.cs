@@ -98,6 +98,46 @@ public class RuntimeTests
         Assert.Contains("a.step2", Recorder.Events);
     }
 
+    private sealed class StartsInUpdate : Component
+    {
+        public int Asks;
+        public bool Ready;
+        private bool _started;
+
+        protected override void Update()
+        {
+            Recorder.Events.Add($"update{World.Time.FrameCount}");
+            if (_started) return;
+            _started = true;
+            StartCoroutine(Wait());
+        }
+
+        // An ad wait: asks the service, then waits a frame.
+        private System.Collections.IEnumerator Wait()
+        {
+            while (true)
+            {
+                Asks++;
+                Recorder.Events.Add($"ask{World.Time.FrameCount}");
+                if (Ready) yield break;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_in_a_frame_runs_to_its_first_yield_and_goes_on_from_the_next_frame_asking_once_per_frame()
+    {
+        var w = TestWorld.Create();
+        var c = w.CreateObject("A").AddComponent<StartsInUpdate>();
+        TestWorld.Frames(w, 3, 1 / 60f);
+        Assert.Equal(new[] { "update1", "ask1", "update2", "ask2", "update3", "ask3" }, Recorder.Events);
+        Assert.Equal(3, c.Asks);
+        c.Ready = true;
+        TestWorld.Frames(w, 5, 1 / 60f);
+        Assert.Equal(4, c.Asks);
+    }
+
     [Fact]
     public void Hidden_object_does_not_run_and_gets_disable_then_enable()
     {

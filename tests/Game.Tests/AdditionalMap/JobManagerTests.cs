@@ -14,9 +14,11 @@ public sealed class JobManagerTests
 {
     private static readonly Lazy<string> Json = new(() => HarbourTown.Build().ToJson());
 
-    private static GameWorld Town(int seed = 7, int firstTime = 0)
+    private static GameWorld Town(int seed = 7, int firstTime = 0, bool withMenu = false)
     {
-        var g = new GameWorld(seed).WithScene(HarbourTown.SceneName, Json.Value);
+        var g = new GameWorld(seed);
+        if (withMenu) g.WithShippedScenes();
+        g.WithScene(HarbourTown.SceneName, Json.Value);
         g.Store.setInt("itsgamefirstime", firstTime);
         g.Load(HarbourTown.SceneName);
         g.Frames(30);
@@ -67,6 +69,44 @@ public sealed class JobManagerTests
         Assert.Equal(help, g.IsShown("JobCanvas/ControlsHelp"));
         Assert.True(g.IsShown("JobCanvas/JobList/Settings"));
         Assert.Equal(after > 60 ? 1 : 0, g.Store.getInt("itsgamefirstime"));
+    }
+
+    [Fact]
+    public void After_the_welcome_and_its_help_the_Jobs_button_opens_the_job_list_on_its_jobs()
+    {
+        using var g = Town();
+        g.Click("JobCanvas/Welcome/Start");
+        Assert.True(g.IsShown("JobCanvas/ControlsHelp"));
+        g.Click("JobCanvas/JobList/Close");
+        g.Click("JobCanvas/JobsButton");
+        Assert.True(g.IsShown("JobCanvas/JobList/Jobs/Page1/Accept1"));
+        Assert.False(g.IsShown("JobCanvas/ControlsHelp"));
+        Assert.False(g.IsShown("JobCanvas/JobList/Settings"));
+    }
+
+    [Fact]
+    public void A_route_under_way_hides_the_jobs_hint_and_leaving_asks_first_until_the_arrival_even_after_a_passenger_sat_down()
+    {
+        using var g = Town(firstTime: 1, withMenu: true);
+        Game.Flow.ConfirmLeaveMap.Of(g.World);
+        var m = Manager(g);
+        Assert.True(g.IsShown("JobCanvas/Hint"));
+        m.acceptMission2();
+        Assert.False(g.IsShown("JobCanvas/Hint"));
+
+        // A passenger sat down and the GPS took the key back to 0: the drive to the destination is still the route.
+        g.Store.setInt("dlcRouta2", 0);
+        m.mainMenu();
+        g.Frames(2);
+        Assert.Equal(HarbourTown.SceneName, g.World.Scenes.ActiveSceneName);
+        Assert.True(g.IsShown("LeaveMapDialog/Panel"));
+        g.Click("LeaveMapDialog/Panel/StayButton");
+        g.Frames(2);
+
+        m.arrival();
+        m.mainMenu();
+        g.Frames(2);
+        Assert.Equal("MainMenu", g.World.Scenes.ActiveSceneName);
     }
 
     [Fact]

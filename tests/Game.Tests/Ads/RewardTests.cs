@@ -184,5 +184,7 @@ public sealed class RewardTests
         ads.RewardedLoaded = true;
         game.Frames(600 * 4, 0.25f);
         Assert.Equal(1 + 1 + 1 + 1, ads.Shows.Count()); // press, 150 s, 340 s after the press, 490 s
+        // The map gives nothing for these: the video says so.
+        Assert.All(ads.Shows, show => Assert.Equal("ShowRewardedVideo (pays nothing)", show));
     }
 }

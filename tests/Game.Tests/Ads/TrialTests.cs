@@ -57,6 +57,37 @@ public sealed class TrialTests
     }
 
     [Fact]
+    public void A_trial_pressed_before_a_video_is_loaded_asks_the_service_once_per_frame()
+    {
+        // The press comes from a button, inside a frame and before the frame's routines.
+        using var game = new GameWorld().WithScene("MainMenu", """
+            { "objects": [
+              { "name": "Trial2", "components": [ { "type": "TestBusAd", "fields": { "index": 2 } } ] },
+              { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+                { "name": "Try", "components": [ { "type": "Button", "fields": { "Shortcut": "T",
+                  "OnClick": [ { "target": { "ref": "Trial2" }, "component": "TestBusAd", "method": "testBus" } ] } } ] } ] } ] }
+            """);
+        game.Load("MainMenu");
+        game.Frames(1);
+        var ads = game.Platform.FakeAds;
+        int Asks() => ads.Calls.Count(c => c == "IsRewardedVideoLoaded");
+
+        game.World.Input.SetKey(Engine.Key.T, true);
+        game.World.Input.SetKey(Engine.Key.T, false);
+        game.Frames(1);
+        Assert.Equal(1, Asks());
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            game.Frames(1);
+            Assert.Equal(1 + frame, Asks());
+        }
+        ads.RewardedLoaded = true;
+        game.Frames(3);
+        Assert.Equal(7, Asks());
+        Assert.Single(ads.Shows);
+    }
+
+    [Fact]
     public void A_video_closed_early_stays_in_the_menu_and_the_trial_waits_for_the_next_visit()
     {
         using var game = Game();

@@ -13,9 +13,10 @@ public sealed class LoopbackServer : IDisposable
 
     public RoomHost Host { get; }
 
-    public LoopbackServer(int messagesPerSecond = 200, int maxPlayers = 16)
+    public LoopbackServer(int messagesPerSecond = 200, int maxPlayers = 16, Action<ServerOptions>? configure = null)
     {
         var options = new ServerOptions { Port = 0, MessagesPerSecond = messagesPerSecond, MaxPlayersPerRoom = maxPlayers };
+        configure?.Invoke(options);
         options.AppIds.Add(AppA);
         options.AppIds.Add(AppB);
         Host = RoomHost.TryStart(options) ?? throw new InvalidOperationException("no loopback port");

@@ -69,6 +69,24 @@ public sealed class MissionWaypointTests : IDisposable
         Assert.InRange(MarkerCenter().Y, 32f, 688f);
     }
 
+    [Theory]
+    // The chase view: the camera 20 m behind the viewer, both looking along +z. Targets between the two are behind
+    // the viewer but in front of the camera.
+    [InlineData(5f, -10f, 1048f)]    // behind on the right: right edge
+    [InlineData(-5f, -10f, 32f)]     // behind on the left: left edge
+    [InlineData(8f, -30f, 1048f)]    // behind the camera too: the mirrored projection as it is
+    [InlineData(-8f, -30f, 32f)]
+    public void With_the_camera_behind_the_viewer_a_target_behind_the_viewer_goes_to_its_own_side(float x, float z, float expectedX)
+    {
+        camera.Enabled = false;
+        var chase = game.World.CreateObject("Chase");
+        chase.Position = new Vector3(0f, 0f, -20f);
+        chase.AddComponent<Camera>();
+        target.Position = new Vector3(x, 0f, z);
+        game.Frames(1);
+        Assert.Equal(expectedX, MarkerCenter().X, 2);
+    }
+
     [Fact]
     public void Behind_the_viewer_the_half_screen_is_a_whole_pixel()
     {

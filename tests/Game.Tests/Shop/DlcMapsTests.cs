@@ -7,7 +7,7 @@ namespace Game.Tests.Shop;
 /// <summary>The additional map's panel on the shipped map board.</summary>
 public sealed class DlcMapsTests
 {
-    private const string Page = "ShopCanvas/Maps/WinterMap";
+    private const string Page = "ShopCanvas/Maps/PortoVerdeMap";
 
     private static GameWorld Board()
     {
@@ -17,7 +17,7 @@ public sealed class DlcMapsTests
         var shop = g.World.RootObjects.Single(r => r.Name == "ShopCanvas");
         shop.SetActive(true);
         shop.FindChild("Maps")!.SetActive(true);
-        shop.FindChild("Maps/WinterMap")!.SetActive(true);
+        shop.FindChild("Maps/PortoVerdeMap")!.SetActive(true);
         g.Frames(1);
         return g;
     }
@@ -47,7 +47,7 @@ public sealed class DlcMapsTests
         Assert.Null(g.World.Find($"{Page}/Dlc/Image4/Next"));
         foreach (var k in Enumerable.Range(1, 4))
         {
-            var image = g.World.RootObjects.Single(r => r.Name == "ShopCanvas").FindChild($"Maps/WinterMap/Dlc/Image{k}")!.GetComponent<Engine.UI.Image>()!;
+            var image = g.World.RootObjects.Single(r => r.Name == "ShopCanvas").FindChild($"Maps/PortoVerdeMap/Dlc/Image{k}")!.GetComponent<Engine.UI.Image>()!;
             Assert.True(File.Exists(Path.Combine(Repo.Root, "content", "textures", image.Texture + ".png")), image.Texture);
         }
     }

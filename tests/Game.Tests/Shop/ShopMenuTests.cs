@@ -158,6 +158,7 @@ public sealed class ShopMenuTests
     [Theory]
     [InlineData("CityTab", "CityMap")]
     [InlineData("ForestTab", "ForestMap")]
+    [InlineData("PortoVerdeTab", "PortoVerdeMap")]
     [InlineData("WinterTab", "WinterMap")]
     [InlineData("PremiumTab", "PremiumMap")]
     public void Map_board_tabs_show_one_page(string tab, string page)
@@ -167,7 +168,7 @@ public sealed class ShopMenuTests
         game.Click("ShopCanvas/Maps/PremiumTab");
         game.Click($"ShopCanvas/Maps/{tab}");
 
-        foreach (var p in new[] { "CityMap", "ForestMap", "WinterMap", "PremiumMap" })
+        foreach (var p in new[] { "CityMap", "ForestMap", "PortoVerdeMap", "WinterMap", "PremiumMap" })
             Assert.Equal(p == page, game.IsShown($"ShopCanvas/Maps/{p}"));
     }
 
@@ -203,18 +204,20 @@ public sealed class ShopMenuTests
 [Collection("MapArchive")]
 public sealed class WinterMapButtonTests
 {
-    [Fact]
-    public void The_winter_map_button_asks_the_map_loader_for_map_0()
+    [Theory]
+    [InlineData("PortoVerdeTab", "PortoVerdeMap", 0)]
+    [InlineData("WinterTab", "WinterMap", 1)]
+    public void A_downloaded_map_button_asks_the_map_loader_for_its_map(string tab, string page, int map)
     {
         playGameScript.assetBundle = null;
         using var game = ShopMenuTests.OpenShop();
         game.Click("ShopCanvas/Page1/SelectButton");
-        game.Click("ShopCanvas/Maps/WinterTab");
-        game.Click("ShopCanvas/Maps/WinterMap/DownloadButton");
+        game.Click($"ShopCanvas/Maps/{tab}");
+        game.Click($"ShopCanvas/Maps/{page}/DownloadButton");
         game.Frames(1);
 
         // No pinned hash in these settings: the loader refuses to fetch, and says so.
-        Assert.Contains(game.World.Log.Recent, l => l.Contains("maps.0.sha256"));
+        Assert.Contains(game.World.Log.Recent, l => l.Contains($"maps.{map}.sha256"));
         Assert.Equal("MainMenu", game.World.Scenes.ActiveSceneName);
     }
 
@@ -228,8 +231,8 @@ public sealed class WinterMapButtonTests
             var zip = Path.Combine(Repo.Root, "content", "archives", "map0.zip");
             game.Settings.Set("maps.0.sha256", Engine.Content.SceneArchiveWriter.Sha256Hex(File.ReadAllBytes(zip)));
             game.Click("ShopCanvas/Page1/SelectButton");
-            game.Click("ShopCanvas/Maps/WinterTab");
-            game.Click("ShopCanvas/Maps/WinterMap/DownloadButton");
+            game.Click("ShopCanvas/Maps/PortoVerdeTab");
+            game.Click("ShopCanvas/Maps/PortoVerdeMap/DownloadButton");
 
             // The download and its checks run on their own thread in real time: step frames until it is in.
             Eventually.Until(() => game.World.Scenes.ActiveSceneName == "AdditionalMap", "the additional map", TimeSpan.FromSeconds(60), () => game.Frames(1));

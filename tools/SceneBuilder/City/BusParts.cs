@@ -135,7 +135,8 @@ public static class BusParts
             .With("BoxCollider", new { Center = new Vector3(0, 1.75f, 0), Size = new Vector3(2.5f, 2.8f, look.Length) })
             .With("VehicleController", new { ChassisSize = new Vector3(2.5f, 2.8f, look.Length), TankCapacity = 250f })
             .With("AudioSource")
-            .With("EngineSound");
+            .With("EngineSound")
+            .With("DrivingRules");
         if (stations) bus.With("trigger");
         Shell(bus, look, tagged: true);
         BusLampParts.Add(bus, look);

@@ -140,7 +140,8 @@ public static class CityScene
             var c = new Vector3(a * Pitch + RoadWidth / 2 + 1.5f, 0, b * Pitch + RoadWidth / 2 + 1.5f);
             var lamp = props.Child(new Obj($"Lamp{a}_{b}").At(c));
             lamp.Child(Parts.Box("Pole", new Vector3(0, 3, 0), new Vector3(0.15f, 6, 0.15f), R.Rgb(70, 70, 75), mesh: "cylinder"));
-            lamp.Child(Parts.Box("Head", new Vector3(0, 6.1f, 0), new Vector3(0.6f, 0.25f, 0.6f), R.Rgb(255, 240, 190)));
+            lamp.Child(NightParts.Glow(Parts.Box("Head", new Vector3(0, 6.1f, 0), new Vector3(0.6f, 0.25f, 0.6f), R.Rgb(255, 240, 190)), NightParts.LampLight));
+            lamp.Child(NightParts.Pool(new Vector3(-2.5f, 0, -2.5f), 7f));
         }
         return s;
     }
@@ -224,8 +225,17 @@ public static class CityScene
             .Kid(Ui.Text("Label", "i", Anchor.Center, 0, 0, 70, 70, 56, R.Rgb(20, 20, 20)));
 
         RouteHud.Add(hud, finishPanel, finishLabel, "GPS/minimapPlane/playerMarker/Agent");
+        ScoreHud.Add(hud, "City", Enumerable.Range(1, 8).Select(n => $"Route {n}").ToArray(), StageMetres(), 3, ("feedback", hud.Path), hud.Path + "/RoutePanel/Timetable");
         notices = new Notices(slow);
         return hud;
+    }
+
+    /// <summary>Per route, the timed stages along the streets: boarding stop to stage 1, to stage 2, to the final stop.</summary>
+    private static float[] StageMetres()
+    {
+        var (nodes, links) = TrafficParts.Grid(Roads, Pitch);
+        return Routes.SelectMany(r => new[] { (r.Boarding, r.Stage1), (r.Stage1, r.Stage2), (r.Stage2, r.Final) })
+            .Select(s => MathF.Round(RoadRuleParts.RoadDistance(nodes, links, s.Item1.At, s.Item2.At))).ToArray();
     }
 
     private static Obj JobPoint(JobPoint j, Obj jobUi, Obj routes, Obj ai, Obj slowDown)

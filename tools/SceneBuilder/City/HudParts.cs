@@ -43,6 +43,7 @@ public static class HudParts
         purse.Child(Ui.Text("Sign", "$", Anchor.Left, 10 + 10, 0, 20, 40, 30, R.Rgb(120, 230, 120), TextAlign.Left));
 
         hud.With("DrivingHud", new { SpeedText = R.Of(speed.Path), GearText = R.Of(gear.Path), FuelBar = R.Of(fuel.Path), MoneyText = R.Of(money.Path) });
+        RoadRuleParts.Hud(hud);
 
         hud.Child(Ui.Button("buttonCamera", "Camera ({key:C})", Anchor.BottomRight, -(MarginX + 170 + 12 + 75), -(MarginY + 34), 150, 68, R.Rgb(60, 70, 90),
             new Bind(cameraRig, "VehicleCameraRig", "NextView")));

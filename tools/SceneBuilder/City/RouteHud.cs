@@ -14,7 +14,7 @@ public static class RouteHud
     private static readonly int[] PanelColor = R.Rgb(14, 18, 28, 215), Dim = R.Rgb(170, 180, 195), Gold = R.Rgb(255, 214, 40);
 
     /// <summary>The route panel's top and bottom edges.</summary>
-    public const float PanelTop = MenuTop + 50 + 12, PanelBottom = PanelTop + 124;
+    public const float PanelTop = MenuTop + 50 + 12, PanelBottom = PanelTop + 148;
 
     public static void Add(Obj hud, Obj finishPanel, Obj finishLabel, string agentPath)
     {
@@ -24,6 +24,7 @@ public static class RouteHud
         var next = panel.Child(Ui.Text("NextStop", "", Anchor.TopLeft, 12 + 168, 38 + 13, 336, 26, 17, align: TextAlign.Left));
         var people = panel.Child(Ui.Text("Passengers", "", Anchor.TopLeft, 12 + 168, 66 + 12, 336, 24, 16, align: TextAlign.Left));
         var stage = panel.Child(Ui.Text("Stage", "", Anchor.TopLeft, 12 + 168, 92 + 11, 336, 22, 15, Dim, TextAlign.Left));
+        panel.Child(Ui.Text("Timetable", "", Anchor.TopLeft, 12 + 168, 116 + 11, 336, 22, 16, Gold, TextAlign.Left));
 
         // Between the speed block and the camera button, above the bottom band.
         var notice = hud.Child(Ui.Panel("RouteNotice", Anchor.Bottom, 0, -(HudParts.MarginY + 28), 376, 56, R.Rgb(20, 90, 150, 235), raycast: false).Hidden());

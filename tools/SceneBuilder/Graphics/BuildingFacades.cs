@@ -24,7 +24,9 @@ public static class BuildingFacades
                 for (int f = 0; f < floors; f++)
                 {
                     float y = bottom + 2.6f + f * 3.5f;
-                    block.Child(Parts.Box($"{b.Name}Windows{f}", new Vector3(centre.X, y, centre.Z), new Vector3(size.X + 0.1f, 1.4f, size.Z + 0.1f), Glass));
+                    var band = block.Child(Parts.Box($"{b.Name}Windows{f}", new Vector3(centre.X, y, centre.Z), new Vector3(size.X + 0.1f, 1.4f, size.Z + 0.1f), Glass));
+                    // Some floors are lit after dark, not all: offices empty, flats at home.
+                    if ((f + b.Name.Length + (int)MathF.Abs(centre.X + centre.Z)) % 2 == 0) NightParts.Glow(band, NightParts.WindowLight, 1.005f);
                 }
                 block.Child(Parts.Box($"{b.Name}Cap", new Vector3(centre.X, bottom + size.Y + 0.3f, centre.Z), new Vector3(size.X + 0.4f, 0.6f, size.Z + 0.4f), Frame));
                 // The door faces the nearer street (outwards from the block's centre).

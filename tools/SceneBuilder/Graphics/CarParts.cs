@@ -22,7 +22,7 @@ public static class CarParts
     ];
 
     /// <summary>A car standing on the ground at its origin, facing +z. Brake lamps are named "BrakeL"/"BrakeR".</summary>
-    public static Obj Car(string name, Kind kind, int[] paint)
+    public static Obj Car(string name, Kind kind, int[] paint, bool lit = false)
     {
         var car = new Obj(name);
         if (kind.Name == "Taxi") paint = R.Rgb(245, 200, 20);
@@ -38,8 +38,14 @@ public static class CarParts
             car.Child(Parts.Box(n, new Vector3(x, 0.33f, z), new Vector3(0.66f, 0.24f, 0.66f), R.Rgb(20, 20, 20), mesh: "cylinder")).Rot(0, 0, 90);
         foreach (var x in new[] { -w / 2 + 0.3f, w / 2 - 0.3f })
         {
-            car.Child(Parts.Box(x < 0 ? "HeadL" : "HeadR", new Vector3(x, clearance + kind.BodyHeight * 0.6f, half + 0.01f), new Vector3(0.35f, 0.15f, 0.02f), R.Rgb(250, 245, 220)));
-            car.Child(Parts.Box(x < 0 ? "BrakeL" : "BrakeR", new Vector3(x, clearance + kind.BodyHeight * 0.6f, -half - 0.01f), new Vector3(0.3f, 0.15f, 0.02f), R.Rgb(120, 10, 10)));
+            var head = car.Child(Parts.Box(x < 0 ? "HeadL" : "HeadR", new Vector3(x, clearance + kind.BodyHeight * 0.6f, half + 0.01f), new Vector3(0.35f, 0.15f, 0.02f), R.Rgb(250, 245, 220)));
+            var tail = car.Child(Parts.Box(x < 0 ? "BrakeL" : "BrakeR", new Vector3(x, clearance + kind.BodyHeight * 0.6f, -half - 0.01f), new Vector3(0.3f, 0.15f, 0.02f), R.Rgb(120, 10, 10)));
+            // A moving car drives with its lamps on after dark.
+            if (lit)
+            {
+                NightParts.Glow(head, NightParts.HeadLight, 1.3f);
+                NightParts.Glow(tail, NightParts.TailLight, 1.2f);
+            }
         }
         return car;
     }

@@ -42,6 +42,26 @@ public static class CityExtras
         var traffic = doc.Add(TrafficParts.Root(doc, nodes, links, 3.5f, RoadWidth / 2 + 2, 40));
         traffic.Components[0].Fields["Roots"] = new[] { R.Of(traffic.Path) };
         GraphicsParts.Add(doc, hud, "Sun", camera.Path, [vegetation], [traffic], decor, parked, RouteHud.MenuTop);
+        RoadRules(doc, nodes, links);
+    }
+
+    /// <summary>Signals at every crossing of the streets; 50 km/h, 30 round the stops and in the old town (the south-west block).</summary>
+    private static void RoadRules(SceneDoc doc, Vector3[] nodes, int[] links)
+    {
+        var (crossings, approaches) = RoadRuleParts.Crossings(nodes, links);
+        var roads = Enumerable.Range(0, Roads).SelectMany(i => new[] { (NS(i, 0), NS(i, Extent)), (EW(i, 0), EW(i, Extent)) }).ToArray();
+        var stops = Routes.SelectMany(r => new[] { r.Boarding, r.Stage1, r.Stage2, r.Final })
+            .Select(s => RoadRuleParts.StopZone(s.At, s.Yaw, RoadWidth / 2)).ToArray();
+        float edge = Pitch + RoadWidth / 2;
+        var oldTown = (new Vector3(-RoadWidth, 0, -RoadWidth), new Vector3(edge, 0, edge), 30);
+        var rules = RoadRuleParts.Add(doc, crossings, approaches, RoadWidth / 2 + 2, RoadWidth / 2, Sidewalk, roads, 50, [.. stops, oldTown]);
+        RoadRuleParts.ZoneSigns(rules, stops, RoadWidth / 2);
+        // Into the old town from the north and from the east.
+        for (int k = 0; k < 2; k++)
+        {
+            RoadRuleParts.Sign(rules, $"OldTownSignN{k}", NS(k, edge + 4) + new Vector3(-(RoadWidth / 2 + 0.7f), 0, 0), 0);
+            RoadRuleParts.Sign(rules, $"OldTownSignE{k}", EW(k, edge + 4) + new Vector3(0, 0, RoadWidth / 2 + 0.7f), 90);
+        }
     }
 }
 
@@ -67,9 +87,20 @@ public static class LoopExtras
         n = 0;
         GraphicsParts.ParkRow(parked, new Vector3(-50, 0, 0), new Vector3(50, 0, 0), 5, ref n);
 
-        var loop = new[] { corners[0], corners[1], corners[2], corners[3] };
-        var traffic = doc.Add(TrafficParts.Root(doc, loop, [0, 1, 1, 2, 2, 3, 3, 0], 3f, road / 2 + 2, 10));
+        // The village's crossing for people on foot sits on the south road: a node of the lane graph, so cars stop there.
+        var crossing = new Vector3(0, 0, -loopD / 2);
+        var loop = new[] { corners[0], corners[1], corners[2], corners[3], crossing };
+        var traffic = doc.Add(TrafficParts.Root(doc, loop, [0, 4, 4, 1, 1, 2, 2, 3, 3, 0], 3f, road / 2 + 2, 10));
         traffic.Components[0].Fields["Roots"] = new[] { R.Of(traffic.Path) };
         GraphicsParts.Add(doc, hud, "Sun", "tork", [vegetation], [traffic], decor, parked);
+
+        var roads = Enumerable.Range(0, 4).Select(k => (corners[k], corners[(k + 1) % 4])).ToArray();
+        var village = (crossing - new Vector3(70, 0, road / 2), crossing + new Vector3(70, 0, road / 2), 30);
+        // One direction of travel only (east-west): the cross direction's green is the walkers'.
+        RoadRuleParts.Approach[] ways = [new(0, Vector3.UnitX), new(0, -Vector3.UnitX)];
+        var rules = RoadRuleParts.Add(doc, [crossing], ways, road / 2 + 2, road / 2, 0f, roads, 50, [village]);
+        RoadRuleParts.ZoneSigns(rules, [village], road / 2);
+        for (int k = 0; k < 6; k++)
+            rules.Child(Parts.Box($"Zebra{k}", crossing + new Vector3(0, 0.03f, -road / 2 + 1 + k * 2), new Vector3(3f, 0.02f, 1f), R.Rgb(240, 240, 240)));
     }
 }

@@ -13,7 +13,7 @@ public static class TrafficParts
         for (int k = 0; k < CarParts.Kinds.Length; k++)
         {
             var kind = CarParts.Kinds[k];
-            var car = CarParts.Car($"TrafficCar{kind.Name}", kind, CarParts.Paints[k])
+            var car = CarParts.Car($"TrafficCar{kind.Name}", kind, CarParts.Paints[k], lit: true)
                 .With("TrafficCar")
                 .With("AudioSource")
                 .With("BoxCollider", new

@@ -65,5 +65,11 @@ public static class RoomExtras
         system["PersonTag"] = "Player";
         // Below the room's bar.
         GraphicsParts.Add(doc, hud, "Sun", "tork", [vegetation], [traffic], decor, parked, top: 34 + 24 + 12, left: 10);
+
+        // The signal at the middle crossing; 50 km/h on the roads, 30 round the square.
+        Vector3[] ends = [new(0, 0, End), new(0, 0, -End), new(End, 0, 0), new(-End, 0, 0)];
+        var (crossings, approaches) = RoadRuleParts.Crossings([Vector3.Zero, .. ends], [0, 1, 0, 2, 0, 3, 0, 4]);
+        (Vector3, Vector3, int) square = (new Vector3(-Square, 0, -Square), new Vector3(Square, 0, Square), 30);
+        RoadRuleParts.Add(doc, crossings, approaches, Road / 2 + 2, Road / 2, 3f, [(ends[1], ends[0]), (ends[3], ends[2])], 50, [square]);
     }
 }

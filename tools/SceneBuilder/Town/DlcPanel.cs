@@ -4,15 +4,34 @@ using Engine.UI;
 namespace SceneBuilder;
 
 /// <summary>
-/// The additional map's page of the map board as the <c>dlcMaps</c> panel: four preview pictures of Porto Verde
-/// (rendered by the game itself, tools/previews/render.sh) in a carousel, a pictures tab and an about tab, and the
-/// page's download-and-drive button as the play button.
+/// A downloaded map's page of the map board as the <c>dlcMaps</c> panel: four preview pictures of the map (rendered by
+/// the game itself, tools/previews/render.sh) in a carousel, a pictures tab and an about tab, and the page's
+/// download-and-drive button as the play button.
 /// </summary>
 public static class DlcPanel
 {
-    private static readonly string[] Captions = ["The quay road along the harbour", "Up the church hill", "The old town from above", "The pier and its lighthouse"];
+    public static readonly string[] PortoVerdeCaptions = ["The quay road along the harbour", "Up the church hill", "The old town from above", "The pier and its lighthouse"];
 
-    public static void Add(Obj page, string playButton)
+    public static readonly string[] PortoVerdeAbout =
+    [
+        "Porto Verde: a harbour town in autumn, with its own streets,",
+        "a lighthouse on the pier and the church on the hill.",
+        "Six routes of its own from the town's job list; each pays 2000 to 4999.",
+        "Get out of the bus, walk about and refuel it at the town's fuel station.",
+    ];
+
+    public static readonly string[] PineRidgeCaptions = ["The station road in the snow", "Up the unploughed ridge", "The village from above", "The chapel on the hill"];
+
+    public static readonly string[] PineRidgeAbout =
+    [
+        "Pine Ridge: a mountain village under snow, chalets and pines,",
+        "a frozen lake below and the chapel on the hill.",
+        "Six routes of its own; the plough has not been up the ridge, so brake early there.",
+        "It comes in the same download as Porto Verde.",
+    ];
+
+    /// <summary>Adds the panel to <paramref name="page"/>; the pictures are the textures <paramref name="pictures"/>_1 to _4.</summary>
+    public static void Add(Obj page, string playButton, string pictures, string[] captions, string[] about)
     {
         // The pictures take the place of the page's drawn landscape.
         page.Children.RemoveAll(c => c.Name == "Picture");
@@ -29,23 +48,17 @@ public static class DlcPanel
             var image = dlc.Child(new Obj($"Image{k + 1}").With("Image", new
             {
                 Anchor = Anchor.Center, Position = new Vector2(0, -62), Size = new Vector2(300, 203), Color = R.Rgb(255, 255, 255),
-                Texture = $"porto_verde_{k + 1}", CornerRadius = 0.04f, RaycastTarget = false,
+                Texture = $"{pictures}_{k + 1}", CornerRadius = 0.04f, RaycastTarget = false,
             }));
             if (k > 0) image.Hidden();
-            image.Child(Ui.Text("Caption", $"{Captions[k]}  ({k + 1}/4)", Anchor.Bottom, 0, 14, 520, 24, 17, R.Rgb(210, 220, 235)));
+            image.Child(Ui.Text("Caption", $"{captions[k]}  ({k + 1}/4)", Anchor.Bottom, 0, 14, 520, 24, 17, R.Rgb(210, 220, 235)));
             if (k < 3) nexts.Add(image.Child(Ui.Button("Next", ">", Anchor.Right, 60, 0, 64, 64, R.Rgb(50, 60, 85), D($"next{k + 1}"))));
             if (k > 0) backs.Add(image.Child(Ui.Button("Back", "<", Anchor.Left, -60, 0, 64, 64, R.Rgb(50, 60, 85), D($"back{k}"))));
             images[k] = image;
         }
 
         var dolar = page.Child(new Obj("Dolar").Hidden());
-        string[] lines =
-        [
-            "Porto Verde: a harbour town in autumn, with its own streets,",
-            "a lighthouse on the pier and the church on the hill.",
-            "Six routes of its own from the town's job list; each pays 2000 to 4999.",
-            "Get out of the bus, walk about and refuel it at the town's fuel station.",
-        ];
+        var lines = about;
         for (int k = 0; k < lines.Length; k++)
             dolar.Child(Ui.Text($"Line{k}", lines[k], Anchor.Center, 0, -120 + 36 * k, 860, 32, 21));
 

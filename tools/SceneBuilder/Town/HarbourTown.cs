@@ -32,6 +32,9 @@ public static class HarbourTown
         (new(223, 0, 180), new(270, 0, 3), 90, "Church Hill to the Pier"),
     ];
 
+    public static readonly TownPlan Plan = new(SceneName, "Porto Verde", StreetsX, StreetsZ, Start, Routes, new Vector3(3, 0, 150),
+        "A harbour town with six routes of its own. Take them from the Jobs list.", Road, Walk);
+
     public static SceneDoc Build()
     {
         var doc = new SceneDoc(SceneName);
@@ -41,51 +44,16 @@ public static class HarbourTown
         doc.Add(Houses());
         doc.Add(Landmarks());
 
-        var buses = doc.Add(new Obj("Buses"));
-        var cars = SecondMapScene.ShopBuses.Select(b => buses.Child(BusParts.Template(b, stations: false).With("triggersscript").At(Start).Hidden())).ToArray();
-        buses.With("managerBus", new { cars });
-
-        var camera = doc.Add(new Obj("tork").At(Start + new Vector3(0, 6, -14)).With("Camera", new { FarClip = 1500f, Background = R.Rgb(170, 200, 230) }).With("VehicleCameraRig"));
-        var hud = doc.Add(Ui.Canvas("canvas", 10));
-        HudParts.Gauges(hud, "tork");
-        var doorButton = hud.Child(new Obj("buttonDoors"));
-        doc.Add(new Obj("DoorSystem")
-            .With("AudioSource")
-            .With("openDoor", new { open = "door_open", close = "door_close" })
-            .Kid(new Obj("OpenSound").With("AudioSource", new { Clip = "door_open" }))
-            .Kid(new Obj("CloseSound").With("AudioSource", new { Clip = "door_close" }))
-            .With("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
-        doorButton.With("Button", HudParts.DoorButton(new[] { new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked") }));
-
-        var onFoot = OnFootParts.Add(doc, hud, camera, Start + new Vector3(4, 0, 0));
-        var fuel = doc.Add(new Obj("FuelStations"));
-        FuelParts.Station(fuel, onFoot, "FuelA", new Vector3(3, 0, 150), 0);
-        FuelParts.Warning(hud);
-
-        var gps = doc.Add(Gps());
-        HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS", MinimapOffset, ("FuelStations/FuelA", FuelParts.MapColor));
-        camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
-        camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
-        hud.Child(Ui.Panel("WaypointMarker", Anchor.TopLeft, -200, -200, 104, 44, R.Rgb(255, 214, 40, 235), raycast: false).Hidden())
-            .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
-
-        TownJobs.Add(doc, hud);
+        var (hud, _, gps) = TownFrame.Drive(doc, Plan, R.Rgb(170, 200, 230));
+        TownJobs.Add(doc, hud, Plan);
         TownExtras.Add(doc, hud);
-        RadioParts.Add(doc, hud);
         // On the open ground inside the first block, right of the start: off the street, where traffic drives.
-        var gle = doc.Add(BusParts.Display("gle", SecondMapScene.ShopBuses[6], Start + new Vector3(13, 0, 15)).Hidden());
-        PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.WholeMap(gps, new Vector2(-20, -20), new Vector2(StreetsX[^1] + 20, StreetsZ[^1] + 20), MinimapOffset));
-        AdScenes.AdditionalMap(doc);
+        TownFrame.Finish(doc, hud, Plan, gps, Start + new Vector3(13, 0, 15));
         return doc;
     }
 
     /// <summary>Road strips (x, z, width, depth) of the town's streets.</summary>
-    public static IEnumerable<(float X, float Z, float W, float D)> Strips(float width)
-    {
-        float half = width / 2, east = StreetsX[^1], north = StreetsZ[^1];
-        foreach (var x in StreetsX) yield return (x - half, -half, width, north + width);
-        foreach (var z in StreetsZ) yield return (-half, z - half, east + width, width);
-    }
+    public static IEnumerable<(float X, float Z, float W, float D)> Strips(float width) => Plan.Strips(width);
 
     private static Obj Ground()
     {
@@ -196,35 +164,5 @@ public static class HarbourTown
             boat.Child(Parts.Box("Mast", new Vector3(0, 4, 1.5f), new Vector3(0.15f, 6, 0.15f), R.Rgb(120, 90, 60), mesh: "cylinder"));
         }
         return l;
-    }
-
-    /// <summary>The GPS: the minimap plane above the town, its road grid, the 39 targets (27-38 are the routes') and the player marker.</summary>
-    private static Obj Gps()
-    {
-        var gps = new Obj("GPS");
-        var mapPlane = gps.Child(new Obj("mapPlane"));
-        var minimap = gps.Child(new Obj("minimapPlane").At(0, MinimapOffset, MinimapZ));
-        const float tile = 4f;
-        int tiles = (int)((StreetsX[^1] + 60) / tile);
-        gps.With("NavGridArea", new
-        {
-            GridIndex = 0, Width = tiles, Height = tiles, TileSize = tile,
-            Origin = new Vector2(-20, MinimapOffset - 20), WalkableRects = Strips(Road).SelectMany(s => new[] { s.X, s.Z + MinimapOffset, s.W, s.D }).ToArray(),
-        });
-        var places = Enumerable.Repeat(Start, 39).ToArray();
-        for (int n = 1; n <= 6; n++)
-        {
-            places[25 + 2 * n] = Routes[n - 1].PickUp;
-            places[26 + 2 * n] = Routes[n - 1].Final;
-        }
-        var targets = gps.Child(new Obj("Targets"));
-        var list = places.Select((p, k) => targets.Child(Parts.Point($"T{k:00}", new Vector3(p.X, p.Z + MinimapOffset, MinimapZ)))).ToArray();
-        var marker = minimap.Child(Parts.Point("playerMarker", new Vector3(Start.X, Start.Z, 0)));
-        marker.Child(new Obj("Agent")).With("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });
-        gps.With("GPSManager", new { mapPlane, playerMarker = marker, minimapPlane = minimap });
-        gps.Child(new Obj("RouteLine").At(0, 0, MinimapZ - 1))
-            .With("LineRenderer", new { OnMinimap = true, Width = 0.8f, Color = R.Rgb(40, 175, 255) })
-            .With("PathVizualizer", new { lineRenderer = R.Of("GPS/RouteLine"), agent = R.Of("GPS/minimapPlane/playerMarker/Agent") });
-        return gps;
     }
 }

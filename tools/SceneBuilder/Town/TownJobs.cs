@@ -14,7 +14,7 @@ public static class TownJobs
     private const string Manager = "JobManager";
     private static Bind J(string method) => new(Manager, "jobManager", method);
 
-    public static void Add(SceneDoc doc, Obj hud)
+    public static void Add(SceneDoc doc, Obj hud, TownPlan plan)
     {
         hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, HudParts.MarginX + 70, HudParts.MarginY + 25, 140, 50, J("mainMenu")));
         var manager = doc.Add(new Obj(Manager));
@@ -25,8 +25,13 @@ public static class TownJobs
         var imagine = ui.Child(Ui.Panel("Hint", Anchor.Top, 0, HudParts.Margin + 30, 470, 56, R.Rgb(20, 24, 36, 210), raycast: false))
             .Kid(Ui.Text("Label", "Open Jobs (top left) and pick a route", Anchor.Center, 0, 0, 450, 48, 24));
 
+        var timetable = ui.Child(Ui.Text("Timetable", "", Anchor.Top, 0, HudParts.Margin + 30 + 28 + 8 + 13, 470, 26, 20, R.Rgb(255, 214, 40)));
+        var towns = Enumerable.Range(1, HarbourTown.Routes.Length).Select(n => $"Porto Verde route {n}").ToArray();
+        var (streetNodes, streetLinks) = TrafficParts.Grid(HarbourTown.StreetsX, HarbourTown.StreetsZ);
+        var metres = HarbourTown.Routes.Select(r => MathF.Round(RoadRuleParts.RoadDistance(streetNodes, streetLinks, r.PickUp, r.Final))).ToArray();
+        ScoreHud.Add(hud, "PortoVerde", towns, metres, 1, ("jobs", Manager), timetable.Path);
         var list = ui.Child(Ui.Panel("JobList", Anchor.Center, 0, 0, 760, 480).Hidden());
-        list.Child(Ui.Text("Title", "Porto Verde - jobs", Anchor.Top, 0, 14 + 20, 700, 40, 30));
+        list.Child(Ui.Text("Title", $"{plan.Title} - jobs", Anchor.Top, 0, 14 + 20, 700, 40, 30));
         list.Child(Ui.Button("JobsTab", "Jobs", Anchor.Top, -200, 64 + 22, 180, 44, J("jobsShow")));
         list.Child(Ui.Button("SettingsTab", "Settings", Anchor.Top, 0, 64 + 22, 180, 44, J("settingsShow")));
         list.Child(Ui.Button("MoneyTab", "Money", Anchor.Top, 200, 64 + 22, 180, 44, J("moneyShow")));
@@ -40,7 +45,7 @@ public static class TownJobs
             var page = pages[(n - 1) / 3];
             float y = -40 + 80 * ((n - 1) % 3);
             jobs.Add(page.Child(Ui.Button($"Accept{n}", "Accept", Anchor.Center, 240, y, 160, 56, R.Rgb(40, 140, 70), J($"acceptMission{n}"))));
-            jobs.Add(page.Child(Ui.Text($"Route{n}", $"Route {n}: {HarbourTown.Routes[n - 1].Name}", Anchor.Center, -100, y, 480, 56, 24, align: TextAlign.Left)));
+            jobs.Add(page.Child(Ui.Text($"Route{n}", $"Route {n}: {plan.Routes[n - 1].Name}", Anchor.Center, -100, y, 480, 56, 24, align: TextAlign.Left)));
         }
         pages[0].Child(Ui.Button("Next", "Next page", Anchor.Bottom, 0, -(16 + 24), 180, 48, J("nextPageJobs")));
         pages[1].Child(Ui.Button("Back", "First page", Anchor.Bottom, 0, -(16 + 24), 180, 48, J("backPageJobs")));
@@ -76,8 +81,8 @@ public static class TownJobs
         controls.Child(Ui.Button("Ok", "OK", Anchor.Bottom, 0, -(16 + 25), 160, 50, J("gamecontrol")));
 
         var first = ui.Child(Ui.Panel("Welcome", Anchor.Center, 0, 0, 640, 300, R.Rgb(16, 20, 32, 245)).Hidden());
-        first.Child(Ui.Text("Title", "Welcome to Porto Verde", Anchor.Top, 0, 24 + 22, 600, 44, 34));
-        first.Child(Ui.Text("Body", "A harbour town with six routes of its own. Take them from the Jobs list.", Anchor.Center, 0, 0, 600, 60, 22));
+        first.Child(Ui.Text("Title", $"Welcome to {plan.Title}", Anchor.Top, 0, 24 + 22, 600, 44, 34));
+        first.Child(Ui.Text("Body", plan.Welcome, Anchor.Center, 0, 0, 600, 60, 22));
         first.Child(Ui.Button("Start", "Let's go", Anchor.Bottom, 0, -(20 + 28), 200, 56, R.Rgb(40, 140, 70), J("firstTimeOnGame")));
 
         var bots = doc.Add(new Obj("Bots"));
@@ -86,25 +91,25 @@ public static class TownJobs
         var finalPoints = new List<Obj>();
         for (int n = 1; n <= 6; n++)
         {
-            var (pickUp, finalAt, finalYaw, _) = HarbourTown.Routes[n - 1];
+            var (pickUp, finalAt, finalYaw, _) = plan.Routes[n - 1];
             var group = bots.Child(new Obj($"Route{n}").Hidden());
             // The lane is 3 m right of the street's centre; the kerb is 3 m further, the pavement beyond it.
-            var kerb = pickUp + new Vector3(HarbourTown.Road / 2 - 3 + HarbourTown.Walk / 2, 0, 0);
+            var kerb = plan.Kerb(pickUp);
             group.Child(Parts.Shelter("Shelter", kerb + new Vector3(0.8f, 0, 0), 0));
             for (int k = 0; k < 3; k++)
                 group.Child(Parts.Figure(new Obj($"Passenger{k}").Tagged("People").At(kerb + new Vector3(0, 0, -1.5f + 1.5f * k)).Rot(0, 270, 0)
                     .With("Animator").With("AudioSource")
                     .With("WaypointController", new { movementSpeed = 1.4f, rotationSpeed = 4f })
                     .With("audioAI", new { audioSource = new[] { "voice1", "voice2", "voice3" } }), Parts.Shirt(n + k)));
-            if (n == 1) group.Child(Parts.Volume("Stop", "statia1", pickUp, new Vector3(HarbourTown.Road / 2, 4, 12)));
+            if (n == 1) group.Child(Parts.Volume("Stop", "statia1", pickUp, new Vector3(plan.Road / 2, 4, 12)));
             botGroups.Add(group);
 
             var final = finals.Child(new Obj($"Final{n}").At(finalAt).Rot(0, finalYaw, 0).Hidden()
-                .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(HarbourTown.Road - 2, 4, 10), Center = new Vector3(0, 2, 0), IgnoreLayers = CollisionLayers.NotTheBus })
+                .With("BoxCollider", new { IsTrigger = true, Size = new Vector3(plan.Road - 2, 4, 10), Center = new Vector3(0, 2, 0), IgnoreLayers = CollisionLayers.NotTheBus })
                 .With("jobArrival", new { manager = R.Of(Manager) }));
-            final.Child(Parts.Box("Pad", new Vector3(0, 0.04f, 0), new Vector3(HarbourTown.Road - 2, 0.02f, 10), R.Rgb(60, 220, 90, 150)));
-            final.Child(Parts.Box("Flag", new Vector3(HarbourTown.Road / 2 + 1, 2.5f, 0), new Vector3(0.2f, 5, 0.2f), R.Rgb(240, 240, 240), mesh: "cylinder"));
-            final.Child(Parts.Box("Banner", new Vector3(HarbourTown.Road / 2 + 1, 4.3f, 0.8f), new Vector3(0.05f, 1.2f, 1.6f), R.Rgb(60, 220, 90)));
+            final.Child(Parts.Box("Pad", new Vector3(0, 0.04f, 0), new Vector3(plan.Road - 2, 0.02f, 10), R.Rgb(60, 220, 90, 150)));
+            final.Child(Parts.Box("Flag", new Vector3(plan.Road / 2 + 1, 2.5f, 0), new Vector3(0.2f, 5, 0.2f), R.Rgb(240, 240, 240), mesh: "cylinder"));
+            final.Child(Parts.Box("Banner", new Vector3(plan.Road / 2 + 1, 4.3f, 0.8f), new Vector3(0.05f, 1.2f, 1.6f), R.Rgb(60, 220, 90)));
             finalPoints.Add(final);
         }
 
