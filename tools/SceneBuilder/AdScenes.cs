@@ -22,8 +22,8 @@ public static class AdScenes
 
     public static void Menu(SceneDoc s, Obj menuCanvas, Obj shopCanvas)
     {
-        // Free 2500: revealed 100-199 s after the start, paid when the interstitial shows, back 250 s later.
-        var free = menuCanvas.Child(Ui.Button("FreeMoneyButton", "Free 2500 $ (watch an ad)", Anchor.TopRight, -190, 122, 340, 44, Green,
+        // Free 2500: revealed 100-199 s after the start, paid when the interstitial shows, back 250 s later; left of Quit.
+        var free = menuCanvas.Child(Ui.Button("FreeMoneyButton", "Free 2500 $ (ad)", Anchor.TopRight, -(90 + 70 + 12 + 100), 112, 200, 46, Green,
             new Bind("FreeMoney", "freeMoney", "showAndEarn")).Hidden());
         var line = menuCanvas.Child(Ui.Text("BalanceLine", "", Anchor.TopRight, -190, 160, 340, 24, 16, Muted));
         s.Add(new Obj("FreeMoney")

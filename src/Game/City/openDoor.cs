@@ -26,7 +26,7 @@ public class openDoor : GameComponent
 
     protected override void Start()
     {
-        doors = FindGameObjectsWithTag("doors");
+        doors = BusDoors();
         buttonDoors = Find("buttonDoors");
         transArray = new GameObject?[doors.Length];
         store.setInt("doorsopened", 9);
@@ -36,8 +36,25 @@ public class openDoor : GameComponent
 
     public void doorss()
     {
-        doors = FindGameObjectsWithTag("doors");
+        doors = BusDoors();
         transArray = new GameObject?[doors.Length];
+    }
+
+    /// <summary>The doors of the bus the player drives; all doors of the scene while none is driven yet. In a room
+    /// the other players' buses keep theirs shut.</summary>
+    private GameObject[] BusDoors()
+    {
+        var all = FindGameObjectsWithTag("doors");
+        var bus = Game.Vehicles.VehiclePackage.Of(World).ActiveVehicle?.GameObject;
+        if (bus == null) return all;
+        return all.Where(d => IsOn(d, bus)).ToArray();
+    }
+
+    private static bool IsOn(GameObject o, GameObject bus)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x == bus) return true;
+        return false;
     }
 
     public void openCloseDoor()

@@ -139,6 +139,21 @@ public sealed class GPSPathAgent : GameComponent, IMinimapTarget
 
         if (Request("goToJob", 1, 25)) GPSManager?.GetPlayer();
         if (Request("goToJob", 2, 26)) GPSManager?.GetPlayer();
+
+        // A city route's last stage (entries 3, 6 ... 24) leads nowhere once the route is paid or given up: the line
+        // and the marker go instead of pointing at the old final stop.
+        bool job = store.getInt("getJob") == 1;
+        if (_hadJob && !job && HasTarget && IsFinalStage(Target)) Target = null;
+        _hadJob = job;
+    }
+
+    private bool _hadJob;
+
+    private bool IsFinalStage(GameObject? target)
+    {
+        for (int entry = 3; entry <= 24; entry += 3)
+            if (Entry(entry) == target) return true;
+        return false;
     }
 
     /// <summary>An additional-map route key: 1 targets its start and stays set, 2 targets the next point and is consumed.</summary>

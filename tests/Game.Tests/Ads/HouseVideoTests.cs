@@ -82,4 +82,33 @@ public sealed class HouseVideoTests
         Assert.Equal("All - - - -", State(game));
         Assert.Equal(2500, game.Store.getInt("MoneyCash"));
     }
+
+    [Theory]
+    [InlineData("close")]
+    [InlineData("clicksite")]
+    [InlineData("normal")]
+    public void The_panel_opened_a_second_time_has_its_start_button_and_plays_again_with_steps_of_its_own(string end)
+    {
+        using var game = Start();
+        var panel = Panel(game);
+        var video = game.Obj("Video").GetComponent<VideoPlayer>()!;
+        panel.clicktostartad();
+        game.Frames(12, 0.25f);
+        typeof(SimpleYoutubeVideo).GetMethod(end)!.Invoke(panel, null);
+        Assert.False(video.IsPlaying);
+
+        // The menu opens the panel again: the start button is there.
+        game.World.RootObjects.First(o => o.Name == "Mine").SetActive(true);
+        game.Frames(1, 0.25f);
+        Assert.True(game.IsShown("Mine/Start"));
+        game.Frames(20, 0.25f);
+        panel.clicktostartad();
+        Assert.True(video.IsPlaying);
+        Assert.Equal(5000, game.Store.getInt("MoneyCash"));
+        // The first showing's 36 s step does not end this one early.
+        game.Frames(4 * 30, 0.25f);
+        Assert.True(game.IsShown("Mine"));
+        game.Frames(4 * 7, 0.25f);
+        Assert.False(game.IsShown("Mine"));
+    }
 }

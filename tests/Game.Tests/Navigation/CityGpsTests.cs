@@ -75,6 +75,30 @@ public sealed class CityGpsTests
     }
 
     [Fact]
+    public void Once_a_route_is_paid_the_marker_and_the_line_no_longer_lead_to_its_final_stop()
+    {
+        using var g = RouteOne();
+        var agent = g.World.FindObjectOfType<GPSPathAgent>()!;
+        // The last stage of route 1: its final stop.
+        g.Store.setInt("lvl1Final", 1);
+        g.Frames(2);
+        Assert.Same(g.Obj("GPS/Targets/T03"), agent.Target);
+        Assert.True(g.IsShown("canvas/WaypointMarker"));
+
+        // Paid: the job is over.
+        g.Store.setInt("getJob", 0);
+        g.Frames(2);
+        Assert.Null(agent.Target);
+        Assert.False(g.IsShown("canvas/WaypointMarker"));
+
+        // What the GPS leads to next is shown again: the way to a job point.
+        g.Store.setInt("goToJob", 1);
+        g.Frames(2);
+        Assert.Same(g.Obj("GPS/Targets/T25"), agent.Target);
+        Assert.True(g.IsShown("canvas/WaypointMarker"));
+    }
+
+    [Fact]
     public void Without_a_target_the_marker_is_hidden()
     {
         using var g = new GameWorld(seed: 3).WithShippedScenes();

@@ -58,7 +58,7 @@ public static class CityScene
         // The target marker measures from the bus, so its distance is the same in every camera view.
         foreach (var look in BusParts.CityBuses)
             doc.AddTemplate(BusParts.Template(look, stations: true)
-                .With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) }));
+                .With("MissionWaypoint", HudParts.Waypoint));
 
         var camera = doc.Add(new Obj("tork").At(Pozitie + new Vector3(0, 6, -14))
             .With("Camera", new { FarClip = 1500f }).With("VehicleCameraRig"));
@@ -67,6 +67,8 @@ public static class CityScene
         var audi = doc.Add(Parts.Box("audi", Pozitie + new Vector3(9, 0.8f, 12), new Vector3(1.9f, 1.4f, 4.6f), R.Rgb(150, 150, 160), solid: true).Hidden());
         var bug = doc.Add(Ui.Canvas("bug", 50)).Kid(Ui.Fullscreen("Cover", R.Rgb(10, 14, 24, 255))).Kid(Ui.Text("Loading", "Loading the city...", Anchor.Center, 0, 0, 600, 60, 32));
 
+        // The garage is the city's shop: its marker says so to whatever looks for the shop's object.
+        garage.With("shopenter");
         garage.With("triggers", new
         {
             pozitieZona1 = zoneStarts[0], pozitieZona2 = zoneStarts[1], pozitieZona3 = zoneStarts[2],

@@ -59,6 +59,22 @@ public static class HudParts
         hud.Child(Ui.Button("Menu", "Menu", Anchor.TopLeft, MarginX + 70, top + 25, 140, 50, new Bind(hud.Path, "backToMenu", "goMenu")));
     }
 
+    /// <summary>The target marker's fields, for the drivable buses: the HUD's yellow tag and its distance label.</summary>
+    public static object Waypoint => new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) };
+
+    /// <summary>The bus doors of a map: the door button on the HUD and the door system that turns and slides them.</summary>
+    public static void Doors(SceneDoc doc, Obj hud)
+    {
+        var doorButton = hud.Child(new Obj("buttonDoors"));
+        doc.Add(new Obj("DoorSystem")
+            .With("AudioSource")
+            .With("openDoor", new { open = "door_open", close = "door_close" })
+            .Kid(new Obj("OpenSound").With("AudioSource", new { Clip = "door_open" }))
+            .Kid(new Obj("CloseSound").With("AudioSource", new { Clip = "door_close" }))
+            .With("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
+        doorButton.With("Button", HudParts.DoorButton(new[] { new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked") }));
+    }
+
     public static object DoorButton(params Bind[] onClick) => new
     {
         Label = "Doors ({key:O})", Anchor = Anchor.BottomRight, Position = new Vector2(-(MarginX + 85), -(MarginY + 34)), Size = new Vector2(170, 68),

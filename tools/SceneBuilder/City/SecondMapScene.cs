@@ -53,7 +53,7 @@ public static class SecondMapScene
 
         var start = new Vector3(-LoopW / 2 + 3, 0, -40);
         var buses = doc.Add(new Obj("Buses"));
-        var cars = ShopBuses.Select(b => buses.Child(BusParts.Template(b, stations: false).At(start).Hidden())).ToArray();
+        var cars = ShopBuses.Select(b => buses.Child(BusParts.Template(b, stations: true).At(start).Hidden())).ToArray();
         buses.With("managerBus", new { cars });
 
         var camera = doc.Add(new Obj("tork").At(start + new Vector3(0, 6, -14)).With("Camera", new { FarClip = 1500f }).With("VehicleCameraRig"));
@@ -61,6 +61,7 @@ public static class SecondMapScene
         var hud = doc.Add(Ui.Canvas("canvas", 10));
         HudParts.Gauges(hud, "tork");
         HudParts.MenuButton(hud);
+        HudParts.Doors(doc, hud);
         var onFoot = OnFootParts.Add(doc, hud, camera, start + new Vector3(4, 0, 0));
         LoopExtras.Add(doc, hud, LoopW, LoopD, Road, winter);
         FuelParts.Station(doc.Add(new Obj("FuelStations")), onFoot, "FuelA", new Vector3(-LoopW / 2 + 3, 0, 30), 0);
@@ -70,7 +71,7 @@ public static class SecondMapScene
         PhoneParts.Add(doc, hud, HudParts.Margin, gle, PhoneParts.FlatMap(doc, 1000f, -200f, new System.Numerics.Vector2(-LoopW / 2 - 20, -LoopD / 2 - 20), new System.Numerics.Vector2(LoopW / 2 + 20, LoopD / 2 + 20),
             (-LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, LoopW + Road, Road), (-LoopW / 2 - Road / 2, LoopD / 2 - Road / 2, LoopW + Road, Road),
             (-LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, Road, LoopD + Road), (LoopW / 2 - Road / 2, -LoopD / 2 - Road / 2, Road, LoopD + Road)));
-        if (!winter) AdScenes.SecondMap(doc, buses, ShopBuses.Select(b => BusParts.Template(b, stations: false).At(start).Hidden()).ToArray());
+        if (!winter) AdScenes.SecondMap(doc, buses, ShopBuses.Select(b => BusParts.Template(b, stations: true).At(start).Hidden()).ToArray());
         return doc;
     }
 }

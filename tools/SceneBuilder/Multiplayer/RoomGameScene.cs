@@ -42,7 +42,7 @@ public static partial class Scenes
         }
         foreach (var look in looks)
         {
-            var bus = BusParts.Template(look, stations: false);
+            var bus = BusParts.Template(look, stations: true);
             // Not "Player": in this scene that tag is the on-foot character's, and another player's bus is not ours.
             bus.Tag = "NetBus";
             s.AddTemplate(bus.With("NetworkView").With("NetworkTransform").With("BusStateSync"));
@@ -60,7 +60,9 @@ public static partial class Scenes
             spawnPoint = Enumerable.Range(0, 4).Select(i => R.Of($"SpawnPoints/SpawnPoint{i}")).ToArray(),
         }));
         s.Add(new Obj("PlayerManagerSpawner").With("PlayerManagerSpawner"));
-        RoomExtras.Add(s, s.Add(RoomHud()));
+        var hud = s.Add(RoomHud());
+        RoomExtras.Add(s, hud);
+        HudParts.Doors(s, hud);
         return s;
     }
 
@@ -113,7 +115,7 @@ public static partial class Scenes
                 mesh: name is "Thermos" or "Torch" ? "cylinder" : "cube");
             if (i != 0) shown.Hidden();
             hand.Child(shown);
-            data.Child(new Obj(name + "Info").With("ItemInfo", new { itemName = label }));
+            data.Child(new Obj(name + "Info").With("GunInfo", new { itemName = label }));
         }
         var slots = c.Child(new Obj("Items"));
         for (int i = 0; i < items.Length; i++)

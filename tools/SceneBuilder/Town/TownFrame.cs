@@ -15,20 +15,13 @@ public static class TownFrame
     {
         var start = plan.Start;
         var buses = doc.Add(new Obj("Buses"));
-        var cars = SecondMapScene.ShopBuses.Select(b => buses.Child(BusParts.Template(b, stations: false).With("triggersscript").At(start).Hidden())).ToArray();
+        var cars = SecondMapScene.ShopBuses.Select(b => buses.Child(BusParts.Template(b, stations: true).With("triggersscript").With("MissionWaypoint", HudParts.Waypoint).At(start).Hidden())).ToArray();
         buses.With("managerBus", new { cars });
 
         var camera = doc.Add(new Obj("tork").At(start + new Vector3(0, 6, -14)).With("Camera", new { FarClip = 1500f, Background = sky }).With("VehicleCameraRig"));
         var hud = doc.Add(Ui.Canvas("canvas", 10));
         HudParts.Gauges(hud, "tork");
-        var doorButton = hud.Child(new Obj("buttonDoors"));
-        doc.Add(new Obj("DoorSystem")
-            .With("AudioSource")
-            .With("openDoor", new { open = "door_open", close = "door_close" })
-            .Kid(new Obj("OpenSound").With("AudioSource", new { Clip = "door_open" }))
-            .Kid(new Obj("CloseSound").With("AudioSource", new { Clip = "door_close" }))
-            .With("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
-        doorButton.With("Button", HudParts.DoorButton(new[] { new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked") }));
+        HudParts.Doors(doc, hud);
 
         var onFoot = OnFootParts.Add(doc, hud, camera, start + new Vector3(4, 0, 0));
         var fuel = doc.Add(new Obj("FuelStations"));
@@ -37,8 +30,8 @@ public static class TownFrame
 
         var gps = doc.Add(Gps(plan));
         HudParts.Minimap(hud, "GPS/minimapPlane/playerMarker", "GPS", TownPlan.MinimapOffset, ("FuelStations/FuelA", FuelParts.MapColor));
-        camera.With("MissionWaypoint", new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) });
-        camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), waypoint = R.Of("tork"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
+        // The marker measures from the driven bus, as in the city.
+        camera.With("GpsWaypointTarget", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
         hud.Child(Ui.Panel("WaypointMarker", Anchor.TopLeft, -200, -200, 104, 44, R.Rgb(255, 214, 40, 235), raycast: false).Hidden())
             .Kid(Ui.Text("Distance", "", Anchor.Center, 0, 0, 100, 40, 26, R.Rgb(20, 20, 20)));
         return (hud, camera, gps);
