@@ -3,7 +3,10 @@
 # Traffic toggle on and route 1 live; the city at Ultra (traffic shown, sun shadow map, finishing pass off); the same
 # with blob shadows in place of the shadow map (ultra-blob, --set graphics.shadowMaps=false); an empty
 # map (ground, sun, camera: the game window's own cost); and a bare Raylib-cs window drawing 400 lit boxes
-# (bench/LitBoxes: the cost of the window and of a plain 3D load without the game). Shipped settings otherwise
+# (bench/LitBoxes: the cost of the window and of a plain 3D load without the game); the city at medium with traffic
+# at 23:00 in rain (rain-night: street lamps, lit windows, the traffic's lamps and the bus's headlights on, drops falling,
+# wet roads); and the winter map (Pine Ridge, taken out of the map archive, its entry advert left out) at medium with
+# traffic in falling snow. Shipped settings otherwise
 # (anti-aliasing 2 = the picture drawn 1.5x larger). Prints each scene's median frame time, p95 and fps (medians of
 # the runs), the draw calls, and the ratios against the empty map.
 # Usage: bench/fps-presets.sh [runs] [frames]   (default 3 runs of 600 frames)
@@ -27,6 +30,19 @@ cat > "$work/content/scenes/EmptyMap.json" <<'SCENE'
   { "name": "Camera", "position": [0, 6, -14], "rotation": [15, 0, 0], "components": [ { "type": "Camera" } ] } ] }
 SCENE
 printf 'at 2 load EmptyMap\n' > "$work/empty.txt"
+# The winter map lives in the map archive; for a frame count it is loaded like a shipped scene, without its advert.
+unzip -p "$work/content/archives/map0.zip" scenes/WinterMap.json | python3 -c '
+import json, sys
+scene = json.load(sys.stdin)
+scene["objects"] = [o for o in scene["objects"] if o["name"] != "EntryAd"]
+json.dump(scene, sys.stdout)' > "$work/content/scenes/WinterMap.json"
+cat > "$work/winter.txt" <<'SCRIPT'
+at 1 set-int itsgamefirstime 1
+at 2 load WinterMap
+at 20 click canvas/GraphicsButton
+at 21 click canvas/GraphicsPanel/Traffic
+at 22 click canvas/GraphicsPanel/CloseButton
+SCRIPT
 cat > "$work/medium.txt" <<'SCRIPT'
 at 1 set-int route 1
 at 1 set-int zone1Job 1
@@ -49,6 +65,8 @@ exe=$1; boxes=$2; work=$3; runs=$4; frames=$5
 run() {  # scene -> "median_ms p95_ms median_fps draw_calls"
   local line data="$work/data-$1" script=$1 extra=()
   if [ "$1" = ultra-blob ]; then script=ultra; extra=(--set graphics.shadowMaps=false); fi
+  if [ "$1" = rain-night ]; then script=medium; extra=(--set daynight.hour=23 --set weather.mode=rain); fi
+  if [ "$1" = winter ]; then extra=(--set weather.mode=snow); fi
   rm -rf "$data"; mkdir -p "$data"
   if [ "$1" = boxes ]; then
     line=$(dotnet "$boxes" "$frames" 2>"$work/$1.err" | grep '^stats ')
@@ -59,7 +77,7 @@ run() {  # scene -> "median_ms p95_ms median_fps draw_calls"
   echo "$line" | sed -E 's/.*median_ms=([0-9.]+) p95_ms=([0-9.]+) median_fps=([0-9.]+) draw_calls=([0-9]+).*/\1 \2 \3 \4/'
 }
 median() { sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
-scenes="empty boxes medium ultra ultra-blob"
+scenes="empty boxes medium ultra ultra-blob rain-night winter"
 for s in $scenes; do : > "$work/$s.res"; done
 # The scenes alternate so that a noisy neighbour hits all alike.
 for i in $(seq "$runs"); do

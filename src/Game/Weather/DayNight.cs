@@ -49,6 +49,7 @@ public sealed class DayNight : GameComponent
     private float _dayIntensity = 1f;
     private Vector3 _sunDir;
     private BusLamps? _lampsWeLit;
+    private VehicleCameraRig? _rig;
 
     public WeatherState State => _state;
 
@@ -70,7 +71,11 @@ public sealed class DayNight : GameComponent
             _dayColor = sun.Color;
             _dayIntensity = sun.Intensity;
         }
-        if (sky != null) _daySky = sky.Background;
+        if (sky != null)
+        {
+            _daySky = sky.Background;
+            _rig = sky.GameObject.GetComponent<VehicleCameraRig>();
+        }
         _state.SnowCover = snowCover;
         // The first spell of a changing sky is dry, so a visit opens in the weather the map is drawn for.
         _spellLeft = World.Random.Range(120f, 300f);
@@ -108,10 +113,13 @@ public sealed class DayNight : GameComponent
         Headlights(bus);
         if (bus?.Dynamics is { } dynamics) dynamics.SurfaceGrip = GripAt(bus.GameObject.Position);
         bool falling = _state.Rain > 0.05f || _state.Snow > 0.05f;
-        _state.WipersOn = falling && store.getInt("fps") == 1;
+        _state.WipersOn = falling && InCockpit;
         if (_state.WipersOn) _state.WiperPhase = (_state.WiperPhase + dt * 0.75f) % 1f;
         RainOnTheRoof();
     }
+
+    /// <summary>The camera looks out of the cab: the rig's own view where the map has one (its top view leaves "fps" as it was).</summary>
+    private bool InCockpit => _rig != null ? _rig.View == VehicleCameraRig.Cockpit : store.getInt("fps") == 1;
 
     /// <summary>The grip under a point of the map: the weather's, and the snow's where the plough has not been.</summary>
     public float GripAt(Vector3 p)
@@ -173,7 +181,7 @@ public sealed class DayNight : GameComponent
         }
         if (sky != null)
         {
-            var day = Mix(_daySky, new Color(128, 134, 144), overcast * 0.8f);
+            var day = Mix(_daySky, new Color(118, 124, 134), overcast);
             var dusk = Mix(day, new Color(235, 140, 95), low * sunUp * (1f - overcast));
             sky.Background = Mix(new Color(10, 14, 30), dusk, Smooth(-8f, 6f, elevation));
         }
@@ -217,7 +225,7 @@ public sealed class DayNight : GameComponent
             return;
         }
         // Inside the cab the drops drum on the roof right overhead.
-        rainSound.Volume = rain * (store.getInt("fps") == 1 ? 0.9f : 0.5f);
+        rainSound.Volume = rain * (InCockpit ? 0.9f : 0.5f);
         if (!rainSound.IsPlaying) rainSound.Play();
     }
 
