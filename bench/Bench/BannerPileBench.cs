@@ -22,10 +22,12 @@ public class BannerPileBench
         foreach (var b in _none.FindObjectsOfType<bannerZemba>()) _none.Destroy(b.GameObject);
         _one = Map();
         _piled = Map();
-        var banner = _piled.FindObjectsOfType<bannerZemba>()[0];
-        for (int i = 0; i < 64; i++) banner.newBanner();
+        // As in play: each new copy comes from the banner shown, which then hides itself.
+        for (int i = 0; i < 64; i++) _piled.FindObjectsOfType<bannerZemba>().Single().newBanner();
         ShippedWorld.Frames(_piled, 10);
-        if (_piled.FindObjectsOfType<bannerZemba>().Length != 65) throw new InvalidOperationException("the banner copies did not pile up");
+        // The old copies are hidden, so count them all, not only the shown one.
+        int copies = _piled.AllObjects().Count(o => !o.IsTemplate && o.GetComponent<bannerZemba>() != null);
+        if (copies != 65) throw new InvalidOperationException($"the banner copies did not pile up ({copies} banners, 65 expected)");
         ShippedWorld.Frames(_none, 10);
     }
 

@@ -37,8 +37,19 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             return audio;
         }
         var a = new RaylibAudio(true);
-        foreach (var name in SoundSynth.Names) a._sounds[name] = Load(SoundSynth.Make(name));
+        // The sounds are made on a worker while the window opens and the menu is read; they are handed to the
+        // device (on this thread) at the first use.
+        a._making = Task.Run(() => SoundSynth.Names.Select(n => (n, SoundSynth.Make(n))).ToArray());
         return a;
+    }
+
+    private Task<(string Name, short[] Samples)[]>? _making;
+
+    private void TakeSounds()
+    {
+        if (_making == null) return;
+        foreach (var (name, samples) in _making.GetAwaiter().GetResult()) _sounds[name] = Load(samples);
+        _making = null;
     }
 
     /// <summary>
@@ -93,6 +104,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public void Play(AudioSource source, string clip, bool oneShot)
     {
         if (!Live) return;
+        TakeSounds();
         if (!_sounds.TryGetValue(clip, out var sound))
         {
             if (_unknown.Add(clip)) Write($"audio: no sound named '{clip}'");
@@ -207,6 +219,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         foreach (var s in _sources.Values) Raylib.UnloadSoundAlias(s.Alias);
         foreach (var pool in _oneShots.Values)
             foreach (var v in pool.Voices) Raylib.UnloadSoundAlias(v);
+        _making = null;
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         Raylib.CloseAudioDevice();
     }

@@ -81,6 +81,12 @@ public abstract class Component
     public void StopAllCoroutines() => World.Scheduler.StopAll(this);
 
     protected void Log(object? value) => World.Log.Write(value?.ToString() ?? "Null");
+    // Numbers logged every frame: an unchanged value is written without making its text again.
+    protected void Log(int value) => World.Log.Write(value);
+    protected void Log(float value) => World.Log.Write(value);
+    protected void Log(string label, int value) => World.Log.Write(label, value);
+    // Without this a long would take the float overload and lose digits.
+    protected void Log(long value) => World.Log.Write(value.ToString());
 
     protected GameObject? Find(string name) => World.Find(name);
     protected GameObject? FindWithTag(string tag) => World.FindWithTag(tag);

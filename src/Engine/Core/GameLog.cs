@@ -95,6 +95,32 @@ public sealed class GameLog : IDisposable
         lock (_gate) return _recent.Contains(line);
     }
 
+    // Values the game writes frame after frame (a few store values each frame) are kept as text, so writing an
+    // unchanged value makes no new string; each table is emptied when it grows past a few thousand values.
+    private readonly Dictionary<int, string> _intTexts = new();
+    private readonly Dictionary<float, string> _floatTexts = new();
+    private readonly Dictionary<(string, int), string> _labelledTexts = new();
+    private const int TextCacheLimit = 4096;
+
+    /// <summary>Writes the value as its text (as <c>value.ToString()</c> gives it).</summary>
+    public void Write(int value) => Write(Cached(_intTexts, value, static v => v.ToString()));
+
+    /// <inheritdoc cref="Write(int)"/>
+    public void Write(float value) => Write(Cached(_floatTexts, value, static v => v.ToString()));
+
+    /// <summary>Writes <paramref name="label"/> followed by the value's text.</summary>
+    public void Write(string label, int value) => Write(Cached(_labelledTexts, (label, value), static k => k.Item1 + k.Item2));
+
+    private string Cached<TKey>(Dictionary<TKey, string> texts, TKey key, Func<TKey, string> make) where TKey : notnull
+    {
+        lock (_gate)
+        {
+            if (texts.TryGetValue(key, out var text)) return text;
+            if (texts.Count >= TextCacheLimit) texts.Clear();
+            return texts[key] = make(key);
+        }
+    }
+
     public void Write(string line)
     {
         lock (_gate)

@@ -137,8 +137,7 @@ public sealed class Scheduler
     {
         r.WaitCondition = null;
         r.RanInFrame = _world.Time.FrameCount;
-        bool more = false;
-        _world.Guard(r.Owner, "routine", () => more = r.Body.MoveNext());
+        bool more = _world.GuardStep(r.Owner, "routine", r.Body);
         if (!more)
         {
             r.IsDone = true;

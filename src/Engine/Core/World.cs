@@ -313,6 +313,21 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Steps a routine as <see cref="Guard(Component, string, Action)"/> runs an entry; false when it ended
+    /// or threw. Routines step every frame, so this takes no delegate.</summary>
+    internal bool GuardStep(Component c, string entry, System.Collections.IEnumerator body)
+    {
+        try
+        {
+            return body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Report(c, entry, e);
+            return false;
+        }
+    }
+
     // The per-frame entries pass a static lambda, so stepping hundreds of components allocates no delegates.
     private void Guard(Component c, string entry, Action<Component> action)
     {
@@ -672,6 +687,16 @@ public sealed class World : IDisposable
         for (int i = 0; i < all.Count; i++)
             if (((Component)(object)all[i]).GameObject.ActiveInHierarchy) return all[i];
         return null;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the components of that type on active objects, in scene order:
+    /// <see cref="FindObjectsOfType{T}()"/> for a caller that looks often and keeps one list.</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        var all = _lists.Of<T>();
+        for (int i = 0; i < all.Count; i++)
+            if (((Component)(object)all[i]).GameObject.ActiveInHierarchy) into.Add(all[i]);
     }
 
     /// <summary>Components of that type on active objects, in scene order. Called every frame by the UI and by many

@@ -262,12 +262,15 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     {
         var live = _liveBodies;
         live.Clear();
-        live.UnionWith(_rigidbodies);
-        foreach (var gone in live.Count == _bodies.Count ? [] : _bodies.Keys.Where(k => !live.Contains(k)).ToList())
+        foreach (var rb in _rigidbodies) live.Add(rb);
+        if (live.Count != _bodies.Count)
         {
-            if (!gone.HasExternalBody && gone.Body != null) RemoveBody(gone.Body);
-            if (!gone.HasExternalBody) gone.Body = null;
-            _bodies.Remove(gone);
+            foreach (var gone in _bodies.Keys.Where(k => !live.Contains(k)).ToList())
+            {
+                if (!gone.HasExternalBody && gone.Body != null) RemoveBody(gone.Body);
+                if (!gone.HasExternalBody) gone.Body = null;
+                _bodies.Remove(gone);
+            }
         }
 
         foreach (var rb in _rigidbodies)

@@ -167,7 +167,9 @@ public static class SceneLoader
                     {
                         var member = FindMember(type, f.Name)
                                      ?? throw new SceneLoadException(ctx.File, path, $"{typeName}.{f.Name}", "unknown field");
-                        ctx.Fields.Add(new PendingField(path, c, member, f.Value.Clone(), o));
+                        // The document lives until every field is set (at the end of the build), so the value
+                        // need not be copied out of it.
+                        ctx.Fields.Add(new PendingField(path, c, member, f.Value, o));
                     }
                 }
             }
@@ -178,7 +180,12 @@ public static class SceneLoader
         return o;
     }
 
-    private static MemberInfo? FindMember(Type type, string name)
+    // A scene names the same few fields of the same types thousands of times; each is looked up once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
+
+    private static MemberInfo? FindMember(Type type, string name) => Members.GetOrAdd((type, name), static k => LookUpMember(k.Item1, k.Item2));
+
+    private static MemberInfo? LookUpMember(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         var f = type.GetField(name, flags);

@@ -33,7 +33,9 @@ public sealed class RouteFeedback : GameComponent
     /// <summary>Four stop names per route, in order: boarding stop, stage 1, stage 2, final stop.</summary>
     public string[] stopNames = [];
 
-    private busPassagers[] _riders = [];
+    private readonly List<busPassagers> _riders = new();
+    // What the panel's lines were last made from; they are written again only when it changes.
+    private (int Level, int Leg, int Stop, bool Boarded, int Waiting, int Riding, int Delivered) _shown = (-1, -1, -1, false, -1, -1, -1);
     private float _ridersAge = float.MaxValue;
     private int _boarding;
     private bool _allAboardTold;
@@ -87,7 +89,7 @@ public sealed class RouteFeedback : GameComponent
         _ridersAge += World.Time.DeltaTime;
         if (_ridersAge >= 0.5f || _boarding > 0 && !_allAboardTold)
         {
-            _riders = FindObjectsOfType<busPassagers>();
+            World.FindObjectsOfType(_riders);
             _ridersAge = 0f;
         }
         var riders = _riders;
@@ -98,7 +100,7 @@ public sealed class RouteFeedback : GameComponent
             if (p.test) riding++;
             else if (!p.Sent) waiting++;
         }
-        if (_boarding > 0 && !_allAboardTold && riding >= Math.Min(_boarding, riders.Length))
+        if (_boarding > 0 && !_allAboardTold && riding >= Math.Min(_boarding, riders.Count))
         {
             _allAboardTold = true;
             var (level, _) = Progress();
@@ -113,13 +115,23 @@ public sealed class RouteFeedback : GameComponent
             var (level, leg) = Progress();
             bool boarded = riding > 0 || _boarding > 0;
             int stop = leg switch { 0 => boarded ? 1 : 0, 1 => 2, _ => 3 };
-            Set(routeText, level > 0 ? $"Route {level}: {Name(routeNames, level - 1)}" : "Route");
-            Set(nextStopText, level > 0 ? $"Next stop: {StopName(level, stop)}" + (stop == 0 ? " (boarding)" : stop == 3 ? " (final)" : "") : "");
-            Set(passengersText, $"Waiting {waiting}   On board {riding}   Delivered {Delivered}");
-            Set(stageText, !boarded ? "Stage: to the boarding stop" : leg == 0 ? "Stage: boarded, on to stage 1" : $"Stage {leg} of 2 reached");
+            var shown = (level, leg, stop, boarded, waiting, riding, Delivered);
+            if (shown != _shown) Show(shown);
         }
+        else _shown = (-1, -1, -1, false, -1, -1, -1);
 
         if (notice != null && notice.ActiveSelf && World.Time.TimeSinceStart >= _noticeUntil) notice.SetActive(false);
+    }
+
+    /// <summary>Writes the panel's lines; they only change when what they say changes, so a frame makes no text.</summary>
+    private void Show((int Level, int Leg, int Stop, bool Boarded, int Waiting, int Riding, int Delivered) shown)
+    {
+        _shown = shown;
+        var (level, leg, stop, boarded, waiting, riding, delivered) = shown;
+        Set(routeText, level > 0 ? $"Route {level}: {Name(routeNames, level - 1)}" : "Route");
+        Set(nextStopText, level > 0 ? $"Next stop: {StopName(level, stop)}" + (stop == 0 ? " (boarding)" : stop == 3 ? " (final)" : "") : "");
+        Set(passengersText, $"Waiting {waiting}   On board {riding}   Delivered {delivered}");
+        Set(stageText, !boarded ? "Stage: to the boarding stop" : leg == 0 ? "Stage: boarded, on to stage 1" : $"Stage {leg} of 2 reached");
     }
 
     private void Tell(string message)

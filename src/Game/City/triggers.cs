@@ -151,7 +151,7 @@ public class triggers : GameComponent
         Log(store.getInt("busSet"));
         Log(store.getInt("MoneyCash"));
         Log(store.getInt("goToJob"));
-        Log("textures: " + store.getInt("Texture1"));
+        Log("textures: ", store.getInt("Texture1"));
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -190,12 +190,24 @@ public sealed class GPSPathAgent : GameComponent, IMinimapTarget
                 if (grid.IsWalkable(targetTile) && agentTile != targetTile)
                 {
                     pathfinder.TryFindPath(Config, from, to, _found);
-                    path = _found.ToArray();
+                    // The same way as before (the bus stands, or keeps to it) keeps its array: readers see no change.
+                    if (!Same(path, _found)) path = _found.ToArray();
                     pathIndex = 0;
                 }
             }
-            yield return new WaitForSeconds(PathUpdateRate);
+            if (_wait?.Seconds != PathUpdateRate) _wait = new WaitForSeconds(PathUpdateRate);
+            yield return _wait;
         }
+    }
+
+    private WaitForSeconds? _wait;
+
+    private static bool Same(Vector2[]? a, List<Vector2> b)
+    {
+        if (a == null || a.Length != b.Count) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i] != b[i]) return false;
+        return true;
     }
 
     private void Walk()

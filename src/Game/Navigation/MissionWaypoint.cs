@@ -17,6 +17,9 @@ public sealed class MissionWaypoint : GameComponent
     public Text? meter;
     public Vector3 offset;
 
+    private long _metresShown = -1;
+    private string? _metresText;
+
     protected override void Update()
     {
         if (target is not { IsDestroyed: false } t || img is null) return;
@@ -48,8 +51,13 @@ public sealed class MissionWaypoint : GameComponent
 
         if (meter is not null)
         {
-            float metres = Vector3.Distance(t.Position, viewer);
-            meter.text = ((long)metres).ToString(CultureInfo.InvariantCulture) + "m";
+            // Written when the whole metres change, so a standing marker makes no text each frame.
+            long metres = (long)Vector3.Distance(t.Position, viewer);
+            if (metres != _metresShown || !ReferenceEquals(meter.text, _metresText))
+            {
+                meter.text = _metresText = metres.ToString(CultureInfo.InvariantCulture) + "m";
+                _metresShown = metres;
+            }
         }
     }
 }

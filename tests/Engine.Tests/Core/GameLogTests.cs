@@ -54,6 +54,32 @@ public class GameLogTests : IDisposable
         }, File.ReadAllLines(LogPath));
     }
 
+    /// <summary>Logs what it is given, through the component's own entries, as game code does every frame.</summary>
+    private sealed class Logger : Component
+    {
+        public void Write(int i, float f, long l, string label)
+        {
+            Log(i);
+            Log(f);
+            Log(l);
+            Log(label, i);
+            Log((object?)null);
+        }
+    }
+
+    [Fact]
+    public void Numbers_logged_every_frame_read_as_their_text_and_an_unchanged_one_is_not_made_again()
+    {
+        using var w = new World(new GameLog());
+        var logger = w.CreateObject("L").AddComponent<Logger>();
+        logger.Write(42, 1.5f, 12345678901234L, "textures: ");
+        logger.Write(42, 1.5f, 12345678901234L, "textures: ");
+        var lines = w.Log.Recent.ToArray();
+        Assert.Equal(["42", "1.5", "12345678901234", "textures: 42", "Null"], lines[..5]);
+        Assert.Equal(lines[..5], lines[5..]);
+        foreach (int i in new[] { 0, 1, 3 }) Assert.Same(lines[i], lines[i + 5]);
+    }
+
     [Fact]
     public void The_heading_is_the_first_line_of_the_file_before_any_stamp_and_is_in_memory_too()
     {
