@@ -80,20 +80,23 @@ public sealed class RouteScore(ScoreWeights weights)
         _ => weights.TreeHitPoints,
     };
 
-    public RouteResult Result(float routeSeconds)
+    /// <param name="words">Puts the marks' words into the player's language (English as it is by default).</param>
+    public RouteResult Result(float routeSeconds, Func<string, string>? words = null)
     {
+        var tr = words ?? (w => w);
+        string Counted(int n, string what) => n == 0 ? "" : string.Format(CultureInfo.InvariantCulture, tr("{0} " + what), n);
         int max = weights.MarkPoints;
         int late = _timing.Count(d => d > weights.LateGraceSeconds), early = _timing.Count(d => d < -weights.EarlyGraceSeconds);
-        var punctuality = new Mark("Punctuality", Floor(max - _timing.Sum(TimingCost)), max,
-            _timing.Count == 0 ? "no timing points" : late + early == 0 ? "on time at every stop" : Join(Counted(late, "late"), Counted(early, "early")));
-        var comfort = new Mark("Comfort", Floor(max - Complaints * weights.ComplaintPoints), max,
-            Complaints == 0 ? "a smooth ride" : Counted(Complaints, Complaints == 1 ? "complaint" : "complaints"));
+        var punctuality = new Mark(tr("Punctuality"), Floor(max - _timing.Sum(TimingCost)), max,
+            _timing.Count == 0 ? tr("no timing points") : late + early == 0 ? tr("on time at every stop") : Join(Counted(late, "late"), Counted(early, "early")));
+        var comfort = new Mark(tr("Comfort"), Floor(max - Complaints * weights.ComplaintPoints), max,
+            Complaints == 0 ? tr("a smooth ride") : Counted(Complaints, Complaints == 1 ? "complaint" : "complaints"));
         int ruleCost = Enum.GetValues<Rule>().Sum(r => Count(r) * RuleCost(r));
-        var rules = new Mark("Rules", Floor(max - ruleCost), max,
-            ruleCost == 0 ? "no rule broken" : Join(Enum.GetValues<Rule>().Select(r => Counted(Count(r), RuleName(r))).ToArray()));
+        var rules = new Mark(tr("Rules"), Floor(max - ruleCost), max,
+            ruleCost == 0 ? tr("no rule broken") : Join(Enum.GetValues<Rule>().Select(r => Counted(Count(r), RuleName(r))).ToArray()));
         int hitCost = Enum.GetValues<Hit>().Sum(h => Count(h) * HitCost(h));
-        var damage = new Mark("Damage", Floor(max - hitCost), max,
-            hitCost == 0 ? "no damage" : Join(Enum.GetValues<Hit>().Select(h => Counted(Count(h), HitName(h))).ToArray()));
+        var damage = new Mark(tr("Damage"), Floor(max - hitCost), max,
+            hitCost == 0 ? tr("no damage") : Join(Enum.GetValues<Hit>().Select(h => Counted(Count(h), HitName(h))).ToArray()));
         int total = punctuality.Points + comfort.Points + rules.Points + damage.Points;
         return new RouteResult(total, Stars(total), routeSeconds, punctuality, comfort, rules, damage);
     }
@@ -124,8 +127,6 @@ public sealed class RouteScore(ScoreWeights weights)
     };
 
     private static int Floor(float points) => Math.Max(0, (int)points);
-
-    private static string Counted(int n, string what) => n == 0 ? "" : n.ToString(CultureInfo.InvariantCulture) + " " + what;
 
     private static string Join(params string[] parts) => string.Join(", ", parts.Where(p => p.Length > 0));
 }

@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.UI;
 using Game.AdditionalMap;
 using Game.City;
+using Game.Languages;
 
 namespace Game.Scoring;
 
@@ -94,7 +95,9 @@ public sealed class RouteScoring : GameComponent
         }
         if (timetableText != null)
         {
-            string text = _score == null ? "" : _timetable.Started ? "Timetable: " + _timetable.Describe(_timetable.Deviation(Now)) : "Timetable: starts at the boarding stop";
+            string text = _score == null ? "" : _timetable.Started
+                ? Format("Timetable: {0}", _timetable.Describe(_timetable.Deviation(Now), Words))
+                : "Timetable: starts at the boarding stop";
             if (timetableText.Value != text) timetableText.Value = text;
         }
         if (notice != null && notice.ActiveSelf && World.Time.TimeSinceStart >= _noticeUntil) notice.SetActive(false);
@@ -205,7 +208,7 @@ public sealed class RouteScoring : GameComponent
             if (_awaitingDeparture) score.Timed(_timetable.Reached(Now, StageMetres(0)));
             score.Timed(_timetable.Reached(Now, 0f));
         }
-        var result = score.Result((float)(World.Time.TimeSinceStart - _startedAt));
+        var result = score.Result((float)(World.Time.TimeSinceStart - _startedAt), Words);
         LastResult = result;
         LastRouteLabel = RouteLabel(_route);
         LastWasBest = _route > 0 && ScoreBook.Of(World).Record(RouteId(_route), result, DateTime.UtcNow);
@@ -216,16 +219,16 @@ public sealed class RouteScoring : GameComponent
     public void showResult()
     {
         if (LastResult is not { } r || resultPanel == null) return;
-        Set(resultTitle, LastRouteLabel + " - result");
+        Set(resultTitle, Format("{0} - result", LastRouteLabel));
         Set(resultStars, Stars(r.Stars));
-        Set(resultTotal, "Score " + r.Total.ToString(CultureInfo.InvariantCulture));
-        Set(resultTime, "Route time " + Timetable.Clock(r.Seconds));
+        Set(resultTotal, Format("Score {0}", r.Total));
+        Set(resultTime, Format("Route time {0}", Timetable.Clock(r.Seconds)));
         int paid = feedback?.LastPayout ?? jobs?.a ?? 0;
-        Set(resultPaid, paid > 0 ? "Paid +" + paid.ToString(CultureInfo.InvariantCulture) + " $" : "");
+        Set(resultPaid, paid > 0 ? Format("Paid +{0} $", paid) : "");
         for (int i = 0; i < resultMarks.Length && i < r.Marks.Count; i++)
         {
             var m = r.Marks[i];
-            Set(resultMarks[i], $"{m.Name}: {m.Points} / {m.Max}   {m.Detail}");
+            Set(resultMarks[i], Format("{0}: {1} / {2}   {3}", m.Name, m.Points, m.Max, m.Detail));
         }
         newBest?.SetActive(LastWasBest);
         resultPanel.SetActive(true);
@@ -237,6 +240,11 @@ public sealed class RouteScoring : GameComponent
     {
         if (LastResult is { } r) ScoreSharing.Share(World, r.Total, LastRouteLabel);
     }
+
+    private string Words(string english) => Catalogue.Of(World).Translate(english);
+
+    /// <summary>A text with figures in it, its words in the player's language.</summary>
+    private string Format(string english, params object[] args) => string.Format(CultureInfo.InvariantCulture, Words(english), args);
 
     public static string Stars(int stars) => new string('\u2605', Math.Clamp(stars, 0, 5)) + new string('\u2606', 5 - Math.Clamp(stars, 0, 5));
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Game.Languages;
 using Game.Services;
 
 namespace Game.Scoring;
@@ -10,13 +11,16 @@ public static class ScoreSharing
     public const string Title = "Share your score";
     public const string Subject = "My score in City Bus";
 
-    public static string Text(int score, string routeLabel) =>
-        "I scored " + score.ToString(CultureInfo.InvariantCulture) + " on " + routeLabel + " of City Bus";
+    public const string Line = "I scored {0} on {1} of City Bus";
+
+    public static string Text(int score, string routeLabel, Func<string, string>? words = null) =>
+        string.Format(CultureInfo.InvariantCulture, (words ?? (w => w))(Line), score, routeLabel);
 
     public static void Share(World world, int score, string routeLabel)
     {
-        string text = Text(score, routeLabel);
-        if (world.Services.TryGet<IShareSheet>() is { } sheet) sheet.Open(Title, Subject, text);
+        var catalogue = Catalogue.Of(world);
+        string text = Text(score, routeLabel, catalogue.Translate);
+        if (world.Services.TryGet<IShareSheet>() is { } sheet) sheet.Open(catalogue.Translate(Title), catalogue.Translate(Subject), text);
         else world.Log.Write("share: no share sheet here; " + text);
     }
 }

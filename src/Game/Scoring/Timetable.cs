@@ -38,12 +38,13 @@ public sealed class Timetable(ScoreWeights weights)
     /// <summary>How the drive stands against the timetable now: late once the due time has passed, else as at the last point.</summary>
     public float Deviation(float now) => !Started ? 0f : now - Due > weights.LateGraceSeconds ? now - Due : LastDeviation;
 
-    /// <summary>"on time", "1:20 late" or "0:30 early".</summary>
-    public string Describe(float deviation)
+    /// <summary>"on time", "1:20 late" or "0:30 early"; <paramref name="words"/> puts them into the player's language.</summary>
+    public string Describe(float deviation, Func<string, string>? words = null)
     {
-        if (deviation > weights.LateGraceSeconds) return Clock(deviation) + " late";
-        if (deviation < -weights.EarlyGraceSeconds) return Clock(-deviation) + " early";
-        return "on time";
+        var tr = words ?? (w => w);
+        if (deviation > weights.LateGraceSeconds) return string.Format(CultureInfo.InvariantCulture, tr("{0} late"), Clock(deviation));
+        if (deviation < -weights.EarlyGraceSeconds) return string.Format(CultureInfo.InvariantCulture, tr("{0} early"), Clock(-deviation));
+        return tr("on time");
     }
 
     public static string Clock(float seconds)

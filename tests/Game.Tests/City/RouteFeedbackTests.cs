@@ -12,15 +12,10 @@ namespace Game.Tests.City;
 /// <summary>Route 1 in the shipped city, stop by stop, as the driver is told it: route panel, notices, pay-out.</summary>
 public sealed class RouteFeedbackTests
 {
-    private sealed class ScriptedSpeed : IVehicleSpeed
-    {
-        public float SpeedKmh { get; set; }
-    }
-
     private sealed class Route : IDisposable
     {
         public GameWorld G { get; } = new GameWorld(seed: 3).WithShippedScenes();
-        public ScriptedSpeed Speed { get; } = new();
+        public FakeVehicleSpeed Speed { get; } = new();
         public GameObject Bus { get; }
         public RouteFeedback Feedback { get; }
 
@@ -37,15 +32,7 @@ public sealed class RouteFeedbackTests
 
         public string Text(string path) => G.Obj(path).GetComponent<Text>()!.Value;
 
-        public void DriveTo(string path)
-        {
-            var volume = G.Obj(path);
-            Speed.SpeedKmh = 30f;
-            Bus.GetComponent<VehicleController>()!.Dynamics!.Teleport(volume.Position + volume.Right * 3.5f + new Vector3(0, 0.2f, 0), volume.Rotation);
-            G.Frames(10);
-            Speed.SpeedKmh = 0f;
-            G.Frames(10);
-        }
+        public void DriveTo(string path) => G.DriveTo(Bus, Speed, path);
 
         public void Dispose() => G.Dispose();
     }
@@ -148,7 +135,7 @@ public sealed class RouteFeedbackTests
     {
         using var g = new GameWorld(seed: 3).WithShippedScenes();
         g.Load("City");
-        var speed = new ScriptedSpeed();
+        var speed = new FakeVehicleSpeed();
         g.World.Services.Set<IVehicleSpeed>(speed);
         g.Frames(30);
         var bus = VehiclePackage.Of(g.World).ActiveVehicle!;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.City;
@@ -12,18 +11,13 @@ namespace Game.Tests.Scoring;
 /// <summary>Route 1 of the shipped city to its end: the pay as it always was, then the result, then the Best tab.</summary>
 public sealed class RouteResultTests
 {
-    private sealed class ScriptedSpeed : IVehicleSpeed
-    {
-        public float SpeedKmh { get; set; }
-    }
-
     [Fact]
     public void After_the_pay_the_result_panel_shows_the_marks_and_the_best_is_kept_and_listed_on_the_board()
     {
         using var data = new TempFolder();
         using var g = new GameWorld(seed: 3).WithShippedScenes();
         g.Settings.Set("data.dir", data.Path);
-        var speed = new ScriptedSpeed();
+        var speed = new FakeVehicleSpeed();
         g.Store.setInt("route", 1);
         g.Store.setInt("zone1Job", 1);
         g.Store.setInt("MoneyCash", 1000);
@@ -37,15 +31,7 @@ public sealed class RouteResultTests
         string Text(string path) => g.Obj(path).GetComponent<Text>()!.Value;
         Assert.Equal("Timetable: starts at the boarding stop", Text("canvas/RoutePanel/Timetable"));
 
-        void DriveTo(string path)
-        {
-            var volume = g.Obj(path);
-            speed.SpeedKmh = 30f;
-            bus.GetComponent<VehicleController>()!.Dynamics!.Teleport(volume.Position + volume.Right * 3.5f + new Vector3(0, 0.2f, 0), volume.Rotation);
-            g.Frames(10);
-            speed.SpeedKmh = 0f;
-            g.Frames(10);
-        }
+        void DriveTo(string path) => g.DriveTo(bus, speed, path);
 
         DriveTo("Routes/Zone1/L0/Route1/Boarding/Volume");
         g.Click("canvas/buttonDoors");

@@ -76,6 +76,20 @@ public class ScoreTests
         Assert.Equal(312f, r.Seconds);
     }
 
+    [Fact]
+    public void The_marks_and_the_timetable_speak_the_players_language()
+    {
+        string German(string english) => Game.Languages.Catalogue.Lookup("de", english) ?? english;
+        var score = new RouteScore(W);
+        score.Broke(Rule.RedLight);
+        score.Complaint();
+        var r = score.Result(100f, German);
+        Assert.Equal(("Regeln", "1 rote Ampel"), (r.Rules.Name, r.Rules.Detail));
+        Assert.Equal("1 Beschwerde", r.Comfort.Detail);
+        Assert.Equal("1:20 zu spät", new Timetable(W).Describe(80f, German));
+        Assert.Equal("I scored 8420 on Route 3 of City Bus", ScoreSharing.Text(8420, "Route 3"));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(3999, 1)]

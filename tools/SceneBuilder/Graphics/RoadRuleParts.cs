@@ -16,6 +16,9 @@ public static class RoadRuleParts
     /// <summary>Green, amber and all-red seconds of every crossing; the crossings start at different points of the cycle.</summary>
     public const float Green = 12f, Amber = 3f, AllRed = 2f;
 
+    /// <summary>Height between the lamps of a head.</summary>
+    public const float LampStep = 0.5f;
+
     /// <summary>One approach: traffic driving <c>Way</c> into crossing <c>Crossing</c>.</summary>
     public sealed record Approach(int Crossing, Vector3 Way);
 
@@ -58,15 +61,20 @@ public static class RoadRuleParts
             // The line across the lane side of the road.
             stop.Child(Parts.Box("StopLine", line + right * (roadHalf / 2) + new Vector3(0, 0.03f, 0) - way * 0.25f, new Vector3(roadHalf - 0.6f, 0.02f, 0.5f), Paint)
                 .Rot(0, Yaw(way), 0));
-            // The head on a pole at the kerb, facing the traffic that comes in.
-            var foot = line + right * (roadHalf + 0.9f);
-            stop.Child(Parts.Box("Pole", foot + new Vector3(0, 1.7f, 0), new Vector3(0.16f, 3.4f, 0.16f), Pole, mesh: "cylinder"));
-            var head = stop.Child(new Obj("Head").At(foot + new Vector3(0, 3.9f, 0)).Rot(0, Yaw(-way), 0));
-            head.Child(Parts.Box("Box", Vector3.Zero, new Vector3(0.42f, 1.3f, 0.3f), Housing));
-            foreach (float y in new[] { 0.42f, 0f, -0.42f })
-                head.Child(Parts.Box($"Dark{(int)(y * 100)}", new Vector3(0, y, 0.14f), new Vector3(0.28f, 0.28f, 0.04f), DarkLamp, mesh: "cylinder").Rot(90, 0, 0));
-            // Lit: a glowing disc a little larger than the dark ones, moved to its colour's place by the controller.
-            var lamp = head.Child(new Obj("Lamp").At(0, 0.42f, 0.18f).Rot(90, 0, 0).Size(0.34f, 0.06f, 0.34f)
+            // The head hangs from a mast arm over the lane on the far side of the crossing, facing the traffic that
+            // comes in: seen over the cars ahead and over the bus from a camera behind it.
+            var far = crossings[c] + way * stopLine;
+            var foot = far + right * (roadHalf + 0.9f);
+            var over = far + right * (roadHalf / 2);
+            stop.Child(Parts.Box("Pole", foot + new Vector3(0, 3f, 0), new Vector3(0.2f, 6f, 0.2f), Pole, mesh: "cylinder"));
+            stop.Child(Parts.Box("Arm", (foot + over) / 2 + new Vector3(0, 5.8f, 0), new Vector3(Vector3.Distance(foot, over) + 0.3f, 0.14f, 0.14f), Pole)
+                .Rot(0, Yaw(right) - 90, 0));
+            var head = stop.Child(new Obj("Head").At(over + new Vector3(0, 4.85f, 0)).Rot(0, Yaw(-way), 0));
+            head.Child(Parts.Box("Box", Vector3.Zero, new Vector3(0.6f, 1.6f, 0.36f), Housing));
+            foreach (float y in new[] { LampStep, 0f, -LampStep })
+                head.Child(Parts.Box($"Dark{(int)(y * 100)}", new Vector3(0, y, 0.17f), new Vector3(0.4f, 0.04f, 0.4f), DarkLamp, mesh: "cylinder").Rot(90, 0, 0));
+            // Lit: a disc a little larger than the dark ones, moved to its colour's place by the controller.
+            var lamp = head.Child(new Obj("Lamp").At(0, LampStep, 0.21f).Rot(90, 0, 0).Size(0.46f, 0.05f, 0.46f)
                 .With("MeshRenderer", new { Mesh = "cylinder", Color = R.Rgb(255, 36, 28), CastShadows = false, Live = true }));
             lamps.Add(R.Of(lamp.Path));
         }
@@ -80,6 +88,7 @@ public static class RoadRuleParts
             Lamps = lamps.ToArray(),
             StopLine = stopLine,
             RoadHalfWidth = roadHalf,
+            LampStep,
         });
         root.With("RoadRules", new
         {
@@ -89,6 +98,25 @@ public static class RoadRuleParts
             RoadHalfWidth = roadHalf, PavementWidth = pavement,
         });
         return root;
+    }
+
+    /// <summary>A downloaded map's streets: signals at the crossings; 50 km/h, 30 at the pick-ups and the final points.</summary>
+    public static void Town(SceneDoc doc, TownPlan plan)
+    {
+        var (nodes, links) = TrafficParts.Grid(plan.StreetsX, plan.StreetsZ);
+        var (crossings, approaches) = Crossings(nodes, links);
+        var roads = plan.StreetsX.Select(x => (new Vector3(x, 0, plan.StreetsZ[0]), new Vector3(x, 0, plan.StreetsZ[^1])))
+            .Concat(plan.StreetsZ.Select(z => (new Vector3(plan.StreetsX[0], 0, z), new Vector3(plan.StreetsX[^1], 0, z)))).ToArray();
+        var zones = plan.Routes.SelectMany(r => new[] { StopZone(r.PickUp, 0, plan.Road / 2), StopZone(r.Final, r.FinalYaw, plan.Road / 2) }).ToArray();
+        var rules = Add(doc, crossings, approaches, plan.Road / 2 + 2, plan.Road / 2, plan.Walk, roads, 50, zones);
+        ZoneSigns(rules, zones, plan.Road / 2);
+    }
+
+    /// <summary>Per route of a downloaded map, its timed stage: from the pick-up to the final point along the streets.</summary>
+    public static float[] TownStages(TownPlan plan)
+    {
+        var (nodes, links) = TrafficParts.Grid(plan.StreetsX, plan.StreetsZ);
+        return plan.Routes.Select(r => MathF.Round(RoadDistance(nodes, links, r.PickUp, r.Final))).ToArray();
     }
 
     /// <summary>A slow zone round a stop on a road heading <paramref name="yaw"/>: the road's width, this long either side.</summary>

@@ -53,6 +53,7 @@ public static class AirportLine
         var traffic = doc.Add(TrafficParts.Root(doc, nodes, links, plan.Road / 4, plan.Road / 2 + 2, 24));
         traffic.Components[0].Fields["Roots"] = new[] { R.Of(traffic.Path) };
         GraphicsParts.Add(doc, hud, "Sun", "tork", [vegetation], [traffic], decor, parked, top: HudParts.MarginY + 2 * (50 + 12), left: HudParts.MarginX);
+        RoadRuleParts.Town(doc, plan);
         TownFrame.Finish(doc, hud, plan, gps, plan.Start + new Vector3(16, 0, 20));
         return doc;
     }

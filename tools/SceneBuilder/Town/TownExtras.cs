@@ -38,13 +38,7 @@ public static class TownExtras
         // Below the Menu and Jobs buttons: the top centre holds the job hint.
         GraphicsParts.Add(doc, hud, "Sun", "tork", [vegetation], [traffic], decor, parked, top: HudParts.MarginY + 2 * (50 + 12), left: HudParts.MarginX);
 
-        // Signals at the crossings; 50 km/h, 30 at the pick-ups and the final points.
-        var (crossings, approaches) = RoadRuleParts.Crossings(nodes, links);
-        var roads = StreetsX.Select(x => (new Vector3(x, 0, StreetsZ[0]), new Vector3(x, 0, StreetsZ[^1])))
-            .Concat(StreetsZ.Select(z => (new Vector3(StreetsX[0], 0, z), new Vector3(StreetsX[^1], 0, z)))).ToArray();
-        var zones = Routes.SelectMany(r => new[] { RoadRuleParts.StopZone(r.PickUp, 0, Road / 2), RoadRuleParts.StopZone(r.Final, r.FinalYaw, Road / 2) }).ToArray();
-        var rules = RoadRuleParts.Add(doc, crossings, approaches, Road / 2 + 2, Road / 2, Walk, roads, 50, zones);
-        RoadRuleParts.ZoneSigns(rules, zones, Road / 2);
+        RoadRuleParts.Town(doc, Plan);
     }
 
     /// <summary>Autumn woods beyond the top street and east of the town, where no bus goes; the church square stays clear.</summary>

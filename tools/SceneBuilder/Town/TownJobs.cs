@@ -26,10 +26,10 @@ public static class TownJobs
             .Kid(Ui.Text("Label", "Open Jobs (top left) and pick a route", Anchor.Center, 0, 0, 450, 48, 24));
 
         var timetable = ui.Child(Ui.Text("Timetable", "", Anchor.Top, 0, HudParts.Margin + 30 + 28 + 8 + 13, 470, 26, 20, R.Rgb(255, 214, 40)));
-        var towns = Enumerable.Range(1, HarbourTown.Routes.Length).Select(n => $"Porto Verde route {n}").ToArray();
-        var (streetNodes, streetLinks) = TrafficParts.Grid(HarbourTown.StreetsX, HarbourTown.StreetsZ);
-        var metres = HarbourTown.Routes.Select(r => MathF.Round(RoadRuleParts.RoadDistance(streetNodes, streetLinks, r.PickUp, r.Final))).ToArray();
-        ScoreHud.Add(hud, "PortoVerde", towns, metres, 1, ("jobs", Manager), timetable.Path);
+        var labels = Enumerable.Range(1, plan.Routes.Length).Select(n => $"{plan.Title} route {n}").ToArray();
+        // The best scores know Porto Verde by its name, not by its scene's.
+        string map = plan.SceneName == HarbourTown.SceneName ? "PortoVerde" : plan.SceneName;
+        ScoreHud.Add(hud, map, labels, RoadRuleParts.TownStages(plan), 1, ("jobs", Manager), timetable.Path);
         var list = ui.Child(Ui.Panel("JobList", Anchor.Center, 0, 0, 760, 480).Hidden());
         list.Child(Ui.Text("Title", $"{plan.Title} - jobs", Anchor.Top, 0, 14 + 20, 700, 40, 30));
         list.Child(Ui.Button("JobsTab", "Jobs", Anchor.Top, -200, 64 + 22, 180, 44, J("jobsShow")));

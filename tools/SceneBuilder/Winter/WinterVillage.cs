@@ -63,6 +63,7 @@ public static class WinterVillage
         traffic.Components[0].Fields["Roots"] = new[] { R.Of(traffic.Path) };
         GraphicsParts.Add(doc, hud, "Sun", "tork", [vegetation], [traffic], decor, parked, top: HudParts.MarginY + 2 * (50 + 12), left: HudParts.MarginX,
             sky: new GraphicsParts.Sky(Snow: true, UntreatedStretches: Untreated));
+        RoadRuleParts.Town(doc, plan);
         TownFrame.Finish(doc, hud, plan, gps, plan.Start + new Vector3(13, 0, 15));
         return doc;
     }
