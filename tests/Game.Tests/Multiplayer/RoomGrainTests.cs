@@ -160,8 +160,8 @@ public sealed class RoomGrainTests : IAsyncLifetime
         Clock.Advance(TimeSpan.FromSeconds(4));
         await List(0).Report(A, []);
         await List(1).Report(B, []);
-        // A list grain that lived on C's silo has just come back elsewhere and lists nothing while it warms up.
-        Clock.Advance(ClusterTiming.Warmup);
+        // A list grain that went down with the silo comes back and first waits to hear from every server.
+        Clock.Advance(TimeSpan.FromSeconds(1.6));
         await List(0).Report(A, []);
         await List(1).Report(B, []);
         Assert.Empty((await List(0).Read(-1)).Rooms!);
