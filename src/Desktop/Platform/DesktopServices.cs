@@ -30,6 +30,7 @@ public sealed class DesktopServices : IDisposable
         if (web is DesktopWebPages pages) pages.Notify = Notices.Post;
         Bridge = new DesktopShareBridge(Share);
         Overlays = new Overlays(_adScreen, Review, Share);
+        Ads.SheetOpen = () => Review.IsOpen || Share.IsOpen;
     }
 
     public Notices Notices { get; } = new();
