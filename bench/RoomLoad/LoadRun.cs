@@ -12,9 +12,12 @@ public sealed record Level(string Server, int Clients, double P50Ms, double P99M
 
 public static class LoadRun
 {
-    private const string AppId = "4a1c2b3d-5e6f-4a7b-8c9d-0e1f2a3b4c5d";
+    internal const string AppId = "4a1c2b3d-5e6f-4a7b-8c9d-0e1f2a3b4c5d";
     private const int SendHz = 20;
     private const int Drivers = 8;
+
+    /// <summary>CPUs the server processes are pinned to (taskset's list form), or null.</summary>
+    public static string? ServerCpus;
 
     public static int Run(int[] levels, double seconds)
     {
@@ -36,7 +39,7 @@ public static class LoadRun
         return 0;
     }
 
-    private static void Print(Level l) =>
+    internal static void Print(Level l) =>
         Console.WriteLine($"{l.Server,-6} {l.Clients,8} {l.P50Ms,8:F2} {l.P99Ms,8:F2} {l.CpuUsPerRelayed,16:F2} {l.Relayed,11} {l.Delivered,11:P1} {l.UpBytesPerClient,15:F0} {l.DownBytesPerClient,17:F0}");
 
     internal static int FreePort()
@@ -45,25 +48,47 @@ public static class LoadRun
         return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
     }
 
-    private static Level Measure(bool bare, int n, double seconds)
+    /// <summary>Starts a server process (the room server, or the bare relay) and waits for its first line.</summary>
+    internal static Process StartServer(bool bare, int port, params string[] more)
     {
-        int port = FreePort();
         var dir = AppContext.BaseDirectory;
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(ServerCpus == null ? "dotnet" : "taskset") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        if (ServerCpus != null) { info.ArgumentList.Add("-c"); info.ArgumentList.Add(ServerCpus); info.ArgumentList.Add("dotnet"); }
         if (bare) { info.ArgumentList.Add(Path.Combine(dir, "RoomLoad.dll")); info.ArgumentList.Add("bare-relay"); info.ArgumentList.Add(port.ToString()); }
         // Rooms are made by the hundred from one address here, which a server otherwise limits.
-        else foreach (var a in new[] { Path.Combine(dir, "RoomServer.dll"), "--port", port.ToString(), "--app-id", AppId, "--rooms-rate", "100000" }) info.ArgumentList.Add(a);
-        using var server = Process.Start(info)!;
+        else foreach (var a in new[] { Path.Combine(dir, "RoomServer.dll"), "--port", port.ToString(), "--app-id", AppId, "--rooms-rate", "100000" }.Concat(more)) info.ArgumentList.Add(a);
+        var server = Process.Start(info)!;
         server.StandardOutput.ReadLine();
-        var endpoint = new IPEndPoint(IPAddress.Loopback, port);
+        _ = Task.Run(() => { while (server.StandardOutput.ReadLine() != null) { } });
+        return server;
+    }
+
+    internal static Level Measure(bool bare, int n, double seconds)
+    {
+        int port = FreePort();
+        using var server = StartServer(bare, port);
+        try { return Measure(bare ? "bare" : "room", [server], [new IPEndPoint(IPAddress.Loopback, port)], bare, n, seconds); }
+        finally
+        {
+            try { server.Kill(); } catch (InvalidOperationException) { }
+        }
+    }
+
+    /// <summary>
+    /// Players in rooms of four against one or more servers: the players of room k all connect to server k modulo the
+    /// count (a room lives on one server). CPU is summed over the servers.
+    /// </summary>
+    internal static Level Measure(string label, Process[] servers, IPEndPoint[] endpoints, bool bare, int n, double seconds)
+    {
         var clients = Enumerable.Range(0, n).Select(i => new SimClient(i, bare)).ToArray();
         var sw = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource();
-        var threads = Enumerable.Range(0, Drivers).Select(d => new Thread(() => Drive(clients.Where(c => c.Index % Drivers == d).ToArray(), sw, stop.Token)) { IsBackground = true }).ToArray();
+        int drivers = Math.Max(Drivers, n / 125);
+        var threads = Enumerable.Range(0, drivers).Select(d => new Thread(() => Drive(clients.Where(c => c.Index % drivers == d).ToArray(), sw, stop.Token)) { IsBackground = true }).ToArray();
         foreach (var t in threads) t.Start();
         try
         {
-            foreach (var c in clients) c.Connect(endpoint, AppId);
+            foreach (var c in clients) c.Connect(endpoints[c.Index / 4 % endpoints.Length], AppId);
             WaitFor(() => clients.All(c => c.Connected), 60, "connections");
             if (bare)
                 foreach (var c in clients) c.JoinBare(c.Index / 4);
@@ -80,11 +105,11 @@ public static class LoadRun
             Thread.Sleep(1000);
 
             foreach (var c in clients) c.BeginWindow();
-            long cpu0 = CpuNs(server.Id);
+            long cpu0 = servers.Sum(s => CpuNs(s.Id));
             double t0 = sw.Elapsed.TotalSeconds;
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             double t1 = sw.Elapsed.TotalSeconds;
-            long cpu1 = CpuNs(server.Id);
+            long cpu1 = servers.Sum(s => CpuNs(s.Id));
             foreach (var c in clients) c.EndWindow();
             Thread.Sleep(200);
 
@@ -93,7 +118,7 @@ public static class LoadRun
             long sent = clients.Sum(c => c.SentInWindow);
             long got = lat.LongLength;
             double span = t1 - t0;
-            return new Level(bare ? "bare" : "room", n, Pct(lat, 0.50), Pct(lat, 0.99), (cpu1 - cpu0) / 1000.0 / Math.Max(1, got),
+            return new Level(label, n, Pct(lat, 0.50), Pct(lat, 0.99), (cpu1 - cpu0) / 1000.0 / Math.Max(1, got),
                 (long)(got / span), sent == 0 ? 0 : got / (3.0 * sent),
                 clients.Sum(c => c.UpBytes) / (double)n / span, clients.Sum(c => c.DownBytes) / (double)n / span);
         }
@@ -102,7 +127,6 @@ public static class LoadRun
             stop.Cancel();
             foreach (var t in threads) t.Join();
             foreach (var c in clients) c.Stop();
-            try { server.Kill(); } catch (InvalidOperationException) { }
         }
     }
 

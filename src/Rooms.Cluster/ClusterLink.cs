@@ -21,6 +21,7 @@ public sealed class ClusterLink : IRoomCluster, IDisposable
 
     public static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(200);
     private const int KeepEveryTicks = 10;
+    private const int ReportEveryMs = 1000;
 
     public ClusterLink(IGrainFactory grains, string serverId, string endpoint, IEnumerable<string> appIds)
     {
@@ -67,6 +68,7 @@ public sealed class ClusterLink : IRoomCluster, IDisposable
     private async Task Run()
     {
         var revisions = new Dictionary<string, long>(StringComparer.Ordinal);
+        var reported = new Dictionary<string, (long Revision, long At)>(StringComparer.Ordinal);
         for (long tick = 0; !_stop.IsCancellationRequested; tick++)
         {
             foreach (var app in _appIds)
@@ -74,7 +76,13 @@ public sealed class ClusterLink : IRoomCluster, IDisposable
                 try
                 {
                     var list = _grains.GetGrain<IRoomListGrain>(app);
-                    await list.Report(_me, _directory.Local(app).Select(e => new ListedRoom(e.Name, e.PlayerCount)).ToArray());
+                    // The list goes out when it changed, and once a second anyway: that renews the lease.
+                    long own = _directory.LocalRevision(app), now = Environment.TickCount64;
+                    if (!reported.TryGetValue(app, out var last) || last.Revision != own || now - last.At >= ReportEveryMs)
+                    {
+                        await list.Report(_me, _directory.Local(app).Select(e => new ListedRoom(e.Name, e.PlayerCount)).ToArray());
+                        reported[app] = (own, now);
+                    }
                     var view = await list.Read(revisions.GetValueOrDefault(app, -1));
                     _servers[app] = view.Servers;
                     if (view.Rooms != null)
@@ -131,6 +139,7 @@ internal sealed class ClusterDirectory(string serverId) : IRoomDirectory
     public event Action<string, string>? Removed;
 
     public IReadOnlyList<DirectoryEntry> Local(string appId) => _own.List(appId);
+    public long LocalRevision(string appId) => _own.Revision(appId);
 
     public bool SetOthers(string appId, HeldRoom[] rooms)
     {

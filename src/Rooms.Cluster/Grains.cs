@@ -180,9 +180,9 @@ public sealed class RoomGrain(TimeProvider clock) : Grain, IRoomGrain
                 return new SeatGrant(null, null, Protocol.RoomNotFound, "That player is someone else");
             if (!alive)
             {
-                if (_holder == null && _players.Count == 0 && _level < 0 && request.Level < 0)
-                    return new SeatGrant(null, null, Protocol.RoomNotFound, "Game does not exist");
-                // The holder is gone: the room moves to the server that asks for it.
+                // The holder is gone: the room moves to the server that asks for it. Where this grain lost its
+                // record too (it lived with the dead server's part of the directory), the players coming back
+                // rebuild it: the first to claim a number keeps it.
                 _holder = request.Asking;
                 _movedAt = now;
                 if (_level < 0) _level = request.Level;

@@ -514,13 +514,25 @@ public sealed class RoomHost : IDisposable
         c.Pending = true;
         Later(c, Cluster.RedeemAsync(c.AppId, name, c.Nickname, token), ticket =>
         {
+            if (ticket == null && !_rooms.ContainsKey((c.AppId, name)))
+            {
+                // The room emptied and went while the player came over (its seats went with it).
+                Fail(c, Ev.JoinRoomFailed, Protocol.RoomNotFound, "Game does not exist");
+                return;
+            }
             if (ticket == null)
             {
                 Stats.Drop(ServerStats.BadSeat);
                 Fail(c, Ev.JoinRoomFailed, Protocol.RoomNotFound, "The seat is not valid");
                 return;
             }
-            if (!_rooms.TryGetValue((c.AppId, name), out var room))
+            if (!_rooms.TryGetValue((c.AppId, name), out var room) && ticket.Actor == 0)
+            {
+                // Emptied and gone while the player came over.
+                Fail(c, Ev.JoinRoomFailed, Protocol.RoomNotFound, "Game does not exist");
+                return;
+            }
+            if (room == null)
             {
                 // The room comes here from a server that died: it starts from what the cluster kept of it and
                 // waits a moment for its players to come back.

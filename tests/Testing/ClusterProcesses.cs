@@ -27,38 +27,58 @@ public sealed class ClusterProcesses : IDisposable
     public ClusterProcesses(int servers, params string[] appIds)
     {
         _appIds = appIds;
-        StartRedis();
-        for (int i = 0; i < servers; i++) Start();
+        try
+        {
+            StartRedis();
+            for (int i = 0; i < servers; i++) Start();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts a program through a guard that closes every descriptor the test process inherited (a lock held by
+    /// whoever runs the tests, say) and ends the program when the test process ends, however it ends.
+    /// </summary>
+    private Process Spawn(string program, IEnumerable<string> args)
+    {
+        const string guard = """
+            for fd in /proc/$$/fd/*; do n=${fd##*/}; [ "$n" -gt 2 ] && eval "exec $n>&-"; done 2>/dev/null
+            owner=$1; shift
+            "$@" & child=$!
+            trap 'kill -9 $child 2>/dev/null' EXIT TERM INT
+            while kill -0 "$owner" 2>/dev/null && kill -0 $child 2>/dev/null; do sleep 0.5; done
+            """;
+        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", guard, "guard", Environment.ProcessId.ToString(), program }.Concat(args)) info.ArgumentList.Add(a);
+        var p = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
+        _all.Add(p);
+        return p;
     }
 
     public void StartRedis()
     {
-        var info = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" }) info.ArgumentList.Add(a);
-        _redis = Process.Start(info) ?? throw new InvalidOperationException("redis-server did not start (apt-get install redis-server)");
-        _all.Add(_redis);
-        WaitForLine(_redis, "Ready to accept connections", "redis");
+        _redis = Spawn("redis-server", ["--port", RedisPort.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"]);
+        _redis.ErrorDataReceived += (_, _) => { };
+        _redis.BeginErrorReadLine();
+        WaitForLine(_redis, "Ready to accept connections", "redis (apt-get install redis-server)");
     }
 
     public void KillRedis()
     {
-        _redis?.Kill();
+        _redis?.Kill(entireProcessTree: true);
         _redis?.WaitForExit();
     }
 
     public Server Start()
     {
         int port = FreeUdpPort(), silo = FreeSiloPort();
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RoomServer.dll"));
-        foreach (var a in new[] { "--port", port.ToString(), "--cluster", $"redis=127.0.0.1:{RedisPort}", "--silo-port", silo.ToString() }) info.ArgumentList.Add(a);
-        foreach (var id in _appIds)
-        {
-            info.ArgumentList.Add("--app-id");
-            info.ArgumentList.Add(id);
-        }
-        var p = Process.Start(info)!;
-        _all.Add(p);
+        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "RoomServer.dll"), "--port", port.ToString(), "--cluster", $"redis=127.0.0.1:{RedisPort}", "--silo-port", silo.ToString() };
+        foreach (var id in _appIds) args.AddRange(["--app-id", id]);
+        var p = Spawn("dotnet", args);
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"room server {port}: {e.Data}"); };
         p.BeginErrorReadLine();
         WaitForLine(p, "room server listening", $"room server {port}");

@@ -330,8 +330,10 @@ public sealed class RoomNetwork : IDisposable
                 _rejoinKey = s.RejoinKey;
                 _client!.DisconnectTimeoutMs = s.TimeoutMs;
                 break;
-            case JoinRoomFailedEvent f when _rehome != null:
-                GiveUp(f.Message);
+            case JoinRoomFailedEvent f when _rehome is { } r:
+                // The cluster is still settling after the loss of a server: ask again while there is time.
+                if (f.Code == Protocol.DirectoryUnavailable && Environment.TickCount64 < r.Until) r.AskAgainAt = Environment.TickCount64 + 400;
+                else GiveUp(f.Message);
                 break;
             case JoinedRoomEvent j when _rehome != null && CurrentRoom?.Name == j.Room:
                 Rejoined(j);

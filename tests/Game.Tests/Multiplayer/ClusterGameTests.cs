@@ -11,24 +11,9 @@ namespace Game.Tests.Multiplayer;
 [Collection("RoomCluster")]
 public class ClusterGameTests(ITestOutputHelper output)
 {
-    private const string Lobby = """
-        { "name": "Lobby", "objects": [ { "name": "Log", "components": [ { "type": "CallbackLog" } ] } ] }
-        """;
-
-    private const string RoomGame = """
-        {
-          "name": "RoomGame",
-          "objects": [
-            { "name": "Log", "components": [ { "type": "CallbackLog" } ] },
-            { "name": "Resources", "components": [ { "type": "NetworkResources", "fields": { "prefabs": [ { "template": "Crate" } ] } } ] }
-          ],
-          "templates": [ { "name": "Crate", "components": [ { "type": "NetworkTransform" } ] } ]
-        }
-        """;
-
     private static RoomNetwork Peer(NetPeers peers, string nick, ClusterProcesses.Server server)
     {
-        var g = peers.Add(w => w.WithScene("Lobby", Lobby).WithScene("RoomGame", RoomGame).Load("Lobby"));
+        var g = peers.Add(w => w.WithScene("Lobby", RoomNetworkTests.Lobby).WithScene("RoomGame", RoomNetworkTests.RoomGame).Load("Lobby"));
         g.Settings.Set("multiplayer.address", server.Address);
         var net = RoomNetwork.Of(g.World);
         net.NickName = nick;

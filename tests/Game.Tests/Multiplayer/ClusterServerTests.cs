@@ -88,6 +88,19 @@ public class ClusterServerTests
         replay.Raw.JoinWithSeat("on C", seat.Token);
         Assert.Equal("The seat is not valid", replay.Wait<JoinRoomFailedEvent>().Message);
 
+        // A seat in a room that empties before it is used: the room is gone, as on a lone server.
+        using var brief = Client(c, "brief host");
+        brief.Raw.CreateRoom("brief");
+        brief.Wait<JoinedRoomEvent>();
+        using var late = Client(a, "late");
+        late.Raw.JoinRoom("brief");
+        var lateSeat = late.Wait<SeatEvent>();
+        brief.Raw.LeaveRoom(false);
+        brief.Wait<LeftRoomEvent>();
+        using var lateThere = Client(c, "late");
+        lateThere.Raw.JoinWithSeat("brief", lateSeat.Token);
+        Assert.Equal("Game does not exist", lateThere.Wait<JoinRoomFailedEvent>().Message);
+
         using var impostor = Client(a, "impostor");
         impostor.Raw.JoinRoom("on C");
         var theirs = impostor.Wait<SeatEvent>();

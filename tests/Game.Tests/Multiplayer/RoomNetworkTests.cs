@@ -7,11 +7,12 @@ namespace Game.Tests.Multiplayer;
 
 public class RoomNetworkTests
 {
-    private const string Lobby = """
+    /// <summary>A lobby and a room level that log the network callbacks; the level offers one networked template.</summary>
+    internal const string Lobby = """
         { "name": "Lobby", "objects": [ { "name": "Log", "components": [ { "type": "CallbackLog" } ] } ] }
         """;
 
-    private const string RoomGame = """
+    internal const string RoomGame = """
         {
           "name": "RoomGame",
           "objects": [
