@@ -23,6 +23,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(GameVersion.Describe());
+            return ExitCodes.Ok;
+        }
         try
         {
             if (options.EmptyWindow) return EmptyWindow.Run(options);
@@ -30,10 +35,8 @@ public static class Program
         }
         catch (Exception e)
         {
-            // Components cannot get here (the world isolates them); this is a fault of the host itself.
-            Console.Error.WriteLine($"BusGame: internal error: {e.GetType().Name}: {e.Message}");
-            Console.Error.WriteLine(e.StackTrace);
-            return ExitCodes.Internal;
+            // A fault of the host outside the run of a world (opening the window, the shutdown).
+            return GameHost.Crashed(options, e, null, Console.Error);
         }
     }
 }

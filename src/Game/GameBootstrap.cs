@@ -3,6 +3,7 @@ using Engine.Config;
 using Engine.Rendering;
 using Engine.Scenes;
 using Game.Flow;
+using Game.Languages;
 using Game.MainMenu;
 using Game.Progress;
 using Game.Services;
@@ -17,14 +18,14 @@ public sealed class GameOptions
     public int? Seed { get; set; }
     public bool LogToConsole { get; set; }
     public Dictionary<string, string> Settings { get; } = new();
+    /// <summary>The system's locale ("de_DE.UTF-8"): the language of a first start, when it is one of the game's.</summary>
+    public string? SystemLocale { get; set; }
+    /// <summary>The version shown on the menu.</summary>
+    public string Version { get; set; } = "dev";
+    /// <summary>The log's first line: the program, its version and the system it runs on.</summary>
+    public string? Heading { get; set; }
 
-    public static string DefaultDataDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "busgame");
-    }
+    public static string DefaultDataDir() => DataFolderLocation.Default();
 }
 
 /// <summary>Builds the world the game runs in: store, log, settings, platform services and the scene table.</summary>
@@ -47,7 +48,7 @@ public static class GameBootstrap
         GameLog log;
         try
         {
-            log = new GameLog(data.LogPath, options.LogToConsole);
+            log = new GameLog(data.LogPath, options.LogToConsole, heading: options.Heading);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -71,6 +72,10 @@ public static class GameBootstrap
         settings.Set("content.root", options.ContentRoot);
         settings.Set("data.dir", options.DataDir);
         world.Services.Set(settings);
+        var catalogue = new Catalogue();
+        var chosen = settings.Get(SettingsTable.Language);
+        catalogue.Use(chosen.Length > 0 ? chosen : Catalogue.FromLocale(options.SystemLocale));
+        world.Services.Set(catalogue);
         int quality = settings.Get(EngineSettings.Quality);
         world.Services.Set(new RenderSettings
         {
@@ -85,6 +90,7 @@ public static class GameBootstrap
         PauseMenu.Install(world);
         KeyHints.Install(world);
         MenuMusic.Install(world);
+        VersionLabel.Install(world, options.Version);
 
         world.Services.Set(platform);
         world.Services.Set(platform.Web);

@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace ContentMaker;
 
 /// <summary>
@@ -115,64 +113,16 @@ public static class Pictures
 
     private static void Write(string path, Func<int, int, (byte R, byte G, byte B)> pixel)
     {
-        var raw = new byte[Size * (1 + Size * 3)];
+        var rgb = new byte[Size * Size * 3];
         int at = 0;
         for (int y = 0; y < Size; y++)
-        {
-            raw[at++] = 0; // no filter
             for (int x = 0; x < Size; x++)
             {
                 var (r, g, b) = pixel(x, y);
-                raw[at++] = r;
-                raw[at++] = g;
-                raw[at++] = b;
+                rgb[at++] = r;
+                rgb[at++] = g;
+                rgb[at++] = b;
             }
-        }
-        using var file = File.Create(path);
-        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BigEndian(header, 0, Size);
-        BigEndian(header, 4, Size);
-        header[8] = 8;  // bits per channel
-        header[9] = 2;  // RGB
-        Chunk(file, "IHDR", header);
-        var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
-        Chunk(file, "IDAT", packed.ToArray());
-        Chunk(file, "IEND", []);
-        Console.WriteLine($"wrote {path} ({file.Length / 1024} KiB)");
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BigEndian(len, 0, data.Length);
-        s.Write(len);
-        var body = new byte[4 + data.Length];
-        for (int i = 0; i < 4; i++) body[i] = (byte)type[i];
-        data.CopyTo(body, 4);
-        s.Write(body);
-        var crc = new byte[4];
-        BigEndian(crc, 0, (int)Crc(body));
-        s.Write(crc);
-    }
-
-    private static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFF;
-    }
-
-    private static void BigEndian(byte[] b, int at, int v)
-    {
-        b[at] = (byte)(v >> 24);
-        b[at + 1] = (byte)(v >> 16);
-        b[at + 2] = (byte)(v >> 8);
-        b[at + 3] = (byte)v;
+        Png.Write(path, Size, Size, 3, rgb);
     }
 }

@@ -23,13 +23,18 @@ public sealed class AdScreen(DesktopAdvertising ads) : IOverlay, IDisposable
     public bool BlocksInput => ads.BlocksInput;
 
     /// <summary>The rewarded video's line: what watching on gives, and what closing now means.</summary>
-    public static string StatusOf(AdOverlay overlay) => (overlay.PaysOut, overlay.Rewarded) switch
+    /// <param name="translate">Into the player's language (the texts are English without it).</param>
+    public static string StatusOf(AdOverlay overlay, Func<string, string>? translate = null)
     {
-        (true, true) => "Reward earned - close the video to go on",
-        (true, false) => $"Reward in {MathF.Ceiling(overlay.SecondsLeft)} s  (closing now gives no reward)",
-        (false, true) => "Thanks for watching - close the video to go on",
-        (false, false) => $"The video ends in {MathF.Ceiling(overlay.SecondsLeft)} s",
-    };
+        var t = translate ?? (s => s);
+        return (overlay.PaysOut, overlay.Rewarded) switch
+        {
+            (true, true) => t("Reward earned - close the video to go on"),
+            (true, false) => string.Format(t("Reward in {0} s  (closing now gives no reward)"), MathF.Ceiling(overlay.SecondsLeft)),
+            (false, true) => t("Thanks for watching - close the video to go on"),
+            (false, false) => string.Format(t("The video ends in {0} s"), MathF.Ceiling(overlay.SecondsLeft)),
+        };
+    }
 
     public static Rect CloseButton(int width, int height)
     {
@@ -90,8 +95,8 @@ public sealed class AdScreen(DesktopAdvertising ads) : IOverlay, IDisposable
         // The ad's own bar: what it is, and what closing means now.
         Raylib.DrawRectangle(0, 0, width, (int)(92 * s), new Color(0, 0, 0, 150));
         string status = overlay.Kind == AdKind.Rewarded
-            ? StatusOf(overlay)
-            : overlay.CanClose ? "Advertisement" : $"Advertisement - you can close it in {MathF.Ceiling(overlay.SecondsLeft)} s";
+            ? StatusOf(overlay, ui.T)
+            : overlay.CanClose ? ui.T("Advertisement") : string.Format(ui.T("Advertisement - you can close it in {0} s"), MathF.Ceiling(overlay.SecondsLeft));
         UiRenderer.DrawText(ui.BoldFont, overlay.Ad.Title, new Rect(24 * s, 10 * s, width - 140 * s, 40 * s), 30 * s, new Color(250, 196, 40, 255), TextAlign.Left);
         UiRenderer.DrawText(ui.Font, status, new Rect(24 * s, 50 * s, width - 140 * s, 30 * s), 20 * s, Color.White, TextAlign.Left);
         if (overlay.CanClose)

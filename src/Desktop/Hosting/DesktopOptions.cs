@@ -31,6 +31,9 @@ public sealed class DesktopOptions
     /// <summary>Headless frames keep to the clock (60 a second) instead of running as fast as they can: long runs beside a network.</summary>
     public bool RealTime { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>Called after every frame with its number; tests plant faults of the host here.</summary>
+    internal Action<long>? AfterFrame { get; set; }
 
     public const string Usage = """
         Usage: BusGame [options]
@@ -52,6 +55,7 @@ public sealed class DesktopOptions
                                    of the frames after the first 60
           --uncapped               no vsync, no 60 fps cap (for measuring)
           --realtime               headless frames keep to the clock (60 a second)
+          --version                print the version and quit
           --help
         """;
 
@@ -113,6 +117,7 @@ public sealed class DesktopOptions
                 case "--uncapped": o.Uncapped = true; break;
                 case "--realtime": o.RealTime = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }

@@ -10,6 +10,7 @@ using Game;
 using Game.Flow;
 using Game.Progress;
 using Game.Services;
+using Game.Settings;
 using Game.Vehicles;
 
 namespace Desktop.Hosting;
@@ -54,6 +55,9 @@ public static class GameHost
             DataDir = options.DataDir,
             Seed = options.Seed,
             LogToConsole = options.LogToConsole,
+            Version = GameVersion.Current,
+            SystemLocale = SystemLocale.Detect(),
+            Heading = GameVersion.Describe(),
         };
         foreach (var (k, v) in options.Settings) gameOptions.Settings[k] = v;
 
@@ -119,6 +123,13 @@ public static class GameHost
             stderr.WriteLine($"BusGame: cannot use the data folder '{options.DataDir}': {e.Message} (choose another with --data-dir)");
             code = ExitCodes.DataFolder;
         }
+        catch (Exception e)
+        {
+            // Components cannot get here (the world isolates them): this is a fault of the host itself. The report is
+            // written while the log and the settings are still at hand; the shutdown below still saves the progress.
+            world?.Log.Write($"internal error: {e.GetType().Name}: {e.Message}");
+            code = Crashed(options, e, world, stderr);
+        }
         finally
         {
             // The radio, the ad videos and the scene's video files play through streams of the sound device: they
@@ -135,6 +146,17 @@ public static class GameHost
             host.Dispose();
         }
         return code;
+    }
+
+    /// <summary>Reports a fault of the host on stderr and in a crash report in the data folder; returns the exit code.</summary>
+    internal static int Crashed(DesktopOptions options, Exception e, World? world, TextWriter stderr)
+    {
+        stderr.WriteLine($"BusGame: internal error: {e.GetType().Name}: {e.Message}");
+        stderr.WriteLine(e.StackTrace);
+        var settings = world?.Services.TryGet<GameSettings>()?.All ?? options.Settings;
+        var report = CrashReport.Write(options.DataDir, e, world?.Log.Recent ?? [], settings, DateTime.UtcNow);
+        if (report != null) stderr.WriteLine($"BusGame: crash report written to {report}");
+        return ExitCodes.Internal;
     }
 
     private static int Loop(World world, IGameHost host, DesktopServices services, DesktopOptions options, InputScript? script, StopSignals stop, TextWriter stdout, TextWriter stderr)
@@ -168,6 +190,7 @@ public static class GameHost
             runner?.AfterDraw(frame);
             host.EndFrame();
             stats?.FrameEnded(host.DrawCallsLastFrame);
+            options.AfterFrame?.Invoke(frame);
             if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.Flow.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());

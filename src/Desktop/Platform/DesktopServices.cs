@@ -1,4 +1,5 @@
 using Desktop.Ads;
+using Desktop.Hosting;
 using Desktop.Rendering;
 using Desktop.Social;
 using Engine;
@@ -10,7 +11,7 @@ using Raylib_cs;
 namespace Desktop.Platform;
 
 /// <summary>
-/// The desktop's ad, review and share services with the overlays they draw, run around every frame by the host:
+/// The desktop's ad, review and share services and the crash notice, with the overlays they draw, run around every frame by the host:
 /// overlays first take their input (blocking the game's while one is up), the game steps, the overlays draw over it.
 /// The host's focus report also lives here: the game has the focus while its window has it and no sheet of ours
 /// (the share sheet) stands in front of it.
@@ -20,16 +21,20 @@ public sealed class DesktopServices : IDisposable
     private readonly AdScreen _adScreen;
     private UiRenderer? _ui;
     private Func<bool> _windowFocused = () => true;
+    private readonly string _dataDir;
 
-    public DesktopServices(string contentRoot, string dataDir, IWebPages web, IClipboard? clipboard = null)
+    public DesktopServices(string contentRoot, string dataDir, IWebPages web, IClipboard? clipboard = null, IProcessStarter? starter = null)
     {
+        _dataDir = dataDir;
         Ads = new DesktopAdvertising(contentRoot, dataDir);
         _adScreen = new AdScreen(Ads);
         Review = new DesktopReview(dataDir);
         Share = new ShareSheet(web, clipboard ?? new WindowClipboard()) { Notify = Notices.Post };
         if (web is DesktopWebPages pages) pages.Notify = Notices.Post;
         Bridge = new DesktopShareBridge(Share);
-        Overlays = new Overlays(_adScreen, Review, Share);
+        Crash = new CrashNotice(new FolderOpener(starter));
+        // The crash notice is drawn last: over everything, the first thing the player answers.
+        Overlays = new Overlays(_adScreen, Review, Share, Crash) { OnTop = Crash };
         Ads.SheetOpen = () => Review.IsOpen || Share.IsOpen;
     }
 
@@ -38,6 +43,7 @@ public sealed class DesktopServices : IDisposable
     public DesktopReview Review { get; }
     public ShareSheet Share { get; }
     public DesktopShareBridge Bridge { get; }
+    public CrashNotice Crash { get; }
     public Overlays Overlays { get; }
 
     /// <summary>Hooks the services to the world; with a window, the overlays get fonts and the window's focus.</summary>
@@ -49,8 +55,10 @@ public sealed class DesktopServices : IDisposable
         Share.Log = Bridge.Log = world.Log.Write;
         world.Services.Set<IShareSheet>(Share);
         if (world.Services.TryGet<GameSettings>() is { } settings) Share.Configure(settings);
+        Crash.Attach(_dataDir, window, world.Log.Write);
         if (!window) return;
         _ui = new UiRenderer(contentRoot);
+        _ui.Follow(Game.Languages.Catalogue.Of(world));
         _windowFocused = () => Raylib.IsWindowFocused();
     }
 

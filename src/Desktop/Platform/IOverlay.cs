@@ -28,6 +28,9 @@ public sealed class Overlays(params IOverlay[] all)
 
     public IReadOnlyList<IOverlay> All { get; } = all;
 
+    /// <summary>An overlay that, once up, stands over whichever is shown (the crash notice: answered first).</summary>
+    public IOverlay? OnTop { get; init; }
+
     public bool BlocksInput => All.Any(o => o.BlocksInput);
 
     /// <summary>The overlay on screen, or null.</summary>
@@ -37,16 +40,20 @@ public sealed class Overlays(params IOverlay[] all)
     public void BeforeStep(World world, float dt)
     {
         var screen = world.Services.Get<Engine.UI.Screen>();
+        if (OnTop is { BlocksInput: true }) _shown = OnTop;
         if (Shown == null) _shown = All.FirstOrDefault(o => o.BlocksInput);
         // Each overlay keeps its clock; only the one shown hears the player.
         foreach (var o in All) o.Update(world.Input, dt, (int)screen.Width, (int)screen.Height, o == _shown);
+        if (OnTop is { BlocksInput: true }) _shown = OnTop;
         if (Shown == null) _shown = All.FirstOrDefault(o => o.BlocksInput);
         world.Input.Blocked = BlocksInput;
     }
 
     public void Draw(UiRenderer ui, int width, int height)
     {
+        // The one shown is drawn over the overlays that do not block (the banner).
         foreach (var o in All)
-            if (!o.BlocksInput || o == Shown) o.Draw(ui, width, height);
+            if (!o.BlocksInput) o.Draw(ui, width, height);
+        Shown?.Draw(ui, width, height);
     }
 }

@@ -5,14 +5,18 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using Image = Engine.UI.Image;
 using Rect = Engine.UI.Rect;
+using Game.Languages;
 
 namespace Desktop.Rendering;
 
 /// <summary>Draws the screen overlay in the UI system's drawing order.</summary>
 public sealed class UiRenderer : IDisposable
 {
-    private const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    // The packages for Windows, macOS and the Linux archive carry the fonts in content/fonts; Debian's package and a
+    // checkout use the system's copy (fonts-dejavu-core).
+    private const string SystemFontDir = "/usr/share/fonts/truetype/dejavu";
+    public const string RegularFontFile = "DejaVuSans.ttf";
+    public const string BoldFontFile = "DejaVuSans-Bold.ttf";
     private const int FontBaseSize = 64;
 
     private readonly string _textureDir;
@@ -22,8 +26,8 @@ public sealed class UiRenderer : IDisposable
     public UiRenderer(string contentDir)
     {
         _textureDir = Path.Combine(contentDir, "textures");
-        var regular = LoadFont(RegularFontPath);
-        var bold = LoadFont(BoldFontPath);
+        var regular = LoadFont(FontPath(contentDir, RegularFontFile));
+        var bold = LoadFont(FontPath(contentDir, BoldFontFile));
         _ownsFonts = regular != null;
         Font = regular ?? Raylib.GetFontDefault();
         BoldFont = bold ?? Font;
@@ -32,11 +36,17 @@ public sealed class UiRenderer : IDisposable
     public Font Font { get; }
     public Font BoldFont { get; }
 
+    public static string FontPath(string contentDir, string file)
+    {
+        var shipped = Path.Combine(contentDir, "fonts", file);
+        return File.Exists(shipped) ? shipped : Path.Combine(SystemFontDir, file);
+    }
+
     private static Font? LoadFont(string path)
     {
         if (!File.Exists(path)) return null;
-        // Latin-1, Latin Extended-A and the few punctuation marks the texts use.
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224))
+        // Latin-1, Latin Extended-A, Romanian's comma-below letters and the few punctuation marks the texts use.
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(Enumerable.Range(0x218, 4))
             .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2606 }).ToArray();
         var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font)) return null;
@@ -44,8 +54,17 @@ public sealed class UiRenderer : IDisposable
         return font;
     }
 
+    /// <summary>A text in the player's language (the world's catalogue, as of the last drawn frame).</summary>
+    public string T(string text) => _catalogue.Translate(text);
+
+    private Catalogue _catalogue = new();
+
+    /// <summary>Translates with this catalogue from now on (a renderer that draws no world: the overlays').</summary>
+    public void Follow(Catalogue catalogue) => _catalogue = catalogue;
+
     public void Draw(World world)
     {
+        _catalogue = Catalogue.Of(world);
         var screen = world.Services.TryGet<Screen>() ?? new Screen();
         float s = screen.Scale;
         foreach (var e in world.UI.DrawOrder())
@@ -58,7 +77,7 @@ public sealed class UiRenderer : IDisposable
                     if (img.DimBehind) Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, new RColor(0, 0, 0, 130));
                     DrawImage(world, img, r);
                     break;
-                case Text t: DrawText(t.Bold ? BoldFont : Font, t.Value, r, t.FontSize * s, t.Color.ToRaylib(), t.Align); break;
+                case Text t: DrawText(t.Bold ? BoldFont : Font, T(t.Value), r, t.FontSize * s, t.Color.ToRaylib(), t.Align); break;
                 case Button b: DrawButton(world, b, r, s); break;
                 case Toggle t: DrawToggle(t, r, s); break;
                 case Selector sel: DrawSelector(sel, r, s); break;
@@ -77,7 +96,7 @@ public sealed class UiRenderer : IDisposable
         float w = MathF.Max(360, 14 * text.Length + 40) * s, h = 50 * s;
         var r = new Rect((Raylib.GetScreenWidth() - w) / 2, 90 * s, w, h);
         Rounded(r, 0.3f, new RColor(18, 24, 40, 230));
-        DrawText(BoldFont, text, r, 24 * s, new RColor(250, 196, 40, 255), TextAlign.Center);
+        DrawText(BoldFont, T(text), r, 24 * s, new RColor(250, 196, 40, 255), TextAlign.Center);
     }
 
     private void DrawImage(World world, Image img, Rect r)
@@ -127,7 +146,7 @@ public sealed class UiRenderer : IDisposable
         }
         var lc = b.LabelColor.ToRaylib();
         if (!b.Interactable) lc.A = 150;
-        DrawText(BoldFont, b.Label, label, b.FontSize * s, lc, TextAlign.Center);
+        DrawText(BoldFont, T(b.Label), label, b.FontSize * s, lc, TextAlign.Center);
     }
 
     private void DrawToggle(Toggle t, Rect r, float s)
@@ -136,16 +155,16 @@ public sealed class UiRenderer : IDisposable
         var box = new Rect(r.X, r.Y + (r.Height - side) / 2, side, side);
         Rounded(box, 0.3f, new RColor(235, 235, 240, 255));
         if (t.IsOn) Rounded(new Rect(box.X + side * 0.2f, box.Y + side * 0.2f, side * 0.6f, side * 0.6f), 0.3f, new RColor(45, 110, 200, 255));
-        DrawText(Font, t.Label, r with { X = box.X + side + 10 * s, Width = r.Width - side - 10 * s }, 22 * s, RColor.White, TextAlign.Left);
+        DrawText(Font, T(t.Label), r with { X = box.X + side + 10 * s, Width = r.Width - side - 10 * s }, 22 * s, RColor.White, TextAlign.Left);
     }
 
     private void DrawSelector(Selector sel, Rect r, float s)
     {
         Rounded(r, 0.25f, new RColor(30, 36, 52, 230));
         var option = sel.Options.Length > 0 ? sel.Options[Math.Clamp(sel.Index, 0, sel.Options.Length - 1)] : "";
-        DrawText(BoldFont, $"<  {option}  >", r, 22 * s, RColor.White, TextAlign.Center);
+        DrawText(BoldFont, $"<  {T(option)}  >", r, 22 * s, RColor.White, TextAlign.Center);
         if (sel.Label.Length > 0)
-            DrawText(Font, sel.Label, new Rect(r.X - 310 * s, r.Y, 300 * s, r.Height), 22 * s, RColor.White, TextAlign.Right);
+            DrawText(Font, T(sel.Label), new Rect(r.X - 310 * s, r.Y, 300 * s, r.Height), 22 * s, RColor.White, TextAlign.Right);
     }
 
     private void DrawInputField(World world, InputField f, Rect r, float s)
@@ -155,7 +174,7 @@ public sealed class UiRenderer : IDisposable
         float size = f.FontSize * s;
         var inner = r with { X = r.X + 10 * s, Width = r.Width - 20 * s };
         bool empty = f.Value.Length == 0;
-        DrawText(Font, empty ? f.Placeholder : f.Value, inner, size, empty ? new RColor(140, 140, 150, 255) : new RColor(20, 20, 30, 255), TextAlign.Left);
+        DrawText(Font, empty ? T(f.Placeholder) : f.Value, inner, size, empty ? new RColor(140, 140, 150, 255) : new RColor(20, 20, 30, 255), TextAlign.Left);
         if (f.IsFocused && (long)(world.Time.TimeSinceStart * 2) % 2 == 0)
         {
             float w = empty ? 0 : Raylib.MeasureTextEx(Font, f.Value, size, 0).X;

@@ -153,8 +153,8 @@ public sealed class DesktopReview : IReviewService, IOverlay
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 160));
         var sheet = Sheet(width, height, s);
         Raylib.DrawRectangleRounded(R(sheet), 0.08f, 8, new Color(245, 246, 250, 255));
-        UiRenderer.DrawText(ui.BoldFont, "Enjoying City Bus?", new Rect(sheet.X, sheet.Y + 24 * s, sheet.Width, 40 * s), 32 * s, new Color(20, 24, 40, 255), TextAlign.Center);
-        UiRenderer.DrawText(ui.Font, "Click a star or press 1-5", new Rect(sheet.X, sheet.Y + 66 * s, sheet.Width, 30 * s), 20 * s, new Color(90, 96, 110, 255), TextAlign.Center);
+        UiRenderer.DrawText(ui.BoldFont, ui.T("Enjoying City Bus?"), new Rect(sheet.X, sheet.Y + 24 * s, sheet.Width, 40 * s), 32 * s, new Color(20, 24, 40, 255), TextAlign.Center);
+        UiRenderer.DrawText(ui.Font, ui.T("Click a star or press 1-5"), new Rect(sheet.X, sheet.Y + 66 * s, sheet.Width, 30 * s), 20 * s, new Color(90, 96, 110, 255), TextAlign.Center);
         for (int i = 1; i <= 5; i++)
         {
             var r = Star(sheet, s, i);
@@ -173,7 +173,7 @@ public sealed class DesktopReview : IReviewService, IOverlay
         var field = Field(sheet, s);
         Raylib.DrawRectangleRounded(R(field), 0.2f, 8, Color.White);
         Raylib.DrawRectangleRoundedLinesEx(R(field), 0.2f, 8, CommentFocused ? 3 : 2, CommentFocused ? new Color(60, 120, 220, 255) : new Color(180, 186, 200, 255));
-        UiRenderer.DrawText(ui.Font, Comment.Length > 0 ? Comment : "A comment (optional): type here", new Rect(field.X + 14 * s, field.Y, field.Width - 28 * s, field.Height), 20 * s,
+        UiRenderer.DrawText(ui.Font, Comment.Length > 0 ? Comment : ui.T("A comment (optional): type here"), new Rect(field.X + 14 * s, field.Y, field.Width - 28 * s, field.Height), 20 * s,
             Comment.Length > 0 ? new Color(20, 24, 40, 255) : new Color(150, 156, 170, 255), TextAlign.Left);
         Button(ui, NotNowButton(sheet, s), "Not now", new Color(120, 128, 146, 255), s);
         Button(ui, SendButton(sheet, s), "Send", Stars > 0 ? new Color(46, 160, 84, 255) : new Color(160, 200, 170, 255), s);
@@ -182,7 +182,7 @@ public sealed class DesktopReview : IReviewService, IOverlay
     private static void Button(UiRenderer ui, Rect r, string label, Color colour, float s)
     {
         Raylib.DrawRectangleRounded(R(r), 0.3f, 8, colour);
-        UiRenderer.DrawText(ui.BoldFont, label, r, 24 * s, Color.White, TextAlign.Center);
+        UiRenderer.DrawText(ui.BoldFont, ui.T(label), r, 24 * s, Color.White, TextAlign.Center);
     }
 
     private static Rectangle R(Rect r) => new(r.X, r.Y, r.Width, r.Height);

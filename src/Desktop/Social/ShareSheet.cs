@@ -139,13 +139,13 @@ public sealed class ShareSheet(IWebPages web, IClipboard clipboard) : IOverlay, 
         var sheet = Sheet(width, height, s, targets.Count);
         Raylib.DrawRectangleRounded(new Rectangle(sheet.X, sheet.Y, sheet.Width, sheet.Height), 0.06f, 8, new Color(245, 246, 250, 255));
         UiRenderer.DrawText(ui.BoldFont, Title, new Rect(sheet.X, sheet.Y + 20 * s, sheet.Width, 40 * s), 30 * s, new Color(20, 24, 40, 255), TextAlign.Center);
-        UiRenderer.DrawText(ui.Font, Notice ?? Subject, new Rect(sheet.X + 20 * s, sheet.Y + 62 * s, sheet.Width - 40 * s, 30 * s), 18 * s, new Color(90, 96, 110, 255), TextAlign.Center);
+        UiRenderer.DrawText(ui.Font, Notice != null ? ui.T(Notice) : Subject, new Rect(sheet.X + 20 * s, sheet.Y + 62 * s, sheet.Width - 40 * s, 30 * s), 18 * s, new Color(90, 96, 110, 255), TextAlign.Center);
         for (int i = 0; i < targets.Count; i++)
         {
             var r = Row(sheet, s, i);
             var colour = i == targets.Count - 1 ? new Color(120, 128, 146, 255) : new Color(45, 110, 200, 255);
             Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), 0.3f, 8, colour);
-            UiRenderer.DrawText(ui.BoldFont, targets[i], r, 22 * s, Color.White, TextAlign.Center);
+            UiRenderer.DrawText(ui.BoldFont, ui.T(targets[i]), r, 22 * s, Color.White, TextAlign.Center);
         }
     }
 }

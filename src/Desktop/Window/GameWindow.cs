@@ -39,8 +39,18 @@ public sealed class GameWindow : IDisposable
         // Escape closes the game's panels; only the window's close button ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
+        SetIcon(Path.Combine(options.ContentDir, "icons", "busgame-64.png"));
         MouseTaps.Install();
         return new GameWindow(options);
+    }
+
+    // The task bar and the window switcher show it; macOS takes the bundle's icon instead.
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        if (icon.Format == PixelFormat.UncompressedR8G8B8A8) Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose();

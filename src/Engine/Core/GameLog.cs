@@ -52,14 +52,21 @@ public sealed class GameLog : IDisposable
     /// <param name="path">The log file; null keeps the log in memory only.</param>
     /// <param name="stderr">Where a failing file is reported (once); the process's stderr by default.</param>
     /// <param name="clock">The time for the stamps (UTC); the system clock by default.</param>
+    /// <param name="heading">The file's first line (what wrote it: the program and its version).</param>
     /// <exception cref="IOException">The file cannot be created (also UnauthorizedAccessException).</exception>
-    public GameLog(string? path = null, bool echoToConsole = false, TextWriter? stderr = null, Func<DateTime>? clock = null)
+    public GameLog(string? path = null, bool echoToConsole = false, TextWriter? stderr = null, Func<DateTime>? clock = null, string? heading = null)
     {
         _path = path == null ? null : System.IO.Path.GetFullPath(path);
         EchoToConsole = echoToConsole;
         _stderr = stderr ?? Console.Error;
         _clock = clock ?? (() => DateTime.UtcNow);
+        if (heading != null)
+        {
+            _recent.Enqueue(heading);
+            if (EchoToConsole) Console.WriteLine(heading);
+        }
         if (_path == null) return;
+        if (heading != null) Queue(heading);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
         KeepPreviousRun(_path);
         _file = Open(_path);

@@ -2,13 +2,14 @@ using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.UI;
+using Game.Languages;
 
 namespace Game.Settings;
 
 /// <summary>
 /// On-screen hints name the player's keys: a text or button label of a scene may hold "{key:O}", the control by its
 /// default key, and shows the key that works it now ("Doors (P)" once the doors are on P). The texts are filled in
-/// when a scene comes and whenever the keys change.
+/// when a scene comes and whenever the keys or the language change, in the player's language.
 /// </summary>
 public sealed partial class KeyHints : GameComponent, IRunsWhilePaused
 {
@@ -21,7 +22,7 @@ public sealed partial class KeyHints : GameComponent, IRunsWhilePaused
     }
 
     private readonly ConditionalWeakTable<UIElement, Entry> _templates = new();
-    private int _appliedVersion = -1, _appliedRebuilds = -1;
+    private int _appliedVersion = -1, _appliedRebuilds = -1, _appliedLanguage = -1;
 
     [GeneratedRegex(@"\{key:([A-Za-z0-9]+)\}")]
     private static partial Regex Token();
@@ -44,9 +45,11 @@ public sealed partial class KeyHints : GameComponent, IRunsWhilePaused
     protected override void Update()
     {
         int version = World.Services.TryGet<PlayerOptions>()?.Version ?? 0;
-        // A new scene, a spawned panel or a change of keys; otherwise nothing to look at.
-        if (version == _appliedVersion && World.FrameListRebuilds == _appliedRebuilds) return;
+        int language = Catalogue.Of(World).Version;
+        // A new scene, a spawned panel, a change of keys or of language; otherwise nothing to look at.
+        if (version == _appliedVersion && World.FrameListRebuilds == _appliedRebuilds && language == _appliedLanguage) return;
         _appliedVersion = version;
+        _appliedLanguage = language;
         _appliedRebuilds = World.FrameListRebuilds;
         foreach (var t in World.SceneComponents<Text>()) t.Value = Filled(t, t.Value);
         foreach (var b in World.SceneComponents<Button>()) b.Label = Filled(b, b.Label);
@@ -60,6 +63,7 @@ public sealed partial class KeyHints : GameComponent, IRunsWhilePaused
             if (!shown.Contains("{key:", StringComparison.Ordinal)) return shown;
             _templates.AddOrUpdate(e, entry = new Entry { Template = shown });
         }
-        return entry.Shown = Fill(World, entry.Template);
+        // The template is translated before its keys are filled in: the catalogue knows "Doors ({key:O})", not "Doors (P)".
+        return entry.Shown = Fill(World, Catalogue.Of(World).Translate(entry.Template));
     }
 }

@@ -2,13 +2,14 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Flow;
+using Game.Languages;
 using Game.Progress;
 
 namespace Game.Settings;
 
 /// <summary>
 /// The options panel, from the main menu's settings and the pause menu: master, music and effects volume, mute,
-/// full screen, window size, pausing on focus loss, and the key of every control (a click on a key, then the new
+/// full screen, window size, pausing on focus loss, the language, and the key of every control (a click on a key, then the new
 /// key; a key another control uses swaps with it). Every change is kept in the player's settings file at once.
 /// </summary>
 public sealed class OptionsMenu : GameComponent, IRunsWhilePaused
@@ -19,7 +20,7 @@ public sealed class OptionsMenu : GameComponent, IRunsWhilePaused
     private GameObject _panel = null!;
     private readonly List<Button> _keyButtons = new();
     private Text _gamepad = null!;
-    private Selector _master = null!, _music = null!, _effects = null!, _size = null!;
+    private Selector _master = null!, _music = null!, _effects = null!, _size = null!, _language = null!;
     private Toggle _mute = null!, _fullscreen = null!, _focusPause = null!;
     private int _capturing = -1;
     private bool _refreshing;
@@ -56,7 +57,9 @@ public sealed class OptionsMenu : GameComponent, IRunsWhilePaused
         m._fullscreen = m.Switch(p, "Fullscreen", "Full screen (F11)", x, 20, nameof(fullscreen));
         m._size = m.Choice(p, "WindowSize", "Window size", PlayerOptions.WindowSizes.Select(s => $"{s.Width} x {s.Height}").ToArray(), x, 75, nameof(windowSize));
         m._focusPause = m.Switch(p, "FocusPause", "Pause when the window loses focus", x, 130, nameof(focusPause));
-        m._gamepad = OverlayUi.Label(p, "Gamepad", "", x, 200, 420, 60, 16, OverlayUi.Muted);
+        // Each language by its own name, so a player lost in another one still finds theirs.
+        m._language = m.Choice(p, "Language", "Language", Catalogue.Languages.Select(l => l.Name).ToArray(), x, 185, nameof(language));
+        m._gamepad = OverlayUi.Label(p, "Gamepad", "", x, 248, 420, 60, 16, OverlayUi.Muted);
 
         // Keys, on the right: two columns of controls.
         OverlayUi.Label(p, "KeysTitle", "Keys (click a key, then press the new one)", 220, -250, 700, 30, 20, OverlayUi.Gold);
@@ -114,6 +117,21 @@ public sealed class OptionsMenu : GameComponent, IRunsWhilePaused
     public void mute(int on) => Change(o => o.Muted = on != 0);
     public void fullscreen(int on) => Change(o => o.Fullscreen = on != 0);
     public void focusPause(int on) => Change(o => o.PauseOnFocusLoss = on != 0);
+
+    /// <summary>Shows every text in the language at once and keeps the choice in the player's settings file.</summary>
+    public void language(int index)
+    {
+        if (_refreshing) return;
+        var code = Catalogue.Languages[Math.Clamp(index, 0, Catalogue.Languages.Count - 1)].Code;
+        World.Services.TryGet<Catalogue>()?.Use(code);
+        if (World.Services.TryGet<GameSettings>() is { } settings)
+        {
+            settings.Set(SettingsTable.Language.Key, code);
+            if (settings.Get("data.dir") is { Length: > 0 } dataDir)
+                GameSettings.SaveSection(dataDir, root => GameSettings.Put(root, SettingsTable.Language, code), World.Log.Write);
+        }
+        Refresh();
+    }
 
     public void windowSize(int index) => Change(o =>
     {
@@ -185,6 +203,8 @@ public sealed class OptionsMenu : GameComponent, IRunsWhilePaused
             _focusPause.Set(o.PauseOnFocusLoss);
             int size = Array.FindIndex(PlayerOptions.WindowSizes, s => s.Width == o.WindowWidth && s.Height == o.WindowHeight);
             if (size >= 0) _size.Select(size);
+            int language = Catalogue.Languages.ToList().FindIndex(l => l.Code == Catalogue.Of(World).Code);
+            if (language >= 0) _language.Select(language);
         }
         finally
         {

@@ -60,6 +60,10 @@ public static class SettingsTable
         "changing (dry spells and showers), clear, rain or snow (where the map has it)",
         raw => raw is "changing" or "clear" or "rain" or "snow" ? null : "it is not changing, clear, rain or snow");
 
+    public static readonly TextSetting Language = new("game.language", "", 8,
+        "the player's language (en, ro, de, tr); empty: the system's, when it is one of them",
+        v => v.Length == 0 || Game.Languages.Catalogue.IsKnown(v) ? null : "it is not en, ro, de or tr");
+
     public static readonly IReadOnlyList<Setting> All =
     [
         .. EngineSettings.All,
@@ -70,6 +74,7 @@ public static class SettingsTable
         Links, MapUrl, MapSha256, MapScene,
         ReviewFeedbackUrl, SharePageName, SharePageUrl,
         DayMinutes, DayHour, DayStart, WeatherMode,
+        Language,
     ];
 
     /// <summary>The declaration <paramref name="key"/> belongs to, or null for a key the game does not read.</summary>

@@ -55,6 +55,15 @@ public class GameLogTests : IDisposable
     }
 
     [Fact]
+    public void The_heading_is_the_first_line_of_the_file_before_any_stamp_and_is_in_memory_too()
+    {
+        using (var log = new GameLog(LogPath, clock: () => _now, heading: "City Bus 1.2.3 (linux-x64)")) Frame(log, "start");
+        Assert.Equal(new[] { "City Bus 1.2.3 (linux-x64)", "-- 2026-05-01 12:00:00Z --", "start" }, File.ReadAllLines(LogPath));
+        using var memory = new GameLog(heading: "City Bus 1.2.3");
+        Assert.Equal("City Bus 1.2.3", Assert.Single(memory.Recent));
+    }
+
+    [Fact]
     public void The_previous_run_is_kept_beside_the_new_log()
     {
         File.WriteAllText(LogPath, "the run that crashed\n");
