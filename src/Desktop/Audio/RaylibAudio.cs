@@ -41,11 +41,43 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         return a;
     }
 
-    private static Sound Load(short[] samples)
+    /// <summary>
+    /// Adds the Ogg Vorbis files of a content folder as clips named PREFIX + file name (without ".ogg"), decoded
+    /// here (NVorbis) and mixed down to mono. A file that cannot be read is logged and left out.
+    /// </summary>
+    public void AddClips(string folder, string prefix)
+    {
+        if (!Live || !Directory.Exists(folder)) return;
+        foreach (var file in Directory.GetFiles(folder, "*.ogg").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                using var reader = new NVorbis.VorbisReader(file);
+                int channels = Math.Max(1, reader.Channels);
+                var buffer = new float[4096 * channels];
+                var mono = new List<short>();
+                int read;
+                while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+                    for (int i = 0; i + channels <= read; i += channels)
+                    {
+                        float sum = 0f;
+                        for (int c = 0; c < channels; c++) sum += buffer[i + c];
+                        mono.Add((short)Math.Clamp(sum / channels * short.MaxValue, short.MinValue, short.MaxValue));
+                    }
+                _sounds[prefix + Path.GetFileNameWithoutExtension(file)] = Load(mono.ToArray(), reader.SampleRate);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or InvalidOperationException)
+            {
+                Write($"audio: cannot read {Path.GetFileName(file)}: {e.Message}");
+            }
+        }
+    }
+
+    private static Sound Load(short[] samples, int rate = SoundSynth.SampleRate)
     {
         fixed (short* p = samples)
         {
-            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)rate, SampleSize = 16, Channels = 1, Data = p };
             // raylib copies the samples into its own buffer.
             return Raylib.LoadSoundFromWave(wave);
         }

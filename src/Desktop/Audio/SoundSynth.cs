@@ -6,7 +6,8 @@ public static class SoundSynth
     public const int SampleRate = 22050;
 
     public static readonly IReadOnlyList<string> Names =
-        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "board", "music_menu", "bump", "voice1", "voice2", "voice3", "horn", "carhorn", "tick", "rain" };
+        new[] { "click", "door_open", "door_close", "warning", "engine", "coin", "board", "music_menu", "bump", "voice1", "voice2", "voice3", "horn", "carhorn", "tick", "rain",
+            "engine_load", "airbrake", "kneel", "kerb" };
 
     public static short[] Make(string name) => name switch
     {
@@ -29,6 +30,17 @@ public static class SoundSynth
         "horn" => Render(0.7f, (t, _) => (Saw(t, 185) * 0.5f + Saw(t, 233) * 0.5f) * 0.45f * Gate(t, 0.65f)),
         "carhorn" => Render(0.4f, (t, _) => (Square(t, 415) * 0.4f + Square(t, 523) * 0.4f) * 0.3f * Gate(t, 0.36f)),
         "tick" => Render(0.03f, (t, rnd) => Noise(rnd) * 0.5f * Decay(t, 200)),
+        // The diesel under load, laid over the hum while the throttle is down: rough odd partials and a rattle.
+        // One second of whole cycles, so it loops without a seam.
+        "engine_load" => Render(1f, (t, rnd) => 0.3f * (Saw(t, 50) * 0.6f + Saw(t, 75) * 0.45f + Square(t, 100) * 0.15f + Sine(t, 25) * 0.4f) / 1.6f
+            + Noise(rnd) * 0.06f * (0.6f + 0.4f * Sine(t, 25))),
+        // The parking brake let off: a sharp blast of air that dies into a hiss.
+        "airbrake" => Render(0.8f, (t, rnd) => Noise(rnd) * MathF.Min(t / 0.01f, 1f) * (0.25f + 0.75f * Decay(t, 9)) * Decay(t, 2.5f)),
+        // The bus kneeling at a stop: a long soft hiss of the suspension's air, a thunk as it settles.
+        "kneel" => Render(1.5f, (t, rnd) => Noise(rnd) * 0.35f * MathF.Min(t / 0.12f, 1f) * Decay(t, 1.6f) + Thunk(t - 1.25f) * 0.8f),
+        // A tyre over a kerb: a rubbery double thump.
+        "kerb" => Render(0.35f, (t, rnd) => (Sine(t, 85) * 0.8f + Sine(t, 130) * 0.4f) * (Decay(t, 18) + 0.6f * (t > 0.12f ? Decay(t - 0.12f, 22) : 0f))
+            + Noise(rnd) * 0.15f * Decay(t, 45)),
         "rain" => Render(3f, Rain()),
         "voice1" => Babble(0.9f, 130, seed: 1),
         "voice2" => Babble(1.1f, 190, seed: 2),

@@ -28,6 +28,10 @@ public sealed class DesktopOptions
     public bool Stats { get; set; }
     /// <summary>No vsync and no frame cap, so the frame time is what drawing really costs.</summary>
     public bool Uncapped { get; set; }
+    /// <summary>The bot drives the player's bus through its route with the player's keys; the run ends when it is paid.</summary>
+    public bool Bot { get; set; }
+    /// <summary>With the bot: its key presses are printed ("botkey W down") for a driver outside the game to type, instead of pressed.</summary>
+    public bool BotKeysOut { get; set; }
     /// <summary>Headless frames keep to the clock (60 a second) instead of running as fast as they can: long runs beside a network.</summary>
     public bool RealTime { get; set; }
     public bool Help { get; set; }
@@ -54,6 +58,8 @@ public sealed class DesktopOptions
           --stats                  at the end print the median and p95 frame time and the median fps
                                    of the frames after the first 60
           --uncapped               no vsync, no 60 fps cap (for measuring)
+          --bot                    the bot drives the bus along the GPS path; prints its figures and quits when paid
+          --bot-keys               the same, but the bot prints its keys ("botkey W down") for bench/xdotool-route.sh to type
           --realtime               headless frames keep to the clock (60 a second)
           --version                print the version and quit
           --help
@@ -115,6 +121,8 @@ public sealed class DesktopOptions
                 case "--empty-window": o.EmptyWindow = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--bot": o.Bot = true; break;
+                case "--bot-keys": o.Bot = true; o.BotKeysOut = true; break;
                 case "--realtime": o.RealTime = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;

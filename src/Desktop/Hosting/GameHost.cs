@@ -162,6 +162,15 @@ public static class GameHost
     private static int Loop(World world, IGameHost host, DesktopServices services, DesktopOptions options, InputScript? script, StopSignals stop, TextWriter stdout, TextWriter stderr)
     {
         InputScriptRunner? runner = null;
+        Game.Vehicles.BusBot NewBot() => options.BotKeysOut
+            ? new Game.Vehicles.BusBot(world, (key, down) =>
+            {
+                stdout.WriteLine($"botkey {key} {(down ? "down" : "up")}");
+                stdout.Flush();
+            })
+            : new Game.Vehicles.BusBot(world);
+        Game.Vehicles.BusBot? bot = options.Bot ? NewBot() : null;
+        bool botRan = bot != null;
         if (script != null)
         {
             runner = new InputScriptRunner(script, world)
@@ -169,6 +178,12 @@ public static class GameHost
                 Screenshot = host.ScriptScreenshot(world),
                 SetInt = (key, value) => world.Services.Get<ProgressStore>().setInt(key, value),
                 Teleport = (position, yaw) => VehiclePackage.Of(world).Teleport(position, yaw),
+                Bot = on =>
+                {
+                    // Switched on, a fresh bot takes over: its figures count from here.
+                    if (on) { bot?.ReleaseAll(); bot = NewBot(); botRan = true; }
+                    else { bot?.ReleaseAll(); bot = null; }
+                },
             };
         }
         long lastFrame = options.Frames ?? host.LastFrame(runner);
@@ -180,6 +195,7 @@ public static class GameHost
             // A script counts frames, so its frames step a fixed time: it plays the same on a busy machine.
             if (runner != null && dt > 0f) dt = HeadlessFrameTime;
             runner?.BeforeStep(frame);
+            if (bot != null && !bot.Finished) bot.BeforeStep(dt);
             services.BeforeStep(world, dt);
             host.Shortcuts(world);
             world.Step(dt);
@@ -191,9 +207,11 @@ public static class GameHost
             host.EndFrame();
             stats?.FrameEnded(host.DrawCallsLastFrame);
             options.AfterFrame?.Invoke(frame);
+            if (options.Bot && bot is { Finished: true }) break;
             if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.Flow.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
+        if (botRan && bot != null) stdout.WriteLine(bot.Summary());
 
         if (runner is { Failures.Count: > 0 })
         {

@@ -42,6 +42,7 @@ public sealed class WindowHost(DesktopOptions options) : IGameHost
         _services = services;
         _store = world.Services.Get<ProgressStore>();
         services.Attach(world, window: true, options.ContentDir);
+        _audio.AddClips(Path.Combine(options.ContentDir, "announcements"), Game.Vehicles.StopAnnouncer.ClipPrefix);
     }
 
     public long LastFrame(InputScriptRunner? runner) => long.MaxValue;

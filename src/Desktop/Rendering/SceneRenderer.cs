@@ -80,6 +80,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             RenderScene(world, camera, settings, quality, width, height);
             WeatherEffects.DrawWipers(world.Services.TryGet<WeatherState>(), width, height);
+            DrawMirrors(world, settings, quality, width, height);
             return;
         }
         EnsureTarget(tw, th);
@@ -97,6 +98,61 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
         if (effect != null) Raylib.EndShaderMode();
         WeatherEffects.DrawWipers(world.Services.TryGet<WeatherState>(), width, height);
+        DrawMirrors(world, settings, quality, width, height);
+    }
+
+    private readonly Dictionary<Mirror, RenderTexture2D> _mirrorTargets = new();
+    private long _frames;
+
+    /// <summary>
+    /// Each mirror's picture: the scene from its camera (no shadows), drawn into a texture of its own at the size of
+    /// its place on the screen, then laid there the other way round with a dark frame. At the cheap quality levels a
+    /// mirror keeps its last picture between redraws.
+    /// </summary>
+    private void DrawMirrors(World world, RenderSettings settings, QualityLevel quality, int width, int height)
+    {
+        _frames++;
+        var mirrors = RenderRegistry.Of(world).Mirrors;
+        if (mirrors.Count == 0) return;
+        int drawn = DrawnLastFrame, calls = DrawCallsLastFrame;
+        for (int i = 0; i < mirrors.Count; i++)
+        {
+            var m = mirrors[i];
+            var view = m.View;
+            if (view == null) continue;
+            var a = m.ScreenArea;
+            var rect = new Rectangle(a.X * width, a.Y * height, MathF.Max(8f, a.Z * width), MathF.Max(8f, a.W * height));
+            int tw = Math.Clamp((int)rect.Width, 8, 640), th = Math.Clamp((int)rect.Height, 8, 360);
+            bool fresh = !_mirrorTargets.TryGetValue(m, out var target) || target.Texture.Width != tw || target.Texture.Height != th;
+            if (fresh)
+            {
+                if (_mirrorTargets.ContainsKey(m)) Raylib.UnloadRenderTexture(target);
+                target = Raylib.LoadRenderTexture(tw, th);
+                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                _mirrorTargets[m] = target;
+            }
+            bool cheap = settings.QualityLevel <= m.CheapLevelsUpTo;
+            if (fresh || !cheap || _frames % Math.Max(1, m.CheapLevelsEvery) == 0)
+            {
+                Raylib.BeginTextureMode(target);
+                RenderScene(world, view, settings, quality, tw, th, mirror: true);
+                Raylib.EndTextureMode();
+                calls += DrawCallsLastFrame;
+                m.Drawn++;
+            }
+            Raylib.DrawRectangleRounded(new Rectangle(rect.X - 4, rect.Y - 4, rect.Width + 8, rect.Height + 8), 0.12f, 6, new RColor(20, 20, 22, 255));
+            // Stored bottom-up, and a mirror shows left and right the other way: both flips in the source rectangle.
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(tw, 0, -tw, -th), rect, Vector2.Zero, 0, RColor.White);
+        }
+        // Mirrors that are gone give their textures back.
+        if (_mirrorTargets.Count > mirrors.Count)
+            foreach (var gone in _mirrorTargets.Keys.Where(k => !mirrors.Contains(k)).ToList())
+            {
+                Raylib.UnloadRenderTexture(_mirrorTargets[gone]);
+                _mirrorTargets.Remove(gone);
+            }
+        DrawnLastFrame = drawn;
+        DrawCallsLastFrame = calls;
     }
 
     private void EnsureTarget(int w, int h)
@@ -109,7 +165,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _hasTarget = true;
     }
 
-    private void RenderScene(World world, Camera camera, RenderSettings settings, QualityLevel quality, int width, int height)
+    private void RenderScene(World world, Camera camera, RenderSettings settings, QualityLevel quality, int width, int height, bool mirror = false)
     {
         var bg = camera.Background;
         Raylib.ClearBackground(bg.WithAlpha(255).ToRaylib());
@@ -119,7 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // The camera's far clip is the view distance a map's own preset chose; the quality level can only shorten it.
         float viewDistance = MathF.Min(quality.ViewDistance, camera.FarClip);
-        bool shadows = quality.Shadows;
+        bool shadows = quality.Shadows && !mirror;
         var camPos = camera.GameObject.Position;
 
         var light = MainLight(world);
@@ -128,7 +184,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float intensity = light?.Intensity ?? 1f;
         if (light is { Shadows: ShadowType.None }) shadows = false;
         // The levels with shadow maps cast real shadows of everything; the blobs are for the level below.
-        bool shadowMap = shadows && quality.ShadowMaps && light != null && _shadowMap.Available && settings.ShadowMaps;
+        bool shadowMap = !mirror && shadows && quality.ShadowMaps && light != null && _shadowMap.Available && settings.ShadowMaps;
         if (shadowMap) shadows = false;
         var ambient = light?.Ambient ?? new EColor(97, 102, 115);
         _lit.BeginFrame(lightDir, lc.ToVector3() * intensity * 0.75f, ambient.ToVector3(),
@@ -383,6 +439,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        foreach (var t in _mirrorTargets.Values) Raylib.UnloadRenderTexture(t);
+        _mirrorTargets.Clear();
         _shadowMap.Dispose();
         _weather.Dispose();
         _chunks.Dispose();

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 
 namespace Engine.Hosting;
 
-public enum ScriptAction { Click, Key, Hold, Mouse, Screenshot, Type, Quit, Load, SetInt, Teleport }
+public enum ScriptAction { Click, Key, Hold, Mouse, Screenshot, Type, Quit, Load, SetInt, Teleport, Bot }
 
 /// <summary>
 /// One line of an input script. <see cref="Frame"/> counts from 1 (the first frame the host steps).
@@ -15,7 +15,7 @@ public sealed record ScriptCommand(int Line, long Frame, ScriptAction Action)
     /// <summary>Object path (click), file path (screenshot), text (type), scene (load) or store key (set-int).</summary>
     public string Text { get; init; } = "";
     public Key Key { get; init; }
-    /// <summary>Key/mouse: pressed (true) or released; null for a mouse move.</summary>
+    /// <summary>Key/mouse: pressed (true) or released; null for a mouse move. Bot: on (true) or off.</summary>
     public bool? Down { get; init; }
     /// <summary>Hold: frames to hold; set-int: the value.</summary>
     public int Number { get; init; }
@@ -38,7 +38,7 @@ public sealed class InputScriptException(string source, int line, string reason)
 /// at FRAME click PATH            at FRAME key KEY down|up       at FRAME hold KEY FRAMES
 /// at FRAME mouse X Y [down|up]   at FRAME screenshot PATH       at FRAME type TEXT
 /// at FRAME quit                  at FRAME load SCENE            at FRAME set-int KEY VALUE
-/// at FRAME teleport X Y Z YAW
+/// at FRAME teleport X Y Z YAW      at FRAME bot on|off
 /// </code>
 /// The window and the headless host run the same scripts, so a script that plays a flow is also a test of it.
 /// </summary>
@@ -151,8 +151,15 @@ public sealed class InputScript
                     if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out n4[i]) || !float.IsFinite(n4[i]))
                         throw Bad($"'{args[i]}' is not a number");
                 return cmd with { Action = ScriptAction.Teleport, Position = new Vector3(n4[0], n4[1], n4[2]), Yaw = n4[3] };
+            case "bot":
+                Arity(1, 1, "on|off");
+                return cmd with
+                {
+                    Action = ScriptAction.Bot,
+                    Down = args[0] switch { "on" => true, "off" => false, _ => throw Bad($"expected 'on' or 'off', not '{args[0]}'") },
+                };
             default:
-                throw Bad($"unknown command '{verb}' (click, key, hold, mouse, screenshot, type, quit, load, set-int, teleport)");
+                throw Bad($"unknown command '{verb}' (click, key, hold, mouse, screenshot, type, quit, load, set-int, teleport, bot)");
         }
     }
 

@@ -26,6 +26,9 @@ public sealed class InputScriptRunner
     /// <summary>Puts the player's bus at a position with a heading in degrees, at rest (debug); false when there is no bus.</summary>
     public Func<System.Numerics.Vector3, float, bool>? Teleport { get; init; }
 
+    /// <summary>Switches the host's bot driver on or off; null when the host has none.</summary>
+    public Action<bool>? Bot { get; init; }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Commands that could not be carried out (nothing to click, no such scene), with their line numbers.</summary>
@@ -77,6 +80,10 @@ public sealed class InputScriptRunner
                 case ScriptAction.SetInt:
                     if (SetInt == null) Fail(c, "this host has no store to write");
                     else SetInt(c.Text, c.Number);
+                    break;
+                case ScriptAction.Bot:
+                    if (Bot == null) Fail(c, "this host has no bot driver");
+                    else Bot(c.Down == true);
                     break;
                 case ScriptAction.Teleport:
                     if (Teleport == null) Fail(c, "this host has no vehicle to move");

@@ -127,6 +127,32 @@ public sealed class PhysicsSpace : IDisposable
         }
     }
 
+    /// <summary>
+    /// How far a ball of <paramref name="radius"/> moves from <paramref name="origin"/> along the direction before it
+    /// touches something other than <paramref name="skip"/>: the centre ray and four rays round the ball's rim,
+    /// each hit shortened by the radius; a rim ray that starts inside something is left out. <paramref name="maxDistance"/>
+    /// when nothing is met.
+    /// </summary>
+    public float SphereCast(Vector3 origin, Vector3 direction, float maxDistance, float radius, RigidBody? skip = null)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-6f) || !(maxDistance > 0)) return 0f;
+        var dir = direction / len;
+        var side = Vector3.Cross(dir, Vector3.UnitY);
+        if (side.LengthSquared() < 1e-6f) side = Vector3.UnitX;
+        side = Vector3.Normalize(side);
+        var up = Vector3.Cross(side, dir);
+        float best = maxDistance;
+        for (int k = 0; k < 5; k++)
+        {
+            var start = k switch { 0 => origin, 1 => origin + side * radius, 2 => origin - side * radius, 3 => origin + up * radius, _ => origin - up * radius };
+            bool hit = skip != null ? Raycast(start, dir, best + radius, out var h, skip) : Raycast(start, dir, best + radius, out h);
+            // A rim ray that starts inside something says nothing about the way ahead.
+            if (hit && h.Distance > 1e-3f) best = MathF.Max(0f, MathF.Min(best, h.Distance - radius));
+        }
+        return best;
+    }
+
     private RigidBody? _skip;
     private DynamicTree.RayCastFilterPre? _skipFilter;
 

@@ -6,7 +6,7 @@ namespace Engine.Physics;
 
 /// <summary>
 /// A wheeled vehicle on one Jitter2 body: ray-cast suspension on four wheels, engine with a torque curve and
-/// engine braking, automatic gearbox, reverse by pressing the brake afresh while standing, service brake, a
+/// engine braking, automatic gearbox, reverse by holding the brake while standing, service brake, a
 /// handbrake that holds, speed-sensitive steering and a fuel tank. The chassis is an ordinary dynamic box, so it
 /// collides with the world; at a wall the tyres let it slide and it is pushed off, and each new impact is counted
 /// (<see cref="ImpactCount"/>, <see cref="LastImpactKmh"/>) for the sound and the camera.
@@ -23,10 +23,10 @@ public sealed class VehicleDynamics : IDisposable
     private float _throttle, _brake, _steer, _fuel;
     private float _surfaceGrip = 1f;
     private float _reverseTimer, _shiftTimer;
-    private bool _reverseArmed;
     private bool _inWallContact;
     private float _sinceWallContact = float.MaxValue;
     private Vector3 _lastVelocity;
+    private Vector3 _cornerSide;
     private bool _disposed;
 
     public VehicleDynamics(PhysicsSpace space, Vector3 position, Quaternion rotation, VehicleSettings? settings = null)
@@ -81,6 +81,8 @@ public sealed class VehicleDynamics : IDisposable
     /// <summary>-1 reverse, 1..n forward gears.</summary>
     public int Gear { get; private set; }
     public float Rpm { get; private set; }
+    /// <summary>The largest front-wheel angle the steering gives at the current speed, in degrees.</summary>
+    public float SteerLock { get; private set; }
     /// <summary>Current front-wheel angle in degrees, positive to the right.</summary>
     public float SteerAngle { get; private set; }
     public bool EngineRunning => _fuel > 0f;
@@ -112,6 +114,12 @@ public sealed class VehicleDynamics : IDisposable
     public int ImpactCount { get; private set; }
     /// <summary>Speed into the wall at the last impact, in km/h.</summary>
     public float LastImpactKmh { get; private set; }
+    /// <summary>How many times a wheel has been thrown up by a step in the road (a kerb climbed or dropped off).</summary>
+    public int BumpCount { get; private set; }
+    /// <summary>How fast (m/s) the spring was compressed at the last bump.</summary>
+    public float LastBumpSpeed { get; private set; }
+    /// <summary>Horizontal direction the last thing beside the body pushed it (away from it); zero before any touch.</summary>
+    public Vector3 LastWallPush { get; private set; }
     /// <summary>True while the body touches something beside it (a wall, a building, another body).</summary>
     public bool InWallContact => _inWallContact;
 
@@ -149,6 +157,12 @@ public sealed class VehicleDynamics : IDisposable
         bool standing = speedKmh < s.StandingSpeedKmh;
 
         var wallPush = WallContacts(dt);
+        // Held on a rounded corner, the body keeps sliding off it sideways.
+        if (_cornerSide.LengthSquared() > 1e-6f)
+        {
+            var slide = (Vector3.Normalize(_cornerSide) * (s.Mass * s.CornerSlideAcceleration * dt)).ToJ();
+            Body.ApplyImpulse(in slide);
+        }
         UpdateSteering(dt, speedKmh);
         UpdateDirection(dt, speedKmh);
         // The handbrake holds against the engine: with it on, the throttle gives no drive.
@@ -235,6 +249,7 @@ public sealed class VehicleDynamics : IDisposable
     private Vector3 WallContacts(float dt)
     {
         var push = Vector3.Zero;
+        _cornerSide = Vector3.Zero;
         foreach (var arbiter in Body.Contacts)
         {
             bool first = arbiter.Body1 == Body;
@@ -244,15 +259,18 @@ public sealed class VehicleDynamics : IDisposable
             for (int k = 0; k < 4; k++)
             {
                 if ((slots & (1u << k)) == 0) continue;
-                var normal = k switch
-                {
-                    0 => data.Contact0.Normal, 1 => data.Contact1.Normal, 2 => data.Contact2.Normal, _ => data.Contact3.Normal,
-                };
+                ref var contact = ref data.Contact0;
+                if (k == 1) contact = ref data.Contact1;
+                else if (k == 2) contact = ref data.Contact2;
+                else if (k == 3) contact = ref data.Contact3;
                 // A positive contact impulse pushes body 1 against the normal and body 2 along it.
-                var n = normal.ToNumerics() * (first ? -1f : 1f);
+                var n = contact.Normal.ToNumerics() * (first ? -1f : 1f);
                 // Floors and kerb tops carry the body; only what stands beside it is a wall.
                 if (MathF.Abs(n.Y) > 0.6f) continue;
-                push += new Vector3(n.X, 0f, n.Z);
+                n = new Vector3(n.X, 0f, n.Z);
+                var deflect = CornerDeflection(first ? contact.RelativePosition1.ToNumerics() : contact.RelativePosition2.ToNumerics(), n);
+                _cornerSide += deflect;
+                push += n + deflect;
             }
         }
         bool touching = push.LengthSquared() > 1e-6f;
@@ -263,6 +281,7 @@ public sealed class VehicleDynamics : IDisposable
             return Vector3.Zero;
         }
         push = Vector3.Normalize(push);
+        LastWallPush = push;
         if (!_inWallContact && _sinceWallContact > 0.25f)
         {
             float into = MathF.Max(0f, -Vector3.Dot(_lastVelocity, push));
@@ -275,6 +294,25 @@ public sealed class VehicleDynamics : IDisposable
         _inWallContact = true;
         _sinceWallContact = 0f;
         return push;
+    }
+
+    /// <summary>
+    /// A post or a building's corner met by the front or rear corner of the body pushes straight back along the
+    /// bus, and the throttle holds it there. The body's corners are rounded: a contact within
+    /// <see cref="VehicleSettings.CornerRounding"/> of a side is pushed off towards the other side as well, so the
+    /// bus glances off instead of wedging.
+    /// </summary>
+    private Vector3 CornerDeflection(Vector3 relative, Vector3 normal)
+    {
+        var s = Settings;
+        var local = Vector3.Transform(relative, Quaternion.Conjugate(Rotation)) - s.ChassisCenter;
+        float halfX = s.ChassisSize.X / 2f, halfZ = s.ChassisSize.Z / 2f;
+        bool onEnd = MathF.Abs(local.Z) > halfZ - 0.3f;
+        float fromSide = halfX - MathF.Abs(local.X);
+        if (!onEnd || fromSide > s.CornerRounding || normal.LengthSquared() < 1e-8f) return Vector3.Zero;
+        var side = Vector3.Transform(new Vector3(-MathF.Sign(local.X), 0f, 0f), Rotation);
+        float share = 1f - MathF.Max(0f, fromSide) / s.CornerRounding;
+        return new Vector3(side.X, 0f, side.Z) * (0.8f * share) * normal.Length();
     }
 
     private void UpdateSteering(float dt, float speedKmh)
@@ -292,21 +330,19 @@ public sealed class VehicleDynamics : IDisposable
             float gripLock = MathF.Atan(wheelbase * s.MaxCorneringAccel / (v * v)) * 180f / MathF.PI;
             lockAngle = MathF.Min(lockAngle, gripLock);
         }
+        SteerLock = lockAngle;
         float target = _steer * lockAngle;
         float stepMax = s.SteerRate * dt;
         SteerAngle += Math.Clamp(target - SteerAngle, -stepMax, stepMax);
     }
 
-    // Standing, a fresh press of only the brake engages reverse; standing with only the throttle held, first gear.
-    // The brake counts as fresh once it has been released while the bus stands, so braking to a stop and holding
-    // the pedal keeps the bus standing.
+    // Standing with only the brake held engages reverse, and with only the throttle held, first gear again: the
+    // short wait lets a driver who stops at a kerb lift off before the bus backs away.
     private void UpdateDirection(float dt, float speedKmh)
     {
         var s = Settings;
         bool standing = speedKmh < s.StandingSpeedKmh;
-        if (!standing) _reverseArmed = false;
-        else if (_brake < 0.05f) _reverseArmed = true;
-        bool wantsReverse = Gear > 0 && _reverseArmed && _brake > 0.1f && _throttle < 0.05f;
+        bool wantsReverse = Gear > 0 && _brake > 0.1f && _throttle < 0.05f;
         bool wantsForward = Gear < 0 && _throttle > 0.1f && _brake < 0.05f;
         if (standing && (wantsReverse || wantsForward))
         {
@@ -388,6 +424,14 @@ public sealed class VehicleDynamics : IDisposable
         }
         float compression = reach - hit.Distance;
         float compressionSpeed = (compression - w.Compression) / dt;
+        // A wheel that was on the ground and meets a step: the spring closes far faster than any body roll does.
+        w.SinceBump += dt;
+        if (w.Grounded && MathF.Abs(compressionSpeed) > Settings.BumpCompressionSpeed && w.SinceBump > 0.3f)
+        {
+            BumpCount++;
+            LastBumpSpeed = MathF.Abs(compressionSpeed);
+            w.SinceBump = 0f;
+        }
         w.Compression = compression;
         float force = MathF.Max(0f, s.SpringStiffness * compression + s.SpringDamping * compressionSpeed);
         w.Grounded = true;
@@ -422,6 +466,7 @@ public sealed class VehicleDynamics : IDisposable
         public bool Front { get; } = front;
         public bool Grounded;
         public float Compression;
+        public float SinceBump = float.MaxValue;
         public float Load;
         public Vector3 Normal;
         public Vector3 ContactPoint;

@@ -50,10 +50,10 @@ public sealed class VehicleSettings
     /// <summary>Drag of the engine and gearbox with the throttle released in gear (about 0.35 m/s² for the default mass).</summary>
     public float EngineBrakeForce { get; set; } = 4200f;
     /// <summary>
-    /// Pressing the brake afresh while standing, and holding it this long, engages reverse (and the throttle, forward
-    /// again). Keeping the brake held from a stop never does: a driver holding the bus at a stop does not back away.
+    /// Seconds the bus stands with only the brake held before reverse engages (and with only the throttle held,
+    /// first gear again): short enough to feel immediate, long enough to lift off after stopping at a kerb.
     /// </summary>
-    public float ReverseEngageTime { get; set; } = 0.4f;
+    public float ReverseEngageTime { get; set; } = 0.25f;
     /// <summary>Below this speed (km/h) the vehicle counts as standing for the reverse switch.</summary>
     public float StandingSpeedKmh { get; set; } = 1f;
 
@@ -76,7 +76,13 @@ public sealed class VehicleSettings
     public float WallContactGrip { get; set; } = 0.1f;
     /// <summary>Speed (m/s) the body is pushed off a wall with at a new impact, plus a share of the impact speed.</summary>
     public float WallPushSpeed { get; set; } = 0.25f;
+    /// <summary>How far in from a side (m) a contact on the body's front or rear counts as on its rounded corner.</summary>
+    public float CornerRounding { get; set; } = 0.5f;
+    /// <summary>Sideways push (m/s²) while a rounded corner is held against something, so the body slides off it.</summary>
+    public float CornerSlideAcceleration { get; set; } = 3f;
     public float RollingResistance { get; set; } = 0.012f;
+    /// <summary>Spring compression speed (m/s) from which a wheel's jolt counts as a bump (a 15 cm kerb at walking pace gives well over it).</summary>
+    public float BumpCompressionSpeed { get; set; } = 1.5f;
     /// <summary>0.5 * air density * drag coefficient * frontal area.</summary>
     public float AirDrag { get; set; } = 3.2f;
 

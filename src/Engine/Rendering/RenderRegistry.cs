@@ -13,6 +13,7 @@ public sealed class RenderRegistry
     private readonly List<PostEffect> _effects = new();
     private readonly List<LineRenderer> _lines = new();
     private readonly List<Animation.VideoPlayer> _videos = new();
+    private readonly List<Mirror> _mirrors = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -20,6 +21,7 @@ public sealed class RenderRegistry
     public IReadOnlyList<PostEffect> PostEffects => _effects;
     public IReadOnlyList<LineRenderer> Lines => _lines;
     public IReadOnlyList<Animation.VideoPlayer> Videos => _videos;
+    public IReadOnlyList<Mirror> Mirrors => _mirrors;
     public int Version { get; private set; }
 
     public static RenderRegistry Of(World world)
@@ -51,6 +53,8 @@ public sealed class RenderRegistry
     internal void Remove(LineRenderer l) { if (_lines.Remove(l)) Version++; }
     internal void Add(Animation.VideoPlayer v) { _videos.Add(v); Version++; }
     internal void Remove(Animation.VideoPlayer v) { if (_videos.Remove(v)) Version++; }
+    internal void Add(Mirror m) { _mirrors.Add(m); Version++; }
+    internal void Remove(Mirror m) { if (_mirrors.Remove(m)) Version++; }
 
     // Renderers come and go by the hundred (walkers, a scene load, a car shown or hidden), and their order does not
     // matter: each knows its place in the list, so leaving it costs the same however many there are.

@@ -9,7 +9,8 @@ namespace Game.City;
 /// The on-foot figure's own controls: W/S (Up/Down) walk forward and back along the view, A/D (Left/Right) step
 /// sideways, Shift runs; Q/E or dragging the mouse with the right button held turn the view and tilt it. The
 /// figure stops at solid things (buildings, buses, trees): rays at knee and chest height in the walking direction
-/// find them, and the figure slides along what it meets. Its camera stays behind and above it.
+/// find them, and the figure slides along what it meets; it can always walk away from what it touches. Its camera
+/// stays behind and above it, out of walls, and looks down from above the figure where there is no room behind.
 /// </summary>
 public sealed class OnFootController : Component
 {
@@ -23,6 +24,9 @@ public sealed class OnFootController : Component
     public GameObject? cameraObject;
     public float CameraDistance = 4.5f;
     public float CameraHeight = 1.6f;
+    /// <summary>Radius (m) of the ball that keeps the camera out of walls, and the nearest it comes behind the figure before it looks down from above instead.</summary>
+    public float CameraRadius = 0.15f;
+    public float MinCameraDistance = 1.4f;
 
     /// <summary>The view's heading (degrees, 0 north, 90 east) and its tilt (positive looks down).</summary>
     public float Yaw;
@@ -75,11 +79,22 @@ public sealed class OnFootController : Component
         var view = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathUtil.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * MathUtil.Deg2Rad);
         var eye = GameObject.Position + new Vector3(0, CameraHeight, 0);
         var back = Vector3.Transform(-Vector3.UnitZ, view);
-        float distance = CameraDistance;
-        // Pull the camera in front of a wall behind the figure instead of looking from inside it.
-        if (PhysicsSystem.Of(World).Raycast(eye, back, CameraDistance, out var hit, out _)) distance = MathF.Max(0.5f, hit.Distance - 0.2f);
-        cameraObject.Position = eye + back * distance;
-        cameraObject.Rotation = view;
+        var space = PhysicsSystem.Of(World).Space;
+        // Pull the camera in front of a wall behind the figure instead of looking from inside it; where that would
+        // put it in the figure's head (backed into a corner), look down from above the figure instead.
+        float distance = space.SphereCast(eye, back, CameraDistance, CameraRadius);
+        if (distance >= MinCameraDistance)
+        {
+            cameraObject.Position = eye + back * distance;
+            cameraObject.Rotation = view;
+            return;
+        }
+        var over = Vector3.Normalize(back * 0.35f + Vector3.UnitY);
+        float high = space.SphereCast(eye, over, CameraDistance, CameraRadius);
+        var from = high > distance ? eye + over * high : eye + back * distance;
+        cameraObject.Position = from;
+        var look = eye + Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathUtil.Deg2Rad)) * 1.5f - from;
+        cameraObject.Rotation = look.LengthSquared() > 1e-6f ? MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY) : view;
     }
 
     private void Look(InputState input, float dt)
@@ -119,7 +134,10 @@ public sealed class OnFootController : Component
             foreach (var offset in (ReadOnlySpan<Vector3>)[Vector3.Zero, side, -side])
             {
                 var origin = position + new Vector3(0, h, 0) + offset;
-                if (physics.Raycast(origin, dir, length + Radius, out var hit, out _) && hit.Distance < nearest)
+                // A ray that starts inside something (the figure stepped out right against the bus) or meets a face
+                // turned away from the step does not hold the figure: it may always walk away from what it touches.
+                if (physics.Raycast(origin, dir, length + Radius, out var hit, out _) && hit.Distance < nearest
+                    && hit.Distance > 1e-3f && Vector3.Dot(hit.Normal, dir) < -0.2f)
                 {
                     nearest = hit.Distance;
                     normal = hit.Normal;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Game.Progress;
 
 namespace Game.Vehicles;
@@ -23,6 +24,16 @@ public sealed class VehicleCameraRig : Component
     public Vector3 CockpitOffset = new(-0.7f, 2.35f, 4.9f);
     public float TopHeight = 45f;
 
+    /// <summary>Radius (m) of the ball that stands for the camera and its near plane when it is kept out of walls.</summary>
+    public float CameraRadius = 0.45f;
+    /// <summary>Where the chase view is held from: above the middle of the roof.</summary>
+    public float PivotHeight = 3.4f;
+    /// <summary>How fast (1/s) the chase view lets out again once the way behind is clear.</summary>
+    public float PullOutRate = 1.5f;
+    /// <summary>Seconds of turning the aim leads the bus by, up to <see cref="MaxLookAhead"/> metres to the side.</summary>
+    public float LookAheadSeconds = 0.5f;
+    public float MaxLookAhead = 5f;
+
     /// <summary>Largest shake offset in metres (at an impact of <see cref="ShakeFullKmh"/> or more) and how long it lasts.</summary>
     public float ShakeAmplitude = 0.25f;
     public float ShakeFullKmh = 20f;
@@ -31,11 +42,19 @@ public sealed class VehicleCameraRig : Component
     private bool _placed;
     private int _placedView = -1;
     private VehicleController? _shakenBy;
-    private int _impactsSeen;
+    private int _impactsSeen, _bumpsSeen;
     private float _shake, _shakeTime;
     private Vector3 _appliedShake;
+    private float _allowed = float.MaxValue;
+    private float _lastYaw, _lookAhead;
 
     public void NextView() => View = (View + 1) % ViewCount;
+
+    // The driver's seat brings its own dashboard and mirrors.
+    protected override void Start()
+    {
+        if (GetComponent<Cockpit>() == null) GameObject.AddComponent<Cockpit>();
+    }
 
     protected override void Update()
     {
@@ -70,7 +89,7 @@ public sealed class VehicleCameraRig : Component
                 GameObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
                 break;
             default:
-                PlaceChase(pos, bus.Forward);
+                PlaceChase(vehicle, pos, bus.Forward);
                 break;
         }
         _placed = true;
@@ -84,7 +103,15 @@ public sealed class VehicleCameraRig : Component
     private void Shake(VehicleController vehicle)
     {
         int impacts = vehicle.Dynamics?.ImpactCount ?? 0;
-        if (vehicle != _shakenBy) { _shakenBy = vehicle; _impactsSeen = impacts; }
+        int bumps = vehicle.Dynamics?.BumpCount ?? 0;
+        if (vehicle != _shakenBy) { _shakenBy = vehicle; _impactsSeen = impacts; _bumpsSeen = bumps; }
+        if (bumps != _bumpsSeen)
+        {
+            // A kerb jolts the view too, more gently than a wall.
+            _bumpsSeen = bumps;
+            float jolt = Math.Clamp((vehicle.Dynamics?.LastBumpSpeed ?? 0f) / 8f, 0f, 0.5f);
+            if (jolt > 0.05f) { _shake = MathF.Max(_shake, jolt); _shakeTime = 0f; }
+        }
         if (impacts != _impactsSeen)
         {
             _impactsSeen = impacts;
@@ -102,14 +129,46 @@ public sealed class VehicleCameraRig : Component
         GameObject.Position += _appliedShake;
     }
 
-    private void PlaceChase(Vector3 busPos, Vector3 busForward)
+    private void PlaceChase(VehicleController vehicle, Vector3 busPos, Vector3 busForward)
     {
+        float dt = World.Time.DeltaTime;
         var flat = new Vector3(busForward.X, 0f, busForward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         var target = busPos - flat * ChaseDistance + new Vector3(0f, ChaseHeight, 0f);
         bool snap = !_placed || _placedView != Chase;
-        float k = snap ? 1f : 1f - MathF.Exp(-ChaseStiffness * World.Time.DeltaTime);
-        GameObject.Position = Vector3.Lerp(GameObject.Position, target, k);
-        GameObject.LookAt(busPos + new Vector3(0f, 2f, 0f) + flat * 4f);
+        float k = snap ? 1f : 1f - MathF.Exp(-ChaseStiffness * dt);
+        var eased = Vector3.Lerp(GameObject.Position, target, k);
+
+        // Never from inside a wall: a ball of the camera's size cast from over the roof to where the camera would
+        // be shortens the distance at once when something stands in between, and lets it out again slowly.
+        var pivot = busPos + new Vector3(0f, PivotHeight, 0f);
+        var toCamera = eased - pivot;
+        float want = toCamera.Length();
+        if (want > 1e-3f)
+        {
+            var body = vehicle.Dynamics?.Body;
+            float free = PhysicsSystem.Of(World).Space.SphereCast(pivot, toCamera, want, CameraRadius, body);
+            if (snap || free < _allowed) _allowed = free;
+            else _allowed += (free - _allowed) * (1f - MathF.Exp(-PullOutRate * dt));
+            float use = MathF.Min(want, MathF.Min(_allowed, free));
+            eased = pivot + toCamera / want * use;
+        }
+        GameObject.Position = eased;
+
+        // Look ahead into a turn: the aim leads the bus by how fast it is turning.
+        float yaw = MathF.Atan2(flat.X, flat.Z);
+        if (!snap && dt > 0f)
+        {
+            float step = yaw - _lastYaw;
+            if (step > MathF.PI) step -= 2f * MathF.PI;
+            else if (step < -MathF.PI) step += 2f * MathF.PI;
+            float turn = step / dt;
+            float lead = Math.Clamp(turn * LookAheadSeconds * MathF.Max(4f, vehicle.SpeedKmh / 3.6f), -MaxLookAhead, MaxLookAhead);
+            _lookAhead += (lead - _lookAhead) * (1f - MathF.Exp(-3f * dt));
+        }
+        else _lookAhead = 0f;
+        _lastYaw = yaw;
+        var right = new Vector3(flat.Z, 0f, -flat.X);
+        GameObject.LookAt(busPos + new Vector3(0f, 2f, 0f) + flat * 4f + right * _lookAhead);
     }
 }

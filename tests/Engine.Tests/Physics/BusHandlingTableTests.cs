@@ -37,6 +37,16 @@ public class BusHandlingTableTests(ITestOutputHelper output)
         CoastIntoFullLockFromThirtyFive,
         /// <summary>Degrees the heading turns in that second: the key still turns the bus at speed.</summary>
         HeadingChangeAtFullLockFromThirtyFive,
+        /// <summary>Seconds standing, brake held, before reverse engages.</summary>
+        ReverseEngageDelay,
+        /// <summary>Lowest km/h while climbing a 15 cm kerb met at 20 degrees at about 10 km/h, throttle held: it climbs, not stops.</summary>
+        KerbClimbAtAnAngle,
+        /// <summary>km/h 3 s after meeting a wall at 15 degrees at 20 km/h, throttle held: it slides along.</summary>
+        GlancingWallSlide,
+        /// <summary>km/h 3 s after a post catches the front corner (15 cm of it) at 15 km/h, throttle held: it slides off.</summary>
+        PostOnTheCorner,
+        /// <summary>km/h 1 s after driving head-on into a wall at 20 km/h and lifting off: it stops.</summary>
+        HeadOnIntoAWall,
     }
 
     [Theory]
@@ -50,6 +60,11 @@ public class BusHandlingTableTests(ITestOutputHelper output)
     [InlineData(Manoeuvre.ReverseToFour, 1.5f, 6f)]
     [InlineData(Manoeuvre.CoastIntoFullLockFromThirtyFive, 0.2f, 1.5f)]
     [InlineData(Manoeuvre.HeadingChangeAtFullLockFromThirtyFive, 12f, 60f)]
+    [InlineData(Manoeuvre.ReverseEngageDelay, 0.05f, 0.3f)]
+    [InlineData(Manoeuvre.KerbClimbAtAnAngle, 4f, 12f)]
+    [InlineData(Manoeuvre.GlancingWallSlide, 8f, 40f)]
+    [InlineData(Manoeuvre.PostOnTheCorner, 5f, 40f)]
+    [InlineData(Manoeuvre.HeadOnIntoAWall, 0f, 3f)]
     public void The_bus_handles_like_a_city_bus(Manoeuvre row, float low, float high)
     {
         float value = Measure(row);
@@ -107,8 +122,69 @@ public class BusHandlingTableTests(ITestOutputHelper output)
                 if (row == Manoeuvre.CoastIntoFullLockFromThirtyFive) return (v0 - bus.SpeedKmh) / 3.6f;
                 return MathF.Acos(Math.Clamp(Vector3.Dot(f0, bus.Forward), -1f, 1f)) * 180f / MathF.PI;
             }
+            case Manoeuvre.ReverseEngageDelay:
+                bus.Brake = 1;
+                return Seconds(space, () => bus.Gear < 0, 5f);
+            case Manoeuvre.KerbClimbAtAnAngle:
+            {
+                space.AddStaticBox(new Vector3(30f, 0.075f, 0f), new Vector3(40f, 0.15f, 400f));
+                bus.Teleport(new Vector3(0f, 0.05f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 20f * MathF.PI / 180f));
+                Run(space, 25);
+                Seconds(space, () => { bus.Throttle = bus.SpeedKmh < 10f ? 0.5f : 0f; return bus.Position.X > 5f; }, 30f);
+                float lowest = float.MaxValue;
+                Seconds(space, () =>
+                {
+                    bus.Throttle = bus.SpeedKmh < 10f ? 0.5f : 0f;
+                    lowest = MathF.Min(lowest, bus.SpeedKmh);
+                    return bus.Position.X > 10f + 6f;
+                }, 30f);
+                return lowest;
+            }
+            case Manoeuvre.GlancingWallSlide:
+            case Manoeuvre.PostOnTheCorner:
+            {
+                bool post = row == Manoeuvre.PostOnTheCorner;
+                float kmh = post ? 15f : 20f;
+                if (post) space.AddStaticBox(new Vector3(1.25f, 1.5f, 30f), new Vector3(0.3f, 3f, 0.3f));
+                else space.AddStaticBox(new Vector3(8f, 1.5f, 0f), new Vector3(1f, 3f, 400f));
+                bus.Teleport(new Vector3(0f, 0.05f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, post ? 0f : 15f * MathF.PI / 180f));
+                Run(space, 25);
+                bool touched = false;
+                Seconds(space, () =>
+                {
+                    bus.Throttle = bus.SpeedKmh < kmh ? 0.6f : 0f;
+                    touched |= bus.ImpactCount > 0;
+                    return touched;
+                }, 30f);
+                Seconds(space, () => { bus.Throttle = bus.SpeedKmh < kmh ? 0.6f : 0f; return false; }, 3f);
+                return bus.SpeedKmh;
+            }
+            case Manoeuvre.HeadOnIntoAWall:
+                space.AddStaticBox(new Vector3(0f, 1.5f, 40f), new Vector3(20f, 3f, 1f));
+                ReachSpeed(space, bus, 20f);
+                bus.Throttle = 1;
+                Seconds(space, () => bus.ImpactCount > 0, 30f);
+                bus.Throttle = 0;
+                Run(space, 50);
+                return bus.SpeedKmh;
         }
         throw new ArgumentOutOfRangeException(nameof(row));
+    }
+
+    [Fact]
+    public void A_kerb_is_felt_as_a_bump_and_a_smooth_road_is_not()
+    {
+        var space = new PhysicsSpace();
+        space.AddStaticBox(new Vector3(0, -0.5f, 0), new Vector3(4000, 1, 4000));
+        var bus = new VehicleDynamics(space, new Vector3(0, 0.05f, 0), Quaternion.Identity);
+        Run(space, 50);
+        Seconds(space, () => { bus.Throttle = bus.SpeedKmh < 25f ? 0.6f : 0f; return false; }, 10f);
+        Assert.Equal(0, bus.BumpCount);
+
+        space.AddStaticBox(new Vector3(0f, 0.075f, bus.Position.Z + 20f), new Vector3(40f, 0.15f, 10f));
+        Seconds(space, () => { bus.Throttle = bus.SpeedKmh < 10f ? 0.5f : 0f; return false; }, 6f);
+        Assert.InRange(bus.BumpCount, 1, 8);
+        Assert.True(bus.LastBumpSpeed > bus.Settings.BumpCompressionSpeed);
     }
 
     /// <summary>Full throttle until the speed is reached, then the throttle released.</summary>

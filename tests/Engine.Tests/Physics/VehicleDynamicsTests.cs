@@ -128,7 +128,7 @@ public class VehicleDynamicsTests
     }
 
     [Fact]
-    public void A_fresh_press_of_the_brake_while_standing_engages_reverse_and_backs_up()
+    public void Holding_the_brake_while_standing_engages_reverse_and_backs_up()
     {
         var (space, bus) = FlatGround();
         bus.Brake = 1;
@@ -147,19 +147,18 @@ public class VehicleDynamicsTests
     }
 
     [Fact]
-    public void Braking_to_a_stop_and_holding_the_pedal_keeps_the_bus_standing()
+    public void Braking_to_a_stop_and_holding_the_pedal_engages_reverse_within_three_tenths_of_a_second()
     {
         var (space, bus) = FlatGround();
         bus.Throttle = 1;
         StepsUntil(space, () => bus.SpeedKmh > 30, 2000);
         bus.Throttle = 0;
         bus.Brake = 1;
-        StepsUntil(space, () => bus.SpeedKmh < 0.5f, 50 * 10);
-        float stoppedAt = bus.Position.Z;
-        Run(space, 50 * 5);
-        Assert.Equal(1, bus.Gear);
-        Assert.True(bus.SpeedKmh < 0.5f, $"speed {bus.SpeedKmh}");
-        Assert.InRange(bus.Position.Z - stoppedAt, -0.1f, 0.1f);
+        StepsUntil(space, () => bus.SpeedKmh < bus.Settings.StandingSpeedKmh, 50 * 10);
+        int steps = StepsUntil(space, () => bus.Gear < 0, 50 * 2);
+        Assert.InRange(steps * PhysicsSpace.DefaultStep, 0f, 0.3f + 1e-3f);
+        Run(space, 50 * 3);
+        Assert.True(bus.ForwardSpeedKmh < -2f, $"speed {bus.ForwardSpeedKmh}");
     }
 
     [Fact]

@@ -97,6 +97,64 @@ public sealed class DrivenBusTests
         Assert.InRange(deceleration, 0.3f, 0.6f);
     }
 
+    /// <summary>A manoeuvre measured on a shipped map with a shipped bus, by the player's keys.</summary>
+    public enum Handling
+    {
+        /// <summary>m/s² lost over 2 s after lifting off at 35 km/h (rolling, air and the engine's drag).</summary>
+        CoastFromThirtyFive,
+        /// <summary>m/s² from 35 km/h to standing with S held.</summary>
+        ServiceBrakeFromThirtyFive,
+        /// <summary>Seconds from standing with S held to reverse engaged.</summary>
+        ReverseEngage,
+    }
+
+    [Theory]
+    [InlineData(Way.CityBus, 1, Handling.CoastFromThirtyFive, 0.3f, 0.6f)]
+    [InlineData(Way.CityBus, 1, Handling.ServiceBrakeFromThirtyFive, 3f, 5f)]
+    [InlineData(Way.CityBus, 1, Handling.ReverseEngage, 0f, 0.3f)]
+    [InlineData(Way.SecondMapBus, 5, Handling.CoastFromThirtyFive, 0.3f, 0.6f)]
+    [InlineData(Way.SecondMapBus, 5, Handling.ServiceBrakeFromThirtyFive, 3f, 5f)]
+    [InlineData(Way.SecondMapBus, 5, Handling.ReverseEngage, 0f, 0.3f)]
+    public void The_shipped_buses_handle_like_city_buses_on_the_shipped_maps(Way way, int n, Handling row, float low, float high)
+    {
+        using var peers = new NetPeers();
+        var g = peers.Add(w => w.WithShippedScenes());
+        g.Store.setInt("busBought", 4);
+        Enter(peers, g, way, n);
+        var bus = VehiclePackage.Of(g.World).ActiveVehicle!;
+        var input = g.World.Input;
+        input.SetKey(Key.W, true);
+        g.Until(() => bus.SpeedKmh >= 35f, 60 * 15);
+        input.SetKey(Key.W, false);
+        float v0 = bus.SpeedKmh;
+        float value;
+        switch (row)
+        {
+            case Handling.CoastFromThirtyFive:
+                g.Frames(120);
+                value = (v0 - bus.SpeedKmh) / 3.6f / 2f;
+                break;
+            case Handling.ServiceBrakeFromThirtyFive:
+            {
+                input.SetKey(Key.S, true);
+                int frames = 0;
+                while (bus.SpeedKmh >= 1f && frames < 600) { g.Frames(1); frames++; }
+                value = v0 / 3.6f / (frames / 60f);
+                break;
+            }
+            default:
+            {
+                input.SetKey(Key.S, true);
+                g.Until(() => bus.SpeedKmh < 1f, 600);
+                int frames = 0;
+                while (bus.Gear > 0 && frames < 120) { g.Frames(1); frames++; }
+                value = frames / 60f;
+                break;
+            }
+        }
+        Assert.InRange(value, low, high);
+    }
+
     private static void Leave(NetPeers peers, GameWorld g, Before before)
     {
         switch (before)
