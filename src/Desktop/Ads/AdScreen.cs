@@ -47,7 +47,11 @@ public sealed class AdScreen(DesktopAdvertising ads) : IOverlay, IDisposable
         ads.Update(dt);
         if (ads.Overlay == null || !takesInput) return;
         bool clicked = input.RawMouseButtonUp(0) && CloseButton(width, height).Contains(input.RawMousePosition);
-        if (clicked || input.RawKeyDown(Key.Escape)) ads.Close();
+        if (clicked || input.RawKeyDown(Key.Escape))
+        {
+            // The key that closed the ad is the ad's: it does not also pause the game below.
+            if (ads.Close()) input.Consume(Key.Escape);
+        }
     }
 
     public void Draw(UiRenderer ui, int width, int height)

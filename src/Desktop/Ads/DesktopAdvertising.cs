@@ -176,7 +176,10 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
     // ---- inside ----
 
     /// <summary>The banner strip lives beside a full-screen ad; a full-screen ad waits for the one on show.</summary>
-    private bool IsReady(AdKind kind) => (kind == AdKind.Banner || Overlay == null) && _ready[kind].Count > 0 && _now >= _readyAt[kind];
+    private bool IsReady(AdKind kind) => (kind == AdKind.Banner || (Overlay == null && !SheetOpen())) && _ready[kind].Count > 0 && _now >= _readyAt[kind];
+
+    /// <summary>Whether a sheet of ours (rating, share) is up: a full-screen ad waits until it is gone.</summary>
+    public Func<bool> SheetOpen { get; set; } = () => false;
 
     private AdCreative Take(AdKind kind)
     {

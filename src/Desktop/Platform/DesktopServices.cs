@@ -34,7 +34,8 @@ public sealed class DesktopServices : IDisposable
         Bridge = new DesktopShareBridge(Share);
         Crash = new CrashNotice(new FolderOpener(starter));
         // The crash notice is drawn last: over everything, the first thing the player answers.
-        Overlays = new Overlays(_adScreen, Review, Share, Crash);
+        Overlays = new Overlays(_adScreen, Review, Share, Crash) { OnTop = Crash };
+        Ads.SheetOpen = () => Review.IsOpen || Share.IsOpen;
     }
 
     public Notices Notices { get; } = new();

@@ -93,10 +93,11 @@ public sealed class UiRenderer : IDisposable
     public void DrawNotice(string text)
     {
         float s = Raylib.GetScreenHeight() / Screen.ReferenceHeight;
+        text = T(text);
         float w = MathF.Max(360, 14 * text.Length + 40) * s, h = 50 * s;
         var r = new Rect((Raylib.GetScreenWidth() - w) / 2, 90 * s, w, h);
         Rounded(r, 0.3f, new RColor(18, 24, 40, 230));
-        DrawText(BoldFont, T(text), r, 24 * s, new RColor(250, 196, 40, 255), TextAlign.Center);
+        DrawText(BoldFont, text, r, 24 * s, new RColor(250, 196, 40, 255), TextAlign.Center);
     }
 
     private void DrawImage(World world, Image img, Rect r)

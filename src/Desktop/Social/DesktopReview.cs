@@ -139,9 +139,10 @@ public sealed class DesktopReview : IReviewService, IOverlay
         if (input.RawKeyDown(Key.Enter)) Send();
         else if (input.RawKeyDown(Key.Escape))
         {
-            // Esc leaves the comment first, then closes the sheet.
+            // Esc leaves the comment first, then closes the sheet; either way it is the sheet's.
             if (CommentFocused) CommentFocused = false;
             else NotNow();
+            input.Consume(Key.Escape);
         }
     }
 

@@ -123,7 +123,11 @@ public sealed class ShareSheet(IWebPages web, IClipboard clipboard) : IOverlay, 
                     else Choose(i);
                     break;
                 }
-        if (input.RawKeyDown(Key.Escape)) IsOpen = false;
+        if (input.RawKeyDown(Key.Escape))
+        {
+            IsOpen = false;
+            input.Consume(Key.Escape);
+        }
     }
 
     public void Draw(UiRenderer ui, int width, int height)

@@ -37,7 +37,23 @@ public sealed class InputState
     /// no keys, no buttons, no typing and a pointer off the screen; the overlay reads the real input through the
     /// Raw members. The host sets it before each frame.
     /// </summary>
-    public bool Blocked { get; set; }
+    /// <remarks>While blocked a held key has no effect; once the overlay is gone a key or button still held counts as
+    /// pressed again, so that a press the overlay swallowed is given back to the game.</remarks>
+    public bool Blocked
+    {
+        get => _blocked;
+        set
+        {
+            if (_blocked && !value)
+            {
+                _previous.ExceptWith(_held);
+                for (int b = 0; b < 3; b++) _mousePrevious[b] &= !_mouseHeld[b];
+            }
+            _blocked = value;
+        }
+    }
+
+    private bool _blocked;
 
     public Vector2 MousePosition { get => Blocked ? new Vector2(-1e6f, -1e6f) : _mouse; set => _mouse = value; }
     public float ScrollDelta { get => Blocked ? 0 : _scroll; set => _scroll = value; }

@@ -193,4 +193,41 @@ public sealed class SocialServiceTests : IDisposable
         Assert.True(world.HasFocus);
         Assert.False(world.Input.Blocked);
     }
+
+    [Fact]
+    public async Task Overlays_never_stack_a_sheet_waits_for_a_video_and_a_video_waits_for_a_sheet()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        using var services = new DesktopServices(content, _data, new Pages(), new Clipboard());
+        var world = new Engine.World();
+        services.Attach(world, window: false, content);
+        services.Review.CanShow = true;
+        services.Ads.SetFeed(Desktop.Ads.DesktopAdvertising.ShippedInventory);
+        services.Ads.Initialize();
+        await services.Ads.Loading.WaitAsync(TimeSpan.FromSeconds(60));
+        services.Ads.Update(0.02f);
+        services.BeforeStep(world, 0.016f);
+
+        // A video plays; the rating asked for meanwhile waits behind it and comes when the video is closed.
+        Assert.True(services.Ads.IsRewardedVideoLoaded());
+        services.Ads.ShowRewardedVideo();
+        var c = services.Review.CreateClient();
+        c.LaunchReviewFlow(c.RequestReviewFlow().Result!);
+        services.BeforeStep(world, 0.016f);
+        Assert.Same(services.Overlays.All[0], services.Overlays.Shown);
+        world.Input.SetKey(Key.Alpha5, true);
+        services.BeforeStep(world, 0.016f);
+        Assert.Equal(0, services.Review.Stars);      // the keys were the video's
+        services.Ads.Close();
+        services.BeforeStep(world, 0.016f);
+        Assert.Same(services.Review, services.Overlays.Shown);
+
+        // While the sheet is up no video starts: the game's wait goes on asking.
+        services.Ads.Update(Desktop.Ads.DesktopAdvertising.ReloadSeconds);
+        Assert.False(services.Ads.IsRewardedVideoLoaded());
+        services.Review.NotNow();
+        services.BeforeStep(world, 0.016f);
+        Assert.Null(services.Overlays.Shown);
+        Assert.True(services.Ads.IsRewardedVideoLoaded());
+    }
 }

@@ -56,6 +56,30 @@ public sealed class OverlayInputTests
     }
 
     [Fact]
+    public void A_key_held_through_an_overlay_is_released_under_it_and_pressed_again_once_it_is_gone()
+    {
+        var w = TestWorld.FromScene(Scene);
+        w.Step(0.02f);
+        var rec = w.Find("Logic")!.GetComponent<FocusRec>()!;
+
+        // O goes down in the frame the overlay comes: the game does not see it then.
+        w.Input.Blocked = true;
+        w.Input.SetKey(Key.O, true);
+        w.Step(0.02f);
+        w.Step(0.02f);
+        Assert.Equal(0, rec.Clicks);
+        Assert.False(w.Input.GetKey(Key.O));
+
+        // The overlay goes while O is still held: the game gets the press, once.
+        w.Input.Blocked = false;
+        w.Step(0.02f);
+        Assert.Equal(1, rec.Clicks);
+        w.Step(0.02f);
+        Assert.Equal(1, rec.Clicks);
+        Assert.True(w.Input.GetKey(Key.O));
+    }
+
+    [Fact]
     public void Focus_reports_reach_the_active_components_once_per_change()
     {
         var w = TestWorld.FromScene(Scene);
