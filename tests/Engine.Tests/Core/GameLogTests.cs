@@ -102,9 +102,10 @@ public class GameLogTests : IDisposable
         Assert.Equal(1, Occurrences(stderr.ToString(), "cannot be written"));
 
         File.Delete(filler);
+        int frame = 0;   // each frame's line differs, or the log folds the repeats and never writes the words
         // Frames go on and time passes, as in the game, until a retry comes due and finds the space.
         Eventually.Until(() => File.ReadAllText(disk.File("game.log")).Contains("space again"), "the log's writer",
-            step: () => { clock.Advance(TimeSpan.FromMilliseconds(300)); Frame(log, "space again"); });
+            step: () => { clock.Advance(TimeSpan.FromMilliseconds(300)); Frame(log, $"space again {++frame}"); });
         var text = File.ReadAllText(disk.File("game.log"));
         Assert.Contains("space again", text);
         Assert.Matches(@"-- \d+ log lines were dropped here", text);
