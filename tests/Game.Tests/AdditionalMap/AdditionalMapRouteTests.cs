@@ -32,13 +32,7 @@ public sealed class AdditionalMapRouteTests : IDisposable
 
     private GameObject Target => _g.World.FindObjectOfType<GPSPathAgent>()!.Target!;
 
-    private void Teleport(Vector3 at)
-    {
-        var bus = VehiclePackage.Of(_g.World).ActiveVehicle!;
-        bus.Dynamics!.Teleport(at, Quaternion.Identity);
-        bus.GameObject.Position = at;
-        bus.GameObject.Rotation = Quaternion.Identity;
-    }
+    private void Teleport(Vector3 at, float yaw = 0) => Assert.True(VehiclePackage.Of(_g.World).Teleport(at, yaw));
 
     [Fact]
     public void Download_accept_pick_up_then_the_final_point_after_100_s_pays_the_drawn_amount()

@@ -34,14 +34,7 @@ public sealed class ArchiveMapsRouteTests : IDisposable
 
     public static TheoryData<int, string> Maps => new() { { 0, HarbourTown.Plan.SceneName }, { 1, WinterVillage.Plan.SceneName }, { 2, AirportLine.Plan.SceneName } };
 
-    private void Teleport(Vector3 at, float yaw = 0)
-    {
-        var bus = VehiclePackage.Of(_g.World).ActiveVehicle!;
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
-        bus.Dynamics!.Teleport(at, rot);
-        bus.GameObject.Position = at;
-        bus.GameObject.Rotation = rot;
-    }
+    private void Teleport(Vector3 at, float yaw = 0) => Assert.True(VehiclePackage.Of(_g.World).Teleport(at, yaw));
 
     [Theory]
     [MemberData(nameof(Maps))]
