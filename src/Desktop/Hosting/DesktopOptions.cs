@@ -68,7 +68,7 @@ public sealed class DesktopOptions
           --bot-routes N           the bot takes the city's routes in turn from the main menu (route board, bus
                                    shop, map board; back through the phone) and drives each; one "bot" line per
                                    route and a "tour" line at the end; N routes, 0 = until --frames or stopped
-          --memory-every S         every S seconds of game time print "memory seconds=.. rss_mb=.. gc_heap_mb=.."
+          --memory-every S         every S seconds of game time print "memory seconds=.. rss_mb=.. gc_heap_mb=.. live_mb=.."
           --realtime               headless frames keep to the clock (60 a second)
           --version                print the version and quit
           --help
