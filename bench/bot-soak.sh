@@ -50,11 +50,21 @@ rss10=$(field rss_mb <<<"$at10"); rssN=$(field rss_mb <<<"$last")
 gc10=$(field gc_heap_mb <<<"$at10"); gcN=$(field gc_heap_mb <<<"$last")
 live10=$(field live_mb <<<"$at10"); liveN=$(field live_mb <<<"$last")
 endmin=$(( $(field seconds <<<"$last") / 60 ))
+# One sample can catch a scene load's garbage before it is collected: the growth is also given between the medians
+# of minutes 10-19 and of the last ten minutes.
+median() { # field, first minute, last minute
+  awk -v f="$1" -v a="$2" -v b="$3" '/^memory / {
+    for (i = 2; i <= NF; i++) { split($i, kv, "="); v[kv[1]] = kv[2] }
+    m = v["seconds"] / 60; if (m >= a && m <= b) print v[f] + 0
+  }' "$out" | sort -n | awk '{ x[n++] = $1 } END { if (n == 0) print 0; else print (n % 2) ? x[(n - 1) / 2] : (x[n / 2 - 1] + x[n / 2]) / 2 }'
+}
 growth() { awk -v a="$1" -v b="$2" 'BEGIN { if (a > 0) printf "%+.1f %%", (b - a) / a * 100; else print "-" }'; }
 echo
 echo "exit code $code, wall time ${wall} s"
 echo "RSS:     ${rss10:--} MB at 10 min, ${rssN:--} MB at $endmin min: $(growth "${rss10:-0}" "${rssN:-0}") (largest seen from outside ${peak} MB)"
 echo "GC heap: ${gc10:--} MB at 10 min, ${gcN:--} MB at $endmin min: $(growth "${gc10:-0}" "${gcN:-0}")"
+mrss10=$(median rss_mb 10 19); mrssN=$(median rss_mb $((endmin - 9)) "$endmin")
+echo "RSS medians: $mrss10 MB over minutes 10-19, $mrssN MB over minutes $((endmin - 9))-$endmin: $(growth "$mrss10" "$mrssN")"
 echo "live:    ${live10:--} MB at 10 min, ${liveN:--} MB at $endmin min: $(growth "${live10:-0}" "${liveN:-0}") (reachable after a full collection)"
 driven=$(grep -c '^bot .* route=' "$out" || true)
 paid=$(grep -c '^bot finished=1 .* route=' "$out" || true)
@@ -69,4 +79,5 @@ echo "log:     $(stat -c %s "$log") bytes; 'switched off' lines $switched; lines
 grep -i "switched off" "$log" | sort | uniq -c | head -20 || true
 grep -i "exception" "$log" | sort | uniq -c | sort -rn | head -10 || true
 [ -s "$work/err.txt" ] && { echo "stderr:"; head -20 "$work/err.txt"; }
+rm -rf "$bin"   # the log and the output stay in the work folder
 exit 0
