@@ -72,6 +72,8 @@ public sealed class BusBot
     public float Metres { get; private set; }
     public int StuckEvents { get; private set; }
     public int Collisions { get; private set; }
+    /// <summary>Seconds the bot stood still at red (or amber) signals.</summary>
+    public float SignalSeconds { get; private set; }
     /// <summary>True once the route has been paid out; the bot then stands with the handbrake on.</summary>
     public bool Finished => _phase == Phase.Done;
 
@@ -178,6 +180,10 @@ public sealed class BusBot
         // The limits where the bus is going and the signals ahead, kept as a careful driver keeps them.
         target = MathF.Min(target, Game.Scoring.RuleKeeping.SpeedCapKmh(_world, bus, a));
         _wantsMove = target > 3f;
+        // Time standing at a red or amber signal, which no route's plan can count on.
+        if (speed < 1f && bus.GameObject.GetComponent<Game.Scoring.DrivingRules>() is { NextSignal: Game.Traffic.Signal.Red or Game.Traffic.Signal.Amber } rules
+            && rules.NextSignalMetres < 12f)
+            SignalSeconds += dt;
         Steer(steer);
         Pedals(bus, speed, target);
         Stuck(bus, speed, target, dt);
@@ -207,6 +213,7 @@ public sealed class BusBot
         if (_hadJob && money > _startMoney)
         {
             _phase = Phase.Done;
+            _world.Log.Write(FormattableString.Invariant($"bot: paid after {Seconds:0.0} s, {SignalSeconds:0.0} s of them standing at signals"));
             Doors(store, open: false);
             return;
         }
@@ -271,7 +278,8 @@ public sealed class BusBot
         return index is >= 27 and <= 37 && index % 2 == 1 ? gps.Target : null;
     }
 
-    // Passengers were sent to the bus, and all of them have taken their places.
+    // Passengers were sent to the bus, and all of them have taken their places. The additional map's walkers by the
+    // stop walk in on their own and sit down.
     private bool Boarded()
     {
         bool any = false;
@@ -280,6 +288,14 @@ public sealed class BusBot
             if (!p.Sent) continue;
             any = true;
             if (!p.test) return false;
+        }
+        if (any || _bus == null) return any;
+        var at = _bus.GameObject.Position;
+        foreach (var w in _world.FindObjectsOfType<WaypointController>())
+        {
+            if (!w.GameObject.ActiveInHierarchy || Vector3.Distance(w.GameObject.Position, at) > 25f) continue;
+            any = true;
+            if (!w.a) return false;
         }
         return any;
     }
@@ -424,6 +440,28 @@ public sealed class BusBot
     private void SquareCorners()
     {
         FoldRowChanges();
+        // Where the path leaves the bus on the slant, the bus's own street is the run before it.
+        if (_runs.Count > 1 && !IsAxis(_runs[0]) && IsAxis(_runs[1]) && _bus != null)
+        {
+            var heading = Flat(_bus.GameObject.Forward);
+            var axis = MathF.Abs(heading.X) > MathF.Abs(heading.Z) ? new Vector3(MathF.Sign(heading.X), 0, 0) : new Vector3(0, 0, MathF.Sign(heading.Z));
+            var (a, _) = _runs[0];
+            var (c, d) = _runs[1];
+            var dir = Flat(d - c);
+            if (Vector3.Dot(heading, axis) > 0.94f && MathF.Abs(Vector3.Dot(axis, dir)) < 0.2f
+                && Intersect(a, axis, c, d - c) is { } corner && Vector3.Dot(corner - a, axis) > 1f && Vector3.Dot(d - corner, dir) > 0f)
+            {
+                _runs[0] = (a, corner);
+                _runs[1] = (corner, d);
+            }
+            else if (Vector3.Dot(heading, dir) > 0.3f)
+            {
+                // Partway round the corner already: on into the street it turns into.
+                var at = _bus.GameObject.Position;
+                _runs[1] = (c + dir * Vector3.Dot(new Vector3(at.X, 0, at.Z) - c, dir), d);
+                _runs.RemoveAt(0);
+            }
+        }
         for (int i = 1; i + 1 < _runs.Count; i++)
         {
             if (IsAxis(_runs[i])) continue;
