@@ -35,9 +35,7 @@ public sealed class BusBot
     /// <summary>How far (metres) the corner of a right turn is moved out into the crossing.</summary>
     public float RightTurnSwing = 3f;
     /// <summary>Seconds between the bot's lines in the log.</summary>
-    public float LogEvery = 0.5f;
-    private float _lastDt;
-    public static bool DebugLane = Environment.GetEnvironmentVariable("BOTLANE") == "1";
+    public float LogEvery = 2f;
 
     private readonly World _world;
     private readonly Action<Key, bool> _press;
@@ -90,7 +88,6 @@ public sealed class BusBot
     /// <summary>Decides this frame's keys; the host calls it before stepping a frame of <paramref name="dt"/> seconds.</summary>
     public void BeforeStep(float dt)
     {
-        _lastDt = dt;
         var package = VehiclePackage.Of(_world);
         var bus = package.ActiveVehicle;
         if (bus?.Dynamics is not { } dynamics || !package.HasControl || _world.Paused)
@@ -152,8 +149,6 @@ public sealed class BusBot
         }
         var (steer, distanceToStop, cornerDistance, aimAngle, laneAlong) = Pursue(bus, speed);
         _toStop = distanceToStop;
-        if (DebugLane && (int)(Seconds / LogEvery) != (int)((Seconds - dt) / LogEvery))
-            _world.Log.Write("botlane: corner " + cornerDistance.ToString("0") + " aim " + aimAngle.ToString("0") + " " + string.Join(" ", _lane.Select(p => FormattableString.Invariant($"{p.X:0.0},{p.Z:0.0}"))));
         // The way on lies behind: a bus cannot turn round within a street, so it turns in three moves.
         if (_turn == 0 && (MathF.Abs(aimAngle) > 110f || laneAlong < -0.5f) && distanceToStop > 12f && !bus.Dynamics!.InWallContact)
         {
@@ -371,8 +366,6 @@ public sealed class BusBot
         // A short step where the path leaves the bus's tile is not a street to keep to.
         while (_runs.Count > 1 && Vector3.Distance(_runs[0].From, _runs[0].To) < 6f) _runs.RemoveAt(0);
         if (_runs.Count == 0) return false;
-        if (DebugLane && (int)(Seconds / LogEvery) != (int)((Seconds - _lastDt) / LogEvery))
-            _world.Log.Write("botpath: " + string.Join(" ", _points.Select(p => FormattableString.Invariant($"{p.X:0.0},{p.Z:0.0}"))) + " | runs " + string.Join(" ", _runs.Select(r => FormattableString.Invariant($"{r.From.X:0.0},{r.From.Z:0.0}>{r.To.X:0.0},{r.To.Z:0.0}"))));
         SquareCorners();
 
         // The grid path keeps to some row of road tiles; each run is moved onto its road's centre line first.
@@ -713,7 +706,8 @@ public sealed class BusBot
                 if (along <= -near && along >= -far && MathF.Abs(across) <= side) _closed.SetWalkable(t, false);
             }
         _way.Clear();
-        if (_search.TryFindPath(_closed, from, to, false, _way))
+        // Much further round than back: a turn in three moves where the bus stands is quicker.
+        if (_search.TryFindPath(_closed, from, to, false, _way) && Length(_way) <= Length(result) + RoundAllowance)
         {
             result.Clear();
             result.AddRange(_way);
@@ -740,6 +734,16 @@ public sealed class BusBot
         if (to.LengthSquared() < 16f) return false;
         var fwd = Flat(_bus.GameObject.Forward);
         return Vector2.Dot(Vector2.Normalize(to), new Vector2(fwd.X, fwd.Z)) < -0.25f;
+    }
+
+    /// <summary>How much further (metres) the way round by the crossings may be than the way back, for the bot to take it.</summary>
+    public float RoundAllowance = 400f;
+
+    private static float Length(List<Vector2> path)
+    {
+        float d = 0f;
+        for (int i = 1; i < path.Count; i++) d += Vector2.Distance(path[i - 1], path[i]);
+        return d;
     }
 
     private static float DistanceAlong(Vector2[] path)
