@@ -174,6 +174,7 @@ public sealed class BusBot
         if (distanceToStop < 1.5f) target = 0f;
         // The limits where the bus is going and the signals ahead, kept as a careful driver keeps them.
         target = MathF.Min(target, Game.Scoring.RuleKeeping.SpeedCapKmh(_world, bus, a));
+        target = MathF.Min(target, HeldSignalStop(bus));
         _wantsMove = target > 3f;
         // Time standing at a red or amber signal, which no route's plan can count on.
         if (speed < 1f && bus.GameObject.GetComponent<Game.Scoring.DrivingRules>() is { NextSignal: Game.Traffic.Signal.Red or Game.Traffic.Signal.Amber } rules
@@ -182,6 +183,31 @@ public sealed class BusBot
         Steer(steer);
         Pedals(bus, speed, target);
         Stuck(bus, speed, target, dt);
+    }
+
+    private bool _stoppingForSignal;
+    private float _signalWas = float.MaxValue;
+
+    /// <summary>
+    /// Once the bot slows for a red or amber signal it keeps to that stop until the signal turns green: an amber that
+    /// finds the bus slower than its plan must not turn into "too close now, go on" and a red at the line. Where
+    /// the gentle stop no longer makes the line, the brake is used harder (the cap is the stop at 4 m/s²).
+    /// </summary>
+    private float HeldSignalStop(VehicleController bus)
+    {
+        var rules = bus.GameObject.GetComponent<Game.Scoring.DrivingRules>();
+        var signal = rules?.NextSignal;
+        float d = (rules?.NextSignalMetres ?? float.MaxValue) - Game.Scoring.RuleKeeping.LineGap;
+        // A signal passed or gone green ends the stop; a farther one ahead is a new one.
+        if (signal is null or Game.Traffic.Signal.Green || d > _signalWas + 5f) _stoppingForSignal = false;
+        _signalWas = d;
+        if (signal is null or Game.Traffic.Signal.Green) return float.MaxValue;
+        float v = bus.SpeedKmh / 3.6f;
+        // Red, or an amber the planned braking still stops for: the bot has decided to stop.
+        if (!_stoppingForSignal && d > 0.5f && (signal == Game.Traffic.Signal.Red || v * v / (2f * PlannedDeceleration * 1.6f) < d))
+            _stoppingForSignal = true;
+        if (!_stoppingForSignal) return float.MaxValue;
+        return d <= 0.5f ? 0f : 3.6f * MathF.Sqrt(2f * 4f * d);
     }
 
     private void Track(VehicleController bus, Engine.Physics.VehicleDynamics d, float dt)
