@@ -41,6 +41,16 @@ public sealed class RoomFuelAndPaintTests
         bus.GameObject.Rotation = Quaternion.Identity;
     }
 
+    /// <summary>Steps every world <paramref name="n"/> frames (game time, however loaded the machine is).</summary>
+    private static void Frames(NetPeers peers, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            foreach (var g in peers.Worlds) g.World.Step(1 / 60f);
+            Thread.Sleep(2);
+        }
+    }
+
     private static void Tap(GameWorld g, Key key)
     {
         g.World.Input.SetKey(key, true);
@@ -70,19 +80,20 @@ public sealed class RoomFuelAndPaintTests
         var copyOfA = CopyOn(b, busA);
         var copyOfB = CopyOn(a, busB);
         peers.Until(() => PaintOf(copyOfA) == "paint-stripes", "A's paint on B's screen");
-        peers.For(300);
+        Frames(peers, 20);
         Assert.Equal("own", PaintOf(copyOfB));
 
         // B's bus stands in the station first, then A's beside it, both low on fuel.
         var station = a.Obj("FuelStations/FuelA");
-        peers.For(2200); // the station's box turns into a volume after 2 s
+        // The station's box turns into a volume 2 s after the scene starts.
+        peers.Until(() => station.GetComponent<Engine.Physics.BoxCollider>()!.IsTrigger, "the station open on A's screen");
         Teleport(busB, station.Position + new Vector3(-1.5f, 0, 0));
         busB.Fuel = 20f;
         peers.Until(() => Vector3.Distance(copyOfB.Position, busB.GameObject.Position) < 0.5f, "B's bus at the station on A's screen");
-        peers.For(300);
+        Frames(peers, 20);
         Teleport(busA, station.Position + new Vector3(1.5f, 0, 0));
         busA.Fuel = 20f;
-        peers.For(300);
+        Frames(peers, 20);
         var fuel = station.GetComponent<FuelStation>()!;
         Assert.Same(busA, fuel.targetVehicle);
         Assert.False(a.IsShown("RoomCanvas/RefuelFuelA"));
@@ -91,10 +102,10 @@ public sealed class RoomFuelAndPaintTests
         int money = a.Store.getInt("MoneyCash");
         Tap(a, Key.F);
         Assert.Equal(1, a.Store.getInt("civil"));
-        peers.For(200);
+        Frames(peers, 10);
         Assert.True(a.IsShown("RoomCanvas/RefuelFuelA"));
         a.World.Input.SetKey(Key.G, true);
-        peers.For(600);
+        Frames(peers, 40);
         a.World.Input.SetKey(Key.G, false);
         Assert.True(busA.Fuel > 40f, $"A's bus has {busA.Fuel} l");
         Assert.Equal(20f, busB.Fuel, 0.5f);

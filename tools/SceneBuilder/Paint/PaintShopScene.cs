@@ -36,8 +36,9 @@ public static class PaintShopScene
             .With("Camera", new { FieldOfView = 42f, Background = R.Rgb(30, 34, 48) }));
         doc.Add(new Obj("Sun").Rot(40, -30, 0).With("Light", new { Intensity = 1.2f }));
         doc.Add(Parts.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(30, 0.1f, 20), R.Rgb(70, 74, 84)));
-        doc.Add(Stand("StandStratos", new Vector3(-2.05f, 0, 0.4f), "stratos", 14f, BusParts.ShopBuses[0]));
-        doc.Add(Stand("StandVento", new Vector3(2.05f, 0, 0.4f), "vento", -14f, BusParts.ShopBuses[6]));
+        // Each model starts turned three-quarters to the camera, its side coming round to face it.
+        doc.Add(Stand("StandStratos", new Vector3(-1.45f, 0, 0.4f), "stratos", 60f, 14f, BusParts.ShopBuses[0]));
+        doc.Add(Stand("StandVento", new Vector3(1.45f, 0, 0.4f), "vento", -60f, -14f, BusParts.ShopBuses[6]));
 
         var canvas = doc.Add(Ui.Canvas("PaintCanvas", 10));
         canvas.Child(Ui.Text("Title", "PAINT SHOP", Anchor.Top, 0, 16 + 24, 400, 48, 38, Gold));
@@ -131,15 +132,15 @@ public static class PaintShopScene
         new Obj(name).With("PickerImage", new { Kind = kind, Anchor = anchor, Position = new Vector2(x, y), Size = new Vector2(w, h) });
 
     /// <summary>
-    /// A turntable with a model of <paramref name="look"/> on it, a third of the bus's size: the parts in the bus's
+    /// A turntable with a model of <paramref name="look"/> on it, a fifth of the bus's size (both fit between the panels): the parts in the bus's
     /// body colour are on the body's material, so a paint job or a colour put on it shows.
     /// </summary>
-    private static Obj Stand(string name, Vector3 at, string material, float degreesPerSecond, BusParts.Look look)
+    private static Obj Stand(string name, Vector3 at, string material, float yaw, float degreesPerSecond, BusParts.Look look)
     {
         var stand = new Obj(name).At(at);
-        stand.Child(Parts.Box("Plinth", new Vector3(0, 0.05f, 0), new Vector3(3.9f, 0.1f, 3.9f), R.Rgb(120, 124, 135), mesh: "cylinder"));
-        var turn = stand.Child(new Obj("Turntable").At(0, 0.1f, 0).Rot(0, 30, 0).With("Spinner", new { DegreesPerSecond = degreesPerSecond }));
-        const float scale = 0.32f;
+        stand.Child(Parts.Box("Plinth", new Vector3(0, 0.05f, 0), new Vector3(2.8f, 0.1f, 2.8f), R.Rgb(120, 124, 135), mesh: "cylinder"));
+        var turn = stand.Child(new Obj("Turntable").At(0, 0.1f, 0).Rot(0, yaw, 0).With("Spinner", new { DegreesPerSecond = degreesPerSecond }));
+        const float scale = 0.22f;
         var model = BusParts.Shell(turn.Child(new Obj("Model").Size(scale, scale, scale)), look, tagged: false);
         foreach (var part in BusParts.BodyColoured(model, look))
         {
