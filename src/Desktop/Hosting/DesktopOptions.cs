@@ -36,6 +36,8 @@ public sealed class DesktopOptions
     public bool RealTime { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
+    /// <summary>Prints every line of this log file (its compact values written out again) and quits.</summary>
+    public string? ReadLogPath { get; set; }
     /// <summary>Called after every frame with its number; tests plant faults of the host here.</summary>
     internal Action<long>? AfterFrame { get; set; }
 
@@ -62,6 +64,7 @@ public sealed class DesktopOptions
           --bot-keys               the same, but the bot prints its keys ("botkey W down") for bench/xdotool-route.sh to type
           --realtime               headless frames keep to the clock (60 a second)
           --version                print the version and quit
+          --read-log FILE          print every line of a game.log, values of every frame included, and quit
           --help
         """;
 
@@ -126,6 +129,7 @@ public sealed class DesktopOptions
                 case "--realtime": o.RealTime = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--read-log": o.ReadLogPath = PathValue(); break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }
