@@ -5,9 +5,10 @@ using Engine.Rendering;
 namespace Game.Navigation;
 
 /// <summary>
-/// Lays the GPS path on the road in the 3D view: a flat translucent ribbon just above the asphalt, one strip per
-/// straight run of the path (the path's points are minimap-plane points: x kept, city z = y − minimapPlane.y +
-/// mapPlane.z). Rebuilt when the agent finds a new path; hidden while the GPS has no target.
+/// Lays the GPS path on the road in the 3D view: a flat translucent ribbon just above the asphalt, along the lane the
+/// bus drives in (<see cref="DrivingLane"/>: the path's straight runs moved onto their roads' centre lines, then
+/// <see cref="LaneOffset"/> to the right), one strip from corner to corner. Rebuilt when the agent finds a new path;
+/// hidden while the GPS has no target.
 /// </summary>
 public sealed class RouteRibbon : GameComponent
 {
@@ -16,15 +17,21 @@ public sealed class RouteRibbon : GameComponent
     public GameObject? minimapPlane;
     public float Height = 0.045f;
     public float Width = 1.4f;
+    /// <summary>Metres from the road's centre line to the middle of the right-hand lane.</summary>
+    public float LaneOffset = 3.5f;
     public Color Color = new(40, 175, 255, 150);
 
     private readonly List<GameObject> _strips = new();
     private readonly List<(Vector3 From, Vector3 To)> _runs = new();
+    private readonly DrivingLane _lane = new() { SquareCorners = true };
     private Vector2[]? _shown;
     private bool _visible;
 
     /// <summary>Strips now laid on the road (for tests and the HUD).</summary>
     public int StripCount { get; private set; }
+
+    /// <summary>The strips now laid, each from one lane point to the next (city positions at the ribbon's height).</summary>
+    public IReadOnlyList<(Vector3 From, Vector3 To)> Strips => _runs;
 
     protected override void Update()
     {
@@ -44,31 +51,16 @@ public sealed class RouteRibbon : GameComponent
         Lay(_runs.Count);
     }
 
-    // Collinear points are one run: the strips follow the streets, not the 4 m grid steps.
     private void Runs(Vector2[] path)
     {
         _runs.Clear();
-        var start = ToCity(path[0]);
-        var prev = start;
-        Vector3 dir = default;
-        for (int i = 1; i < path.Length; i++)
-        {
-            var p = ToCity(path[i]);
-            var d = p - prev;
-            if (d.LengthSquared() < 1e-6f) continue;
-            d = Vector3.Normalize(d);
-            if (dir != default && Vector3.Dot(d, dir) < 0.999f)
-            {
-                _runs.Add((start, prev));
-                start = prev;
-            }
-            dir = d;
-            prev = p;
-        }
-        if (Vector3.DistanceSquared(start, prev) > 1e-6f) _runs.Add((start, prev));
+        _lane.LaneOffset = LaneOffset;
+        if (!_lane.Build(path, agent!.grid, minimapPlane!.Position.Y - mapPlane!.Position.Z)) return;
+        var lift = new Vector3(0f, mapPlane.Position.Y + Height, 0f);
+        var points = _lane.Points;
+        for (int i = 1; i < points.Count; i++)
+            if (Vector3.DistanceSquared(points[i - 1], points[i]) > 1e-6f) _runs.Add((points[i - 1] + lift, points[i] + lift));
     }
-
-    private Vector3 ToCity(Vector2 p) => new(p.X, mapPlane!.Position.Y + Height, p.Y - minimapPlane!.Position.Y + mapPlane.Position.Z);
 
     private void Lay(int count)
     {

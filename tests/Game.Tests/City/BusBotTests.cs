@@ -36,5 +36,8 @@ public sealed class BusBotTests(ITestOutputHelper output)
         // It drove there: the bus stands far from where it started, with no teleport on the way.
         Assert.True(System.Numerics.Vector3.Distance(start, bus()!.GameObject.Position) > 100f);
         Assert.True(bot.Metres > 300f, bot.Summary());
+        // The route board's length is the route's own: the bot drove it, plus the way from the start to the boarding stop.
+        float shown = float.Parse(SceneBuilder.RouteBook.Routes[0].Length.Replace(" m", ""), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, bot.Metres * 0.5f, bot.Metres);
     }
 }

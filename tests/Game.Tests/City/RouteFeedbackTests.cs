@@ -144,9 +144,9 @@ public sealed class RouteFeedbackTests
         g.Frames(5);
         Assert.True(g.IsShown("JobUI/Zone2/levels"));
         string Text(string path) => g.Obj(path).GetComponent<Text>()!.Value;
-        Assert.Equal("Route 4: Riverside Express (5.6 km)", Text("JobUI/Zone2/levels/Name4"));
+        Assert.Equal("Route 4: Riverside Express (250 m)", Text("JobUI/Zone2/levels/Name4"));
         Assert.Equal("River Park → Mill Street → Water Works → East Pier", Text("JobUI/Zone2/levels/Stops4"));
-        Assert.Equal("Route 6: Stadium Special (5.1 km)", Text("JobUI/Zone2/levels/Name6"));
+        Assert.Equal("Route 6: Stadium Special (300 m)", Text("JobUI/Zone2/levels/Name6"));
         g.Click("JobUI/Zone2/levels/CloseButton");
         g.Frames(1);
         Assert.False(g.IsShown("JobUI/Zone2/levels"));

@@ -34,14 +34,21 @@ public sealed class ChaseCameraTests
         var camera = g.Obj("tork");
         var solids = g.World.FindObjectsOfType<BoxCollider>().Where(c => !c.IsTrigger && c.GameObject.GetComponentInParent<VehicleController>() == null).ToList();
         Assert.NotEmpty(solids);
+        if (map == "City") Assert.Contains(solids, c => c.GameObject.Path.EndsWith("Head/Box")); // the signals' heads count
         var bot = new BusBot(g.World);
         int frames = 0, inside = 0;
-        string? first = null;
+        string? first = null, jump = null;
+        float lastDistance = float.NaN;
         for (; frames < 60 * 200 && !bot.Finished; frames++)
         {
             bot.BeforeStep(1 / 60f);
             g.World.Step(1 / 60f);
             var at = camera.Position;
+            // Nothing over the street (a signal's head on its arm) makes the camera jump in as the bus drives under it.
+            float distance = Vector3.Distance(at, VehiclePackage.Of(g.World).ActiveVehicle!.GameObject.Position);
+            if (frames > 10 && distance < lastDistance - 1f)
+                jump ??= $"frame {frames}: the camera jumped in from {lastDistance:0.0} m to {distance:0.0} m";
+            lastDistance = distance;
             foreach (var c in solids)
             {
                 if (c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy || !Inside(c.WorldBox, at)) continue;
@@ -51,6 +58,7 @@ public sealed class ChaseCameraTests
         }
         Assert.True(bot.Finished, bot.Summary());
         Assert.True(inside == 0, first);
+        Assert.True(jump == null, jump);
     }
 
     // A bus that has backed up to a wall (a thick one, its face 6 m behind the bus's middle), its chase camera on.

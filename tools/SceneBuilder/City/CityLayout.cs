@@ -72,6 +72,31 @@ public static class CityLayout
         new(8, 3, 2, W(5, 250), W(5, 230), S(2, 190), E(1, 190)),
     ];
 
+    /// <summary>The shortest way along the streets from the boarding stop through both stages to the final stop.</summary>
+    public static float StreetMetres(Route r) => StreetMetres(r.Boarding, r.Stage1) + StreetMetres(r.Stage1, r.Stage2) + StreetMetres(r.Stage2, r.Final);
+
+    /// <summary>The shortest way along the grid between two stops (each on a north-south or an east-west road).</summary>
+    public static float StreetMetres(Stop a, Stop b)
+    {
+        bool aNs = OnNorthSouthRoad(a), bNs = OnNorthSouthRoad(b);
+        var (p, q) = (a.At, b.At);
+        if (aNs != bNs) return MathF.Abs(p.X - q.X) + MathF.Abs(p.Z - q.Z);
+        // On the same road: straight along it; on two parallel roads: along the first to a crossing road, across, and on.
+        if (aNs && p.X == q.X) return MathF.Abs(p.Z - q.Z);
+        if (!aNs && p.Z == q.Z) return MathF.Abs(p.X - q.X);
+        float best = float.MaxValue;
+        for (int k = 0; k < Roads; k++)
+        {
+            float cross = k * Pitch;
+            best = MathF.Min(best, aNs
+                ? MathF.Abs(p.Z - cross) + MathF.Abs(p.X - q.X) + MathF.Abs(cross - q.Z)
+                : MathF.Abs(p.X - cross) + MathF.Abs(p.Z - q.Z) + MathF.Abs(cross - q.X));
+        }
+        return best;
+    }
+
+    private static bool OnNorthSouthRoad(Stop s) => MathF.Abs(MathF.Sin(s.Yaw * MathF.PI / 180f)) < 0.5f;
+
     public static readonly Vector3 Pozitie = NS(0, 150) + new Vector3(3.5f, 0, 0);
     public static readonly Vector3 ShopZone = NS(5, 110) + new Vector3(3.5f, 0, 0);
     public static readonly Vector3 PozitieShop = NS(5, 60) + new Vector3(3.5f, 0, 0);

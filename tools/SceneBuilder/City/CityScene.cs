@@ -456,8 +456,8 @@ public static class CityScene
         agent.With("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });
         gps.With("GPSManager", new { mapPlane, playerMarker = marker, minimapPlane = minimap });
         gps.With("GpsMarkerLead", new { manager = R.Of("GPS") });
-        // The same path, laid on the road in the 3D view.
-        gps.Child(new Obj("RouteRibbon")).With("RouteRibbon", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane") });
+        // The same path, laid on the road in the 3D view, in the middle of the right-hand lane.
+        gps.Child(new Obj("RouteRibbon")).With("RouteRibbon", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane"), LaneOffset = RoadWidth / 4 });
         gps.Child(new Obj("RouteLine").At(0, 0, MinimapZ - 1))
             .With("LineRenderer", new { OnMinimap = true, Width = 0.8f, Color = R.Rgb(40, 175, 255) })
             .With("PathVizualizer", new { lineRenderer = R.Of("GPS/RouteLine"), agent = R.Of("GPS/minimapPlane/playerMarker/Agent") });

@@ -66,11 +66,14 @@ public static class RoadRuleParts
             var far = crossings[c] + way * stopLine;
             var foot = far + right * (roadHalf + 0.9f);
             var over = far + right * (roadHalf / 2);
-            stop.Child(Parts.Box("Pole", foot + new Vector3(0, 3f, 0), new Vector3(0.2f, 6f, 0.2f), Pole, mesh: "cylinder"));
-            stop.Child(Parts.Box("Arm", (foot + over) / 2 + new Vector3(0, 5.8f, 0), new Vector3(Vector3.Distance(foot, over) + 0.3f, 0.14f, 0.14f), Pole)
+            // The pole and the head are solid: a bus that mounts the pavement meets the pole, and the chase camera
+            // comes in front of a head instead of looking from inside it. The head's bottom (6.1 m) clears a
+            // double-decker's roof (4.5 m) and the chase camera's ball (6 m at most) as it passes under.
+            stop.Child(Parts.Box("Pole", foot + new Vector3(0, 3.95f, 0), new Vector3(0.2f, 7.9f, 0.2f), Pole, solid: true, mesh: "cylinder"));
+            stop.Child(Parts.Box("Arm", (foot + over) / 2 + new Vector3(0, 7.7f, 0), new Vector3(Vector3.Distance(foot, over) + 0.3f, 0.14f, 0.14f), Pole)
                 .Rot(0, Yaw(right) - 90, 0));
-            var head = stop.Child(new Obj("Head").At(over + new Vector3(0, 4.85f, 0)).Rot(0, Yaw(-way), 0));
-            head.Child(Parts.Box("Box", Vector3.Zero, new Vector3(0.6f, 1.6f, 0.36f), Housing));
+            var head = stop.Child(new Obj("Head").At(over + new Vector3(0, 6.9f, 0)).Rot(0, Yaw(-way), 0));
+            head.Child(Parts.Box("Box", Vector3.Zero, new Vector3(0.6f, 1.6f, 0.36f), Housing, solid: true));
             foreach (float y in new[] { LampStep, 0f, -LampStep })
                 head.Child(Parts.Box($"Dark{(int)(y * 100)}", new Vector3(0, y, 0.17f), new Vector3(0.4f, 0.04f, 0.4f), DarkLamp, mesh: "cylinder").Rot(90, 0, 0));
             // Lit: a disc a little larger than the dark ones, moved to its colour's place by the controller.

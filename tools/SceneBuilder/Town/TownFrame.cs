@@ -72,6 +72,8 @@ public static class TownFrame
         var marker = minimap.Child(Parts.Point("playerMarker", new Vector3(plan.Start.X, plan.Start.Z, 0)));
         marker.Child(new Obj("Agent")).With("GPSPathAgent", new { Config = new { GridIndex = 0, CutCorners = false }, transforms = list, CanMove = false });
         gps.With("GPSManager", new { mapPlane, playerMarker = marker, minimapPlane = minimap });
+        // The same path, laid on the road in the 3D view, in the middle of the right-hand lane.
+        gps.Child(new Obj("RouteRibbon")).With("RouteRibbon", new { agent = R.Of("GPS/minimapPlane/playerMarker/Agent"), mapPlane = R.Of("GPS/mapPlane"), minimapPlane = R.Of("GPS/minimapPlane"), LaneOffset = plan.Road / 4 });
         gps.Child(new Obj("RouteLine").At(0, 0, TownPlan.MinimapZ - 1))
             .With("LineRenderer", new { OnMinimap = true, Width = 0.8f, Color = R.Rgb(40, 175, 255) })
             .With("PathVizualizer", new { lineRenderer = R.Of("GPS/RouteLine"), agent = R.Of("GPS/minimapPlane/playerMarker/Agent") });
