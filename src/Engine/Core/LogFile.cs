@@ -23,7 +23,7 @@ public static class LogFile
     internal const int BlockBytes = 800;
 
     // The compact stream's compression; a flush ends a block that can be read without the rest.
-    internal static Stream Compressing(Stream output) => new BrotliStream(output, CompressionLevel.SmallestSize, leaveOpen: true);
+    internal static Stream Compressing(Stream output) => new BrotliWriter(output);
 
     internal static Stream Decompressing(Stream input) => new BrotliStream(input, CompressionMode.Decompress);
 
@@ -195,4 +195,65 @@ internal static class Base85
         }
         return true;
     }
+}
+
+/// <summary>
+/// Brotli at its best quality with a 1 MiB window (the default 4 MiB one costs tens of megabytes of memory, and an
+/// hour of the stream is far less than a window).
+/// </summary>
+internal sealed class BrotliWriter(Stream output) : Stream
+{
+    private BrotliEncoder _encoder = new(quality: 11, window: 20);
+    private readonly byte[] _buffer = new byte[16 * 1024];
+    private bool _done;
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        while (!buffer.IsEmpty)
+        {
+            var status = _encoder.Compress(buffer, _buffer, out int consumed, out int written, isFinalBlock: false);
+            output.Write(_buffer, 0, written);
+            buffer = buffer[consumed..];
+            if (status == System.Buffers.OperationStatus.InvalidData) throw new IOException("the log's compressor failed");
+        }
+    }
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+    public override void Flush()
+    {
+        System.Buffers.OperationStatus status;
+        do
+        {
+            status = _encoder.Flush(_buffer, out int written);
+            output.Write(_buffer, 0, written);
+        }
+        while (status == System.Buffers.OperationStatus.DestinationTooSmall);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing && !_done)
+        {
+            _done = true;
+            System.Buffers.OperationStatus status;
+            do
+            {
+                status = _encoder.Compress(ReadOnlySpan<byte>.Empty, _buffer, out _, out int written, isFinalBlock: true);
+                output.Write(_buffer, 0, written);
+            }
+            while (status == System.Buffers.OperationStatus.DestinationTooSmall);
+            _encoder.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
 }
