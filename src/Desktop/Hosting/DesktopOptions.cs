@@ -32,6 +32,11 @@ public sealed class DesktopOptions
     public bool Bot { get; set; }
     /// <summary>With the bot: its key presses are printed ("botkey W down") for a driver outside the game to type, instead of pressed.</summary>
     public bool BotKeysOut { get; set; }
+    /// <summary>The bot takes the city's routes one after another from the main menu, as a player does, and drives
+    /// each; this many routes (0: until --frames or until stopped).</summary>
+    public int? BotRoutes { get; set; }
+    /// <summary>Every this many seconds of game time a line of the process's memory is printed (soaks).</summary>
+    public int? MemoryEverySeconds { get; set; }
     /// <summary>Headless frames keep to the clock (60 a second) instead of running as fast as they can: long runs beside a network.</summary>
     public bool RealTime { get; set; }
     public bool Help { get; set; }
@@ -62,6 +67,10 @@ public sealed class DesktopOptions
           --uncapped               no vsync, no 60 fps cap (for measuring)
           --bot                    the bot drives the bus along the GPS path; prints its figures and quits when paid
           --bot-keys               the same, but the bot prints its keys ("botkey W down") for bench/xdotool-route.sh to type
+          --bot-routes N           the bot takes the city's routes in turn from the main menu (route board, bus
+                                   shop, map board; back through the phone) and drives each; one "bot" line per
+                                   route and a "tour" line at the end; N routes, 0 = until --frames or stopped
+          --memory-every S         every S seconds of game time print "memory seconds=.. rss_mb=.. gc_heap_mb=.. live_mb=.."
           --realtime               headless frames keep to the clock (60 a second)
           --version                print the version and quit
           --read-log FILE          print every line of a game.log, values of every frame included, and quit
@@ -126,6 +135,8 @@ public sealed class DesktopOptions
                 case "--uncapped": o.Uncapped = true; break;
                 case "--bot": o.Bot = true; break;
                 case "--bot-keys": o.Bot = true; o.BotKeysOut = true; break;
+                case "--bot-routes": o.BotRoutes = (int)Math.Min(Count(0), int.MaxValue); break;
+                case "--memory-every": o.MemoryEverySeconds = (int)Math.Min(Count(1), int.MaxValue); break;
                 case "--realtime": o.RealTime = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;

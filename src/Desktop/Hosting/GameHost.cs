@@ -39,9 +39,9 @@ public static class GameHost
                 return ExitCodes.Usage;
             }
         }
-        if (options.Headless && options.Frames == null && script == null)
+        if (options.Headless && options.Frames == null && script == null && options.BotRoutes is null or 0)
         {
-            stderr.WriteLine("BusGame: --headless needs --frames N or a --script to know when to stop");
+            stderr.WriteLine("BusGame: --headless needs --frames N, a --script or --bot-routes N to know when to stop");
             return ExitCodes.Usage;
         }
 
@@ -171,6 +171,17 @@ public static class GameHost
             : new Game.Vehicles.BusBot(world);
         Game.Vehicles.BusBot? bot = options.Bot ? NewBot() : null;
         bool botRan = bot != null;
+        var tour = options.BotRoutes is { } routes
+            ? new Game.Vehicles.RouteTour(world, NewBot, routes)
+            {
+                RouteDriven = (route, driven) =>
+                {
+                    stdout.WriteLine(FormattableString.Invariant($"{driven.Summary()} route={route}"));
+                    stdout.Flush();
+                },
+            }
+            : null;
+        var memory = options.MemoryEverySeconds is { } every ? new MemoryReport(every, stdout) : null;
         if (script != null)
         {
             runner = new InputScriptRunner(script, world)
@@ -186,7 +197,8 @@ public static class GameHost
                 },
             };
         }
-        long lastFrame = options.Frames ?? host.LastFrame(runner);
+        // A tour of routes ends with its count of routes or at --frames, whichever comes first.
+        long lastFrame = options.Frames ?? (tour != null ? long.MaxValue : host.LastFrame(runner));
         var stats = options.Stats ? new FrameStats() : null;
         for (long frame = 1; frame <= lastFrame && !stop.Requested; frame++)
         {
@@ -196,6 +208,7 @@ public static class GameHost
             if (runner != null && dt > 0f) dt = HeadlessFrameTime;
             runner?.BeforeStep(frame);
             if (bot != null && !bot.Finished) bot.BeforeStep(dt);
+            tour?.BeforeStep(dt);
             services.BeforeStep(world, dt);
             host.Shortcuts(world);
             world.Step(dt);
@@ -207,11 +220,25 @@ public static class GameHost
             host.EndFrame();
             stats?.FrameEnded(host.DrawCallsLastFrame);
             options.AfterFrame?.Invoke(frame);
+            memory?.FrameEnded(dt);
             if (options.Bot && bot is { Finished: true }) break;
+            if (tour is { Finished: true }) break;
             if (runner?.QuitRequested == true || world.QuitRequested || world.Services.TryGet<Game.Flow.ApplicationQuit>()?.Requested == true) break;
         }
         if (stats != null) stdout.WriteLine(stats.Summary());
         if (botRan && bot != null) stdout.WriteLine(bot.Summary());
+        if (tour != null)
+        {
+            tour.ReleaseAll();
+            // The route under way when the run ended, with its figures so far.
+            if (tour.Bot is { } unfinished) stdout.WriteLine(FormattableString.Invariant($"{unfinished.Summary()} route={tour.Route}"));
+            stdout.WriteLine(tour.Summary());
+            if (tour.Failure != null)
+            {
+                stderr.WriteLine($"BusGame: {tour.Failure}");
+                return ExitCodes.ScriptFailed;
+            }
+        }
 
         if (runner is { Failures.Count: > 0 })
         {

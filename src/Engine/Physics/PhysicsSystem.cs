@@ -267,6 +267,9 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
         {
             foreach (var gone in _bodies.Keys.Where(k => !live.Contains(k)).ToList())
             {
+                // A body made by other code is removed from the simulation by its owner, but the way back from it to
+                // its collider is ours to forget (it would keep the object, and all it refers to, for ever).
+                if (_bodies[gone].External is { } external) _colliderOfBody.Remove(external);
                 if (!gone.HasExternalBody && gone.Body != null) RemoveBody(gone.Body);
                 if (!gone.HasExternalBody) gone.Body = null;
                 _bodies.Remove(gone);
@@ -287,11 +290,21 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
             if (!rb.HasExternalBody && (rb.Body == null || !SameParts(entry.Parts, parts!)))
                 Rebuild(rb, entry, new List<BoxPart>(parts!));
             var body = rb.Body;
+            // A body handed over and then released, or replaced by another one.
+            if (entry.External is { } mapped && (!rb.HasExternalBody || mapped != body))
+            {
+                _colliderOfBody.Remove(mapped);
+                entry.External = null;
+            }
             if (body == null) continue;
             if (rb.HasExternalBody && !_colliderOfBody.ContainsKey(body))
             {
                 var own = FirstSolid(mine);
-                if (own != null) _colliderOfBody[body] = own;
+                if (own != null)
+                {
+                    _colliderOfBody[body] = own;
+                    entry.External = body;
+                }
             }
 
             if (!rb.HasExternalBody)
@@ -465,6 +478,8 @@ public sealed class PhysicsSystem : IFixedStepHook, IDisposable
     private sealed class BodyEntry
     {
         public List<BoxPart> Parts = new();
+        // The body made by other code that this entry maps to its collider, if any.
+        public JBody? External;
         public Vector3 Position;
         public Quaternion Rotation;
     }

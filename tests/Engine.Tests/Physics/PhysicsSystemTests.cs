@@ -281,3 +281,59 @@ public class PhysicsSystemTests
         Assert.InRange(crate.Position.Y, 0.45f, 0.55f);
     }
 }
+
+/// <summary>A body made by other code (a vehicle's) and handed to a rigidbody, as the vehicles do.</summary>
+public class HandedOverBodyTests
+{
+    private const float Dt = 0.02f;
+
+    private static (GameObject Bus, Rigidbody Rb, Jitter2.Dynamics.RigidBody Body) Bus(World w, PhysicsSystem physics, float x)
+    {
+        var bus = w.CreateObject("Bus");
+        bus.Position = new Vector3(x, 1, 0);
+        bus.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        var rb = bus.AddComponent<Rigidbody>();
+        var body = physics.Space.AddDynamicBox(bus.Position, new Vector3(2, 2, 2), Quaternion.Identity, 1000f);
+        body.AffectedByGravity = false;
+        rb.UseBody(body);
+        return (bus, rb, body);
+    }
+
+    // Out of line, so that no local of the caller keeps the object.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DriveAndLetGo(World w, PhysicsSystem physics, bool destroy)
+    {
+        var (bus, rb, body) = Bus(w, physics, 0f);
+        TestWorld.Frames(w, 3, Dt);
+        Assert.True(physics.Raycast(new Vector3(0, 1, -10), Vector3.UnitZ, 20, out _, out var hit), "the ray misses the handed-over body");
+        Assert.Same(bus, hit!.GameObject);
+        // What a vehicle does when it goes: it lets go of the body and takes it out of the simulation.
+        rb.ReleaseBody();
+        physics.Space.Remove(body);
+        if (destroy) w.Destroy(bus);
+        else rb.Enabled = false;
+        TestWorld.Frames(w, 3, Dt);
+        return new WeakReference(destroy ? bus : body);
+    }
+
+    [Theory]
+    [InlineData(true)]   // the object goes with the scene
+    [InlineData(false)]  // the object stays, its vehicle switched off
+    public void Once_released_nothing_of_the_physics_keeps_the_object_or_its_body(bool destroy)
+    {
+        var w = TestWorld.Create();
+        var physics = PhysicsSystem.Of(w);
+        var gone = DriveAndLetGo(w, physics, destroy);
+        // The next bus, on another body, is found by rays as before.
+        var (next, _, _) = Bus(w, physics, 30f);
+        TestWorld.Frames(w, 3, Dt);
+        for (int i = 0; i < 3 && gone.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive, destroy ? "the destroyed bus is still held" : "the released body is still held");
+        Assert.True(physics.Raycast(new Vector3(30, 1, -10), Vector3.UnitZ, 20, out _, out var hit));
+        Assert.Same(next, hit!.GameObject);
+    }
+}

@@ -1,0 +1,72 @@
+#!/usr/bin/env bash
+# A long run of play headless and uncapped: the bot takes the city's routes in turn from the main menu (the route board,
+# the bus shop, the map board; back through the phone once the job points have rested) for HOURS of game time, with a
+# fixed seed. The game prints its memory every game minute ("memory seconds=.. rss_mb=.. gc_heap_mb=.. live_mb=.."); at the end
+# the script prints the samples every ten game minutes and: RSS, GC heap and live heap at 10 minutes and at the end with the
+# growth, the routes driven and paid, stuck events, collisions, every "switched off" component line and every
+# exception of the log, and the log's size in bytes.
+# Aim: memory after the first 10 minutes grows < 10 %, no component is switched off, the log stays small.
+#   bash bench/bot-soak.sh [hours=2] [seed=1]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+hours=${1:-2}
+seed=${2:-1}
+work=$(mktemp -d)
+[ -n "${SOAK_NO_BUILD:-}" ] || dotnet build -c Release src/Desktop -v q -nologo >/dev/null
+# Played from a copy of the build, so that a build meanwhile does not change the running game under it.
+bin=$work/bin
+cp -r src/Desktop/bin/Release/net10.0 "$bin"
+frames=$(awk -v h="$hours" 'BEGIN { printf "%d", h * 3600 * 60 }')
+mkdir -p "$work/data"
+echo "bot soak: $hours h of game time ($frames frames), seed $seed; work folder $work"
+t0=$(date +%s)
+set +e
+dotnet "$bin/BusGame.dll" --headless --bot-routes 0 --frames "$frames" --seed "$seed" --data-dir "$work/data" \
+  --memory-every 60 > "$work/out.txt" 2> "$work/err.txt" &
+pid=$!
+# The resident set seen from outside too, every 2 s of wall time: its largest value.
+peak=0
+while kill -0 "$pid" 2>/dev/null; do
+  rss=$(awk '/VmRSS/ {print int($2/1024)}' /proc/$pid/status 2>/dev/null || echo 0)
+  [ "${rss:-0}" -gt "$peak" ] && peak=$rss
+  sleep 2
+done
+wait "$pid"; code=$?
+set -e
+wall=$(( $(date +%s) - t0 ))
+out=$work/out.txt
+log=$work/data/game.log
+
+printf '%8s %9s %11s %15s %8s %5s\n' minute rss_mb gc_heap_mb gc_committed_mb live_mb gen2
+awk '/^memory / {
+  for (i = 2; i <= NF; i++) { split($i, kv, "="); v[kv[1]] = kv[2] }
+  if (v["seconds"] % 600 == 0) printf "%8d %9s %11s %15s %8s %5s\n", v["seconds"] / 60, v["rss_mb"], v["gc_heap_mb"], v["gc_committed_mb"], v["live_mb"], v["gen2"]
+}' "$out"
+
+field() { sed -nE "s/.*[ ]$1=([0-9.]+).*/\1/p"; }
+at10=$(grep -m1 '^memory seconds=600 ' "$out" || true)
+last=$(grep '^memory ' "$out" | tail -1 || true)
+rss10=$(field rss_mb <<<"$at10"); rssN=$(field rss_mb <<<"$last")
+gc10=$(field gc_heap_mb <<<"$at10"); gcN=$(field gc_heap_mb <<<"$last")
+live10=$(field live_mb <<<"$at10"); liveN=$(field live_mb <<<"$last")
+endmin=$(( $(field seconds <<<"$last") / 60 ))
+growth() { awk -v a="$1" -v b="$2" 'BEGIN { if (a > 0) printf "%+.1f %%", (b - a) / a * 100; else print "-" }'; }
+echo
+echo "exit code $code, wall time ${wall} s"
+echo "RSS:     ${rss10:--} MB at 10 min, ${rssN:--} MB at $endmin min: $(growth "${rss10:-0}" "${rssN:-0}") (largest seen from outside ${peak} MB)"
+echo "GC heap: ${gc10:--} MB at 10 min, ${gcN:--} MB at $endmin min: $(growth "${gc10:-0}" "${gcN:-0}")"
+echo "live:    ${live10:--} MB at 10 min, ${liveN:--} MB at $endmin min: $(growth "${live10:-0}" "${liveN:-0}") (reachable after a full collection)"
+driven=$(grep -c '^bot .* route=' "$out" || true)
+paid=$(grep -c '^bot finished=1 .* route=' "$out" || true)
+stuck=$(grep '^bot .* route=' "$out" | field stuck | awk '{ s += $1 } END { print s + 0 }')
+collisions=$(grep '^bot .* route=' "$out" | field collisions | awk '{ s += $1 } END { print s + 0 }')
+echo "routes:  $driven driven (the last one may be cut off by the end), $paid paid; stuck events $stuck; collisions $collisions"
+grep '^bot finished=0 .* route=' "$out" | sed 's/^/         not paid: /' || true
+grep '^tour ' "$out" || true
+switched=$(grep -ci "switched off" "$log" || true)
+exceptions=$(grep -ci "exception" "$log" || true)
+echo "log:     $(stat -c %s "$log") bytes; 'switched off' lines $switched; lines naming an exception $exceptions"
+grep -i "switched off" "$log" | sort | uniq -c | head -20 || true
+grep -i "exception" "$log" | sort | uniq -c | sort -rn | head -10 || true
+[ -s "$work/err.txt" ] && { echo "stderr:"; head -20 "$work/err.txt"; }
+exit 0
