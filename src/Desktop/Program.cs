@@ -28,6 +28,7 @@ public static class Program
             Console.WriteLine(GameVersion.Describe());
             return ExitCodes.Ok;
         }
+        if (options.ReadLogPath != null) return ReadLog(options.ReadLogPath);
         try
         {
             if (options.EmptyWindow) return EmptyWindow.Run(options);
@@ -37,6 +38,22 @@ public static class Program
         {
             // A fault of the host outside the run of a world (opening the window, the shutdown).
             return GameHost.Crashed(options, e, null, Console.Error);
+        }
+    }
+
+    private static int ReadLog(string path)
+    {
+        try
+        {
+            using var stdout = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 64 * 1024);
+            foreach (var frame in Engine.LogFile.Read(path))
+                foreach (var line in frame) stdout.Write(line + "\n");
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"BusGame: cannot read the log '{path}': {e.Message}");
+            return ExitCodes.Usage;
         }
     }
 }

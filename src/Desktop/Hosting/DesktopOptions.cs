@@ -41,6 +41,8 @@ public sealed class DesktopOptions
     public bool RealTime { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
+    /// <summary>Prints every line of this log file (its compact values written out again) and quits.</summary>
+    public string? ReadLogPath { get; set; }
     /// <summary>Called after every frame with its number; tests plant faults of the host here.</summary>
     internal Action<long>? AfterFrame { get; set; }
 
@@ -71,6 +73,7 @@ public sealed class DesktopOptions
           --memory-every S         every S seconds of game time print "memory seconds=.. rss_mb=.. gc_heap_mb=.. live_mb=.."
           --realtime               headless frames keep to the clock (60 a second)
           --version                print the version and quit
+          --read-log FILE          print every line of a game.log, values of every frame included, and quit
           --help
         """;
 
@@ -137,6 +140,7 @@ public sealed class DesktopOptions
                 case "--realtime": o.RealTime = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--read-log": o.ReadLogPath = PathValue(); break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }

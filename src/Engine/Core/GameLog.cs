@@ -7,9 +7,13 @@ namespace Engine;
 /// The diagnostic text log. Game code writes many values every frame, so a write only queues the line; a background
 /// thread appends to the file. The most recent lines are kept in memory, every one of them, for tests and the console.
 /// <para>
-/// The file gets the same lines with two changes that keep it small and readable: a frame whose lines are exactly the
-/// previous frame's is not written again but counted ("previous N lines repeated for K frames"), and a time stamp line
-/// goes ahead of the first line written in each new second.
+/// The file keeps every line too, in a form that stays small over hours of play (<see cref="LogFile"/>): messages,
+/// errors and the heading are plain text, as written, so the file reads with cat and grep; the values written frame
+/// after frame (bare numbers, and a label and a number written again the next frame, "textures: 0") go into a
+/// compact stream that names only what changed and counts the frames with nothing new, compressed and written every
+/// 30 s of play as lines of text starting with <c>~</c>. <see cref="LogFile.Read(string)"/> (<c>BusGame --read-log
+/// FILE</c>) gives back every line, frame by frame. A time stamp line goes ahead of a plain line once 30 s have
+/// passed since the last one.
 /// </para>
 /// <para>
 /// The log never stops the game. The file is opened when the log is made (a folder that cannot be written throws
@@ -24,36 +28,49 @@ public sealed class GameLog : IDisposable
     private const int RecentCapacity = 4096;
     private const int PendingCapacity = 100_000;
     private static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan StampInterval = TimeSpan.FromSeconds(30);
+    // The compact stream is written out every 1800 frames (30 s of play), and when a minute passed without a block.
+    private const int BlockFrames = 1800;
+    private static readonly TimeSpan BlockInterval = TimeSpan.FromSeconds(60);
+
+    // Queued after a frame's lines: the writer's frame boundary (compared by reference, never written).
+    private static readonly string FrameEnd = new('\0', 1);
 
     private readonly object _gate = new();
     private readonly Queue<string> _recent = new();
     private readonly string? _path;
+    private readonly string? _heading;
     private readonly TextWriter _stderr;
     private readonly Func<DateTime> _clock;
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    // Frame thread (under _gate): the lines of the frame being written, and the folding state.
-    private List<string> _frame = new();
-    private List<string> _lastBlock = new();
-    private int _repeats;
-    private long _lastStampSecond = long.MinValue;
+    // Frame thread (under _gate).
+    private bool _linesInFrame;
 
     // Handed to the writer thread.
     private readonly Queue<string> _pending = new();
     private readonly Thread? _writer;
     private bool _closing;
+    private long _dropped;
+    private bool _busy = true;
 
     // Writer thread only.
     private StreamWriter? _file;
     private long _written;
-    private long _dropped;
+    private long _lost;
+    private long _unsaved;
     private bool _reportedFailure;
     private DateTime _retryAt;
+    private DateTime _lastStamp = DateTime.MinValue;
+    private DateTime _lastBlock;
+    private readonly List<string> _frameLines = [];
+    private readonly List<string> _plain = [];
+    private LogFrameEncoder? _encoder;
+    private MemoryStream? _compressed;
+    private Stream? _compressor;
+    private bool _blockPending;
+    private int _framesInBlock;
 
-    /// <param name="path">The log file; null keeps the log in memory only.</param>
-    /// <param name="stderr">Where a failing file is reported (once); the process's stderr by default.</param>
-    /// <param name="clock">The time for the stamps (UTC); the system clock by default.</param>
-    /// <param name="heading">The file's first line (what wrote it: the program and its version).</param>
-    /// <exception cref="IOException">The file cannot be created (also UnauthorizedAccessException).</exception>
     public GameLog(string? path = null, bool echoToConsole = false, TextWriter? stderr = null, Func<DateTime>? clock = null, string? heading = null)
     {
         _path = path == null ? null : System.IO.Path.GetFullPath(path);
@@ -66,7 +83,7 @@ public sealed class GameLog : IDisposable
             if (EchoToConsole) Console.WriteLine(heading);
         }
         if (_path == null) return;
-        if (heading != null) Queue(heading);
+        _heading = heading;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
         KeepPreviousRun(_path);
         _file = Open(_path);
@@ -128,7 +145,9 @@ public sealed class GameLog : IDisposable
             if (_recent.Count == RecentCapacity) _recent.Dequeue();
             _recent.Enqueue(line);
             if (EchoToConsole) Console.WriteLine(line);
-            if (_path != null) _frame.Add(line);
+            if (_path == null) return;
+            Queue(line);
+            _linesInFrame = true;
         }
     }
 
@@ -138,51 +157,17 @@ public sealed class GameLog : IDisposable
         if (_path == null) return;
         lock (_gate)
         {
-            if (_frame.Count == 0) return;
-            if (SameLines(_frame, _lastBlock))
-            {
-                _repeats++;
-                _frame.Clear();
-                return;
-            }
-            CloseRepeats();
-            Stamp();
-            foreach (var line in _frame) Queue(line);
-            (_lastBlock, _frame) = (_frame, _lastBlock);
-            _frame.Clear();
+            Queue(FrameEnd);
+            _linesInFrame = false;
             Monitor.PulseAll(_gate);
         }
-    }
-
-    private static bool SameLines(List<string> a, List<string> b)
-    {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
-            if (!string.Equals(a[i], b[i], StringComparison.Ordinal)) return false;
-        return true;
-    }
-
-    private void CloseRepeats()
-    {
-        if (_repeats == 0) return;
-        Queue($"previous {_lastBlock.Count} lines repeated for {_repeats} frames");
-        _repeats = 0;
-    }
-
-    private void Stamp()
-    {
-        var now = _clock();
-        long second = now.Ticks / TimeSpan.TicksPerSecond;
-        if (second == _lastStampSecond) return;
-        _lastStampSecond = second;
-        Queue("-- " + now.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture) + " --");
     }
 
     // A queue the disk cannot keep up with drops lines rather than stalling the frame; the writer reports the gap.
     private void Queue(string line)
     {
         if (_pending.Count < PendingCapacity) _pending.Enqueue(line);
-        else _dropped++;
+        else if (!ReferenceEquals(line, FrameEnd)) _dropped++;
     }
 
     private static void KeepPreviousRun(string path)
@@ -198,66 +183,213 @@ public sealed class GameLog : IDisposable
 
     private void WriteLoop()
     {
-        var batch = new StringBuilder();
+        var batch = new List<string>();
+        Guard(() =>
+        {
+            if (_heading != null) _written += LogFile.WriteLine(_file!, _heading);
+            StartStream();
+        });
         while (true)
         {
-            long dropped;
             bool closing;
             lock (_gate)
             {
+                _busy = false;
+                Monitor.PulseAll(_gate);
                 while (_pending.Count == 0 && !_closing) Monitor.Wait(_gate, RetryInterval);
-                closing = _closing && _pending.Count == 0;
+                _busy = true;
                 batch.Clear();
-                while (batch.Length < 64 * 1024 && _pending.TryDequeue(out var line)) batch.Append(line).Append('\n');
-                dropped = _dropped;
+                while (batch.Count < 16 * 1024 && _pending.TryDequeue(out var line)) batch.Add(line);
+                _lost += _dropped;
                 _dropped = 0;
+                closing = _closing && _pending.Count == 0;
             }
-            if (batch.Length > 0 || dropped > 0) Append(batch, dropped);
-            if (closing) break;
+            foreach (var line in batch)
+            {
+                if (ReferenceEquals(line, FrameEnd)) Frame();
+                else _frameLines.Add(line);
+            }
+            if (closing)
+            {
+                if (_frameLines.Count > 0) Frame();
+                Guard(EndStream);
+                break;
+            }
+            if (_file != null && _clock() - _lastBlock >= BlockInterval) Guard(() => EndBlock(closeRun: true));
+            Guard(Save);
         }
-        try
-        {
-            _file?.Dispose();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The last lines could not be written; nothing is left to tell.
-        }
+        CloseQuietly();
     }
 
-    private void Append(StringBuilder batch, long droppedByQueue)
+    // One frame's lines: the plain ones go into the file as they are, the values into the compact stream.
+    private void Frame()
     {
-        _dropped += droppedByQueue;
-        var lines = CountLines(batch);
-        // While the file is failing, lines are only counted until the next try is due (lines come every frame).
-        if (_file == null && _clock() < _retryAt)
+        int lines = _frameLines.Count;
+        if (_file == null && !Reopen())
         {
-            _dropped += lines;
+            _lost += lines;
+            _frameLines.Clear();
             return;
         }
+        Guard(() =>
+        {
+            if (_encoder!.Full)
+            {
+                EndStream();
+                StartStream();
+            }
+            _plain.Clear();
+            _encoder.Frame(_frameLines, _plain);
+            foreach (var line in _plain)
+            {
+                var now = _clock();
+                if (now - _lastStamp >= StampInterval)
+                {
+                    _lastStamp = now;
+                    _written += Note(now.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+                }
+                _written += LogFile.WriteLine(_file!, line);
+            }
+            Compress();
+            if (++_framesInBlock >= BlockFrames) EndBlock(closeRun: false);
+            else WriteBlocks(all: false);
+        }, lines);
+        _frameLines.Clear();
+        if (_written > MaxFileBytes && _file != null) Guard(RollOver);
+    }
+
+    // After a failed write the file is tried again about once a second, and the gap is told where it is.
+    private bool Reopen()
+    {
+        if (_clock() < _retryAt) return false;
         try
         {
-            _file ??= Open(_path!);
-            if (_dropped > 0) _file.Write($"-- {_dropped} log lines were dropped here (the file could not be written or the disk was too slow) --\n");
-            _file.Write(batch);
+            _file = Open(_path!);
+            if (_lost > 0) Note($"{_lost} log lines were dropped here (the file could not be written or the disk was too slow)");
+            StartStream();
             _file.Flush();
-            _written += batch.Length;
-            if (_reportedFailure) Report($"BusGame: the log {_path} is written again");
-            _dropped = 0;
-            _reportedFailure = false;
-            if (_written > MaxFileBytes) RollOver();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            _dropped += lines;
-            CloseQuietly();
-            _retryAt = _clock() + RetryInterval;
-            if (!_reportedFailure)
-            {
-                _reportedFailure = true;
-                Report($"BusGame: the log {_path} cannot be written ({e.Message}); its lines are dropped until it can");
-            }
+            Failed(e, 0);
+            return false;
         }
+        if (_reportedFailure) Report($"BusGame: the log {_path} is written again");
+        _reportedFailure = false;
+        _lost = 0;
+        return true;
+    }
+
+    private int Note(string text)
+    {
+        _file!.Write("-- ");
+        _file.Write(text);
+        _file.Write(" --\n");
+        return text.Length + 7;
+    }
+
+    // A new compact stream: its first block goes out at once, so the plain lines after it are known to be its own.
+    private void StartStream()
+    {
+        _compressed = new MemoryStream();
+        _compressor = LogFile.Compressing(_compressed);
+        _encoder = new LogFrameEncoder(_culture, new LogBytes());
+        _compressor.Write(_encoder.Output.Span);
+        _encoder.Output.Clear();
+        _compressor.Flush();
+        WriteBlocks(all: true, first: true);
+        _lastBlock = _clock();
+    }
+
+    // The stream so far goes into the file as block lines. A run of unchanged frames still being counted is only
+    // closed for it when asked (the last block of a stream, or no frames for a while): a quiet game writes nothing.
+    private void EndBlock(bool closeRun)
+    {
+        if (_encoder == null || _compressor == null) return;
+        if (closeRun) _encoder.EndRun();
+        Compress();
+        _framesInBlock = 0;
+        if (!_blockPending) return;
+        _lastBlock = _clock();
+        _compressor.Flush();
+        _blockPending = false;
+        WriteBlocks(all: true);
+    }
+
+    private void EndStream()
+    {
+        if (_encoder == null || _compressor == null) return;
+        _encoder.EndRun();
+        Compress();
+        _compressor.Dispose();
+        _blockPending = false;
+        WriteBlocks(all: true);
+    }
+
+    private void Compress()
+    {
+        var bytes = _encoder!.Output;
+        if (bytes.Length == 0) return;
+        _compressor!.Write(bytes.Span);
+        bytes.Clear();
+        _blockPending = true;
+    }
+
+    // The compressed bytes as text lines of a bounded length; a part line waits for more unless all are asked for.
+    private void WriteBlocks(bool all, bool first = false)
+    {
+        var compressed = _compressed!;
+        int length = (int)compressed.Length;
+        int offset = 0;
+        var data = compressed.GetBuffer();
+        while (length - offset >= LogFile.BlockBytes || (all && offset < length))
+        {
+            int n = Math.Min(LogFile.BlockBytes, length - offset);
+            _file!.Write(first && offset == 0 ? LogFile.NewStream : LogFile.Block);
+            _file.Write(Base85.Check(data.AsSpan(offset, n)));
+            Base85.Encode(data.AsSpan(offset, n), _file);
+            _file.Write('\n');
+            _written += n * 5 / 4 + 6;
+            offset += n;
+        }
+        if (offset == 0) return;
+        // Keep only what is not written yet.
+        Buffer.BlockCopy(data, offset, data, 0, length - offset);
+        compressed.SetLength(length - offset);
+        compressed.Position = compressed.Length;
+    }
+
+    private void Save()
+    {
+        if (_file == null) return;
+        _file.Flush();
+        _unsaved = 0;
+    }
+
+    // Runs a step of writing; a failure closes the file, counts what was lost, and tells once.
+    private void Guard(Action write, int lines = 0)
+    {
+        if (_file == null) return;
+        try
+        {
+            write();
+            _unsaved += lines;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Failed(e, lines);
+        }
+    }
+
+    private void Failed(Exception e, int lines)
+    {
+        _lost += _unsaved + lines;
+        _unsaved = 0;
+        CloseQuietly();
+        _retryAt = _clock() + RetryInterval;
+        if (_reportedFailure) return;
+        _reportedFailure = true;
+        Report($"BusGame: the log {_path} cannot be written ({e.Message}); its lines are dropped until it can");
     }
 
     private void Report(string line)
@@ -274,11 +406,13 @@ public sealed class GameLog : IDisposable
 
     private void RollOver()
     {
+        EndStream();
         _file!.Dispose();
         _file = null;
         File.Move(_path!, _path + ".1", overwrite: true);
         _file = Open(_path!);
         _written = 0;
+        StartStream();
     }
 
     private void CloseQuietly()
@@ -292,14 +426,27 @@ public sealed class GameLog : IDisposable
             // Buffered bytes that cannot be written are part of the counted gap.
         }
         _file = null;
+        // What the stream had not written yet is lost with the file: the next one starts a new stream.
+        try
+        {
+            _compressor?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Nothing of it is written anywhere.
+        }
+        _compressor = null;
+        _compressed = null;
+        _encoder = null;
+        _blockPending = false;
     }
 
-    private static long CountLines(StringBuilder batch)
+    /// <summary>Waits until the writer has taken in every line queued so far (tests that look at the file).</summary>
+    internal void WaitForWriter()
     {
-        long n = 0;
-        foreach (var chunk in batch.GetChunks())
-            n += chunk.Span.Count('\n');
-        return n;
+        if (_writer == null) return;
+        lock (_gate)
+            while ((_pending.Count > 0 || _busy) && _writer.IsAlive) Monitor.Wait(_gate, 100);
     }
 
     public void Dispose()
@@ -308,9 +455,8 @@ public sealed class GameLog : IDisposable
         lock (_gate)
         {
             if (_closing) return;
-            // The last frame's lines and an open run of repeats still belong in the file.
-            if (_frame.Count > 0) EndFrame();
-            CloseRepeats();
+            // The last frame's lines still belong in the file.
+            if (_linesInFrame) Queue(FrameEnd);
             _closing = true;
             Monitor.PulseAll(_gate);
         }

@@ -30,6 +30,8 @@ public sealed class Cockpit : Component
     private VehicleCameraRig? _rig;
     private RouteFeedback? _route;
     private bool _lookedUpRoute;
+    private Image? _hiddenBack;
+    private readonly List<GameObject> _hiddenParts = [];
 
     private static readonly Color Off = new(45, 48, 56, 255);
 
@@ -42,8 +44,9 @@ public sealed class Cockpit : Component
     {
         _rig = GetComponent<VehicleCameraRig>();
         BuildDashboard();
-        _mirrors[0] = BuildMirror("LeftMirror", new Vector4(0.012f, 0.555f, 0.13f, 0.12f), 38f);
-        _mirrors[1] = BuildMirror("RightMirror", new Vector4(0.858f, 0.555f, 0.13f, 0.12f), 38f);
+        // The side mirrors sit between the HUD's left column (route panel, video button) and its buttons below.
+        _mirrors[0] = BuildMirror("LeftMirror", new Vector4(0.012f, 0.6f, 0.13f, 0.12f), 38f);
+        _mirrors[1] = BuildMirror("RightMirror", new Vector4(0.858f, 0.6f, 0.13f, 0.12f), 38f);
         _mirrors[2] = BuildMirror("InteriorMirror", new Vector4(0.37f, 0.025f, 0.26f, 0.11f), 55f);
         Show(false);
     }
@@ -63,6 +66,35 @@ public sealed class Cockpit : Component
         Showing = on;
         _dash?.SetActive(on);
         foreach (var m in _mirrors) m?.SetActive(on);
+        // The dashboard has the speed, the gear and the fuel: the HUD's own speed block gives way to it (its
+        // buttons, the radio's, stay where the player knows them).
+        if (on) HideSpeedBlock();
+        else ShowSpeedBlock();
+    }
+
+    private void HideSpeedBlock()
+    {
+        if (World.FindObjectOfType<DrivingHud>()?.SpeedText?.GameObject.Parent is not { } block) return;
+        if (block.GetComponent<Image>() is { Enabled: true } back)
+        {
+            back.Enabled = false;
+            _hiddenBack = back;
+        }
+        foreach (var part in block.Children)
+        {
+            if (!part.ActiveSelf || part.GetComponent<Button>() != null) continue;
+            part.SetActive(false);
+            _hiddenParts.Add(part);
+        }
+    }
+
+    private void ShowSpeedBlock()
+    {
+        if (_hiddenBack is { } back) back.Enabled = true;
+        _hiddenBack = null;
+        foreach (var part in _hiddenParts)
+            if (!part.IsDestroyed) part.SetActive(true);
+        _hiddenParts.Clear();
     }
 
     private void PlaceMirrors(GameObject bus)
@@ -129,33 +161,35 @@ public sealed class Cockpit : Component
         _dash = World.CreateObject("Dashboard");
         _dash.SetParent(GameObject, keepWorld: false);
         _dash.AddComponent<Canvas>().SortOrder = 4;
-        var panel = Element<Image>(_dash, "Panel", Anchor.Bottom, new Vector2(-20, -78), new Vector2(470, 150));
+        // Between the speed-limit sign and the door and camera buttons: the lamps along the top, the two dials with
+        // the gear and the fuel between them, the next stop along the foot.
+        var panel = Element<Image>(_dash, "Panel", Anchor.Bottom, new Vector2(14, -100), new Vector2(352, 196));
         panel.Color = new Color(18, 20, 26, 235);
         panel.RaycastTarget = false;
 
-        (_speedDial, _speedText) = Dial(panel.GameObject, "Speedometer", -172f, "km/h", new Color(90, 200, 255, 255));
-        (_revDial, _revText) = Dial(panel.GameObject, "RevCounter", 172f, "rpm", new Color(255, 170, 60, 255));
+        (_speedDial, _speedText) = Dial(panel.GameObject, "Speedometer", new Vector2(-113f, -4f), "km/h", new Color(90, 200, 255, 255));
+        (_revDial, _revText) = Dial(panel.GameObject, "RevCounter", new Vector2(113f, -4f), "rpm", new Color(255, 170, 60, 255));
 
-        _gear = Label(panel.GameObject, "Gear", "1", new Vector2(0, -50), new Vector2(60, 30), 26, new Color(255, 214, 40, 255));
-        Label(panel.GameObject, "FuelLabel", "FUEL", new Vector2(-78, 52), new Vector2(44, 18), 13, new Color(170, 180, 195, 255));
-        var fuelBack = Element<Image>(panel.GameObject, "FuelBack", Anchor.Center, new Vector2(18, 52), new Vector2(140, 12));
+        _gear = Label(panel.GameObject, "Gear", "1", new Vector2(0, -36), new Vector2(60, 30), 26, new Color(255, 214, 40, 255));
+        Label(panel.GameObject, "FuelLabel", "FUEL", new Vector2(0, 6), new Vector2(60, 18), 13, new Color(170, 180, 195, 255));
+        var fuelBack = Element<Image>(panel.GameObject, "FuelBack", Anchor.Center, new Vector2(0, 26), new Vector2(90, 12));
         fuelBack.Color = new Color(50, 50, 55, 230);
         fuelBack.RaycastTarget = false;
-        _fuelBar = Element<Image>(panel.GameObject, "FuelBar", Anchor.Center, new Vector2(18, 52), new Vector2(140, 12));
+        _fuelBar = Element<Image>(panel.GameObject, "FuelBar", Anchor.Center, new Vector2(0, 26), new Vector2(90, 12));
         _fuelBar.RaycastTarget = false;
 
-        _leftLamp = LampElement(panel.GameObject, "IndicatorLeft", "<", -92f, 24f);
-        _doorLamp = LampElement(panel.GameObject, "DoorsLamp", "DOORS", -46f, 56f);
-        _lightLamp = LampElement(panel.GameObject, "HeadlightLamp", "LIGHTS", 16f, 56f);
-        _brakeLamp = LampElement(panel.GameObject, "HandbrakeLamp", "P", 64f, 26f);
-        _rightLamp = LampElement(panel.GameObject, "IndicatorRight", ">", 96f, 24f);
+        _leftLamp = LampElement(panel.GameObject, "IndicatorLeft", "<", -118f, 24f);
+        _doorLamp = LampElement(panel.GameObject, "DoorsLamp", "DOORS", -66f, 56f);
+        _lightLamp = LampElement(panel.GameObject, "HeadlightLamp", "LIGHTS", 0f, 56f);
+        _brakeLamp = LampElement(panel.GameObject, "HandbrakeLamp", "P", 58f, 26f);
+        _rightLamp = LampElement(panel.GameObject, "IndicatorRight", ">", 112f, 24f);
 
-        _nextStop = Label(panel.GameObject, "NextStop", "", new Vector2(0, 22), new Vector2(220, 40), 14, new Color(235, 235, 240, 255));
+        _nextStop = Label(panel.GameObject, "NextStop", "", new Vector2(0, 78), new Vector2(340, 22), 14, new Color(235, 235, 240, 255));
     }
 
-    private (Image Dial, Text Value) Dial(GameObject parent, string name, float x, string unit, Color color)
+    private (Image Dial, Text Value) Dial(GameObject parent, string name, Vector2 at, string unit, Color color)
     {
-        var back = Element<Image>(parent, name, Anchor.Center, new Vector2(x, 0), new Vector2(118, 118));
+        var back = Element<Image>(parent, name, Anchor.Center, at, new Vector2(118, 118));
         back.Color = new Color(40, 44, 54, 255);
         back.CornerRadius = 1f;
         back.RaycastTarget = false;
@@ -176,7 +210,7 @@ public sealed class Cockpit : Component
 
     private Image LampElement(GameObject parent, string name, string label, float x, float width = 34f)
     {
-        var lamp = Element<Image>(parent, name, Anchor.Center, new Vector2(x, -14), new Vector2(width, 24));
+        var lamp = Element<Image>(parent, name, Anchor.Center, new Vector2(x, -80), new Vector2(width, 24));
         lamp.Color = Off;
         lamp.RaycastTarget = false;
         Label(lamp.GameObject, "Label", label, Vector2.Zero, new Vector2(width, 22), 12, Color.White);

@@ -20,38 +20,73 @@ public class GameLogTests : IDisposable
         log.EndFrame();
     }
 
+    // The file's lines that are not the compact stream's blocks.
+    private string[] PlainLines() => File.ReadAllLines(LogPath).Where(l => !l.StartsWith('~')).ToArray();
+
     [Fact]
-    public void Repeated_frame_blocks_are_folded_in_the_file_and_stamped_once_a_second_while_memory_keeps_every_line()
+    public void Values_of_every_frame_go_compact_while_messages_stay_plain_stamped_text_and_the_file_reads_back_every_frame()
     {
+        var frames = new List<string[]> { new[] { "start" } };
+        for (int i = 0; i < 5; i++) frames.Add(["12", "0.5", "textures: 0"]);
+        frames.Add(["12", "0.6", "textures: 0", "have internet!"]);
+        frames.Add([]);
+        frames.Add(["12", "0.6", "textures: 1"]);
+        frames.Add(["in room Soak as player 3"]);
         using (var log = Open())
         {
-            Frame(log, "start");
-            for (int i = 0; i < 5; i++) Frame(log, "12", "0.5");
-            _now = _now.AddSeconds(0.4);
-            Frame(log, "12", "0.6");
-            Frame(log, "12", "0.6");
-            _now = _now.AddSeconds(1);
-            Frame(log);
-            Frame(log, "have internet!");
-            Frame(log, "12", "0.6");
-            Frame(log, "12", "0.6");
-            Frame(log, "12", "0.6");
-            Assert.Equal(22, log.Recent.Count);
-            Assert.Equal(10, log.Recent.Count(l => l == "12"));
+            foreach (var frame in frames.Take(7)) Frame(log, frame);
+            log.WaitForWriter();
+            _now = _now.AddSeconds(31);
+            foreach (var frame in frames.Skip(7)) Frame(log, frame);
+            Assert.Equal(frames.Sum(f => f.Length), log.Recent.Count);
         }
+        // A labelled number is plain the first time: only one written again the next frame is a value.
         Assert.Equal(new[]
         {
             "-- 2026-05-01 12:00:00Z --",
             "start",
-            "12", "0.5",
-            "previous 2 lines repeated for 4 frames",
-            "12", "0.6",
-            "previous 2 lines repeated for 1 frames",
-            "-- 2026-05-01 12:00:01Z --",
+            "textures: 0",
             "have internet!",
-            "12", "0.6",
-            "previous 2 lines repeated for 2 frames",
-        }, File.ReadAllLines(LogPath));
+            "-- 2026-05-01 12:00:31Z --",
+            "textures: 1",
+            "in room Soak as player 3",
+        }, PlainLines());
+        Assert.Equal(frames, LogFile.Read(LogPath).Select(f => f.ToArray()));
+    }
+
+    [Fact]
+    public void Ten_minutes_of_unchanged_values_cost_a_few_bytes_and_gliding_ones_little_more()
+    {
+        using (var log = Open())
+            for (int f = 0; f < 36_000; f++)
+            {
+                for (int i = 0; i < 14; i++) log.Write(i % 3);
+                log.Write("textures: ", 0);
+                log.Write(3.5f + f * 0.25f);
+                log.EndFrame();
+                // Faster than any game: the writer is let catch up now and then, or the queue drops lines.
+                if (f % 4000 == 0) log.WaitForWriter();
+            }
+        Assert.InRange(new FileInfo(LogPath).Length, 1, 2048);
+        var frames = LogFile.Read(LogPath).ToList();
+        Assert.Equal(36_000, frames.Count);
+        Assert.Equal((3.5f + 35_999 * 0.25f).ToString(), frames[^1][^1]);
+    }
+
+    [Fact]
+    public void Lines_that_look_like_the_files_own_forms_and_lines_with_breaks_read_back_as_written()
+    {
+        string[] odd = ["-- 2026-05-01 12:00:00Z --", "-- 3 log lines were dropped here --", "~~", "~abc", "\\", "\\|x",
+            "[Zemba1 Mas] RewardVideoDelegate:Opened\ncode 0: -- fine", "a\n\nb\n", "", "-", "-5", "--", "NaN", "x-7", "Null"];
+        using (var log = Open())
+        {
+            Frame(log, odd);
+            Frame(log, odd);
+        }
+        Assert.Equal(new[] { odd, odd }, LogFile.Read(LogPath).Select(f => f.ToArray()));
+        // Read with cat, a broken line goes on on a marked line of its own.
+        Assert.Contains("[Zemba1 Mas] RewardVideoDelegate:Opened", PlainLines());
+        Assert.Contains("\\|code 0: -- fine", PlainLines());
     }
 
     /// <summary>Logs what it is given, through the component's own entries, as game code does every frame.</summary>
@@ -84,7 +119,9 @@ public class GameLogTests : IDisposable
     public void The_heading_is_the_first_line_of_the_file_before_any_stamp_and_is_in_memory_too()
     {
         using (var log = new GameLog(LogPath, clock: () => _now, heading: "City Bus 1.2.3 (linux-x64)")) Frame(log, "start");
-        Assert.Equal(new[] { "City Bus 1.2.3 (linux-x64)", "-- 2026-05-01 12:00:00Z --", "start" }, File.ReadAllLines(LogPath));
+        Assert.Equal("City Bus 1.2.3 (linux-x64)", File.ReadLines(LogPath).First());
+        Assert.Equal(new[] { "City Bus 1.2.3 (linux-x64)", "-- 2026-05-01 12:00:00Z --", "start" }, PlainLines());
+        Assert.Equal(new[] { "City Bus 1.2.3 (linux-x64)", "start" }, LogFile.Read(LogPath).SelectMany(f => f));
         using var memory = new GameLog(heading: "City Bus 1.2.3");
         Assert.Equal("City Bus 1.2.3", Assert.Single(memory.Recent));
     }
@@ -96,7 +133,7 @@ public class GameLogTests : IDisposable
         File.WriteAllText(GameLog.PreviousName(LogPath), "an older run\n");
         using (var log = Open()) Frame(log, "new run");
         Assert.Equal("the run that crashed\n", File.ReadAllText(Path.Combine(_dir, "game.previous.log")));
-        Assert.EndsWith("new run\n", File.ReadAllText(LogPath));
+        Assert.Equal(new[] { "new run" }, Assert.Single(LogFile.Read(LogPath)));
     }
 
     [Fact]
