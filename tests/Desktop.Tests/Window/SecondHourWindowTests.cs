@@ -200,28 +200,30 @@ public class SecondHourWindowTests
         script.Step("menu-end", 240, (1, "load MainMenu"));
 
         var run = QuitRun.Start(content, new(), script.ToString(), Path.Combine(shots, "menu.txt"));
+        bool ended = false;
         try
         {
             run.WaitUntilAlive();
             Play(new Steps(run, shots), run, content);
+            ended = true;
             Restart(content, shots);
         }
         catch
         {
-            try { QuitRun.Posix.kill(run.Pid, 15); run.WaitForExit(); } catch (Exception) { }
+            // The game of the failing step is ended (a game that ended already is not signalled: its id may be another's now).
+            if (!ended) try { QuitRun.Posix.kill(run.Pid, 15); run.WaitForExit(); } catch (Exception) { }
             // What the window showed up to the failing step stays for a look.
             var kept = Path.Combine(Path.GetTempPath(), "busgame-second-hour-failed");
             if (Directory.Exists(kept)) Directory.Delete(kept, recursive: true);
             Directory.CreateDirectory(kept);
             foreach (var f in Directory.GetFiles(shots)) File.Copy(f, Path.Combine(kept, Path.GetFileName(f)));
-            File.Copy(Path.Combine(content.Data, "game.log"), Path.Combine(kept, "game.log"), overwrite: true);
+            if (File.Exists(Path.Combine(content.Data, "game.log"))) File.Copy(Path.Combine(content.Data, "game.log"), Path.Combine(kept, "game.log"), overwrite: true);
             throw;
         }
     }
 
     private static void Play(Steps s, QuitRun run, TestContent content)
     {
-
         // The menu's house video: opened, played, closed early, opened again: its Play button is there again.
         var seen = s.Look("menu");
         s.Click(One(seen, "Our video: +2500 $", "menu"));
@@ -505,14 +507,14 @@ public class SecondHourWindowTests
             var seen = s.Look("on-foot");
             One(seen, "Refuel (hold G)", "on-foot");
             s.Go("on-foot");
-            var (code, errors) = run.WaitForExit();
-            Assert.True(code == 0, $"exit {code}: {errors}");
         }
         catch
         {
             try { QuitRun.Posix.kill(run.Pid, 15); run.WaitForExit(); } catch (Exception) { }
             throw;
         }
+        var (code, errors) = run.WaitForExit();
+        Assert.True(code == 0, $"exit {code}: {errors}");
     }
 
     private static (int, int, int) LampColour(Png shot, Drawn lamp)
