@@ -204,8 +204,17 @@ public class SecondHourWindowTests
         try
         {
             run.WaitUntilAlive();
-            Play(new Steps(run, shots), run, content);
+            Play(new Steps(run, shots), content);
+            // The Quit click ends the game (waiting for it ends it too when it does not).
             ended = true;
+            var (code, errors) = run.WaitForExit();
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(content.Data, "settings.json")))!;
+            Assert.Equal("P", (string?)settings["keys"]?["O"]);
+            var rating = JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(content.Data, "review-outbox")))))!;
+            Assert.Equal(4, (int)rating["stars"]!);
+            Assert.Equal("Fun", (string?)rating["comment"]);
+
             Restart(content, shots);
         }
         catch
@@ -222,7 +231,7 @@ public class SecondHourWindowTests
         }
     }
 
-    private static void Play(Steps s, QuitRun run, TestContent content)
+    private static void Play(Steps s, TestContent content)
     {
         // The menu's house video: opened, played, closed early, opened again: its Play button is there again.
         var seen = s.Look("menu");
@@ -453,14 +462,6 @@ public class SecondHourWindowTests
         seen = s.Look("menu-end");
         s.Click(One(seen, "Quit", "menu-end"));
         s.Go("menu-end");
-        var (code, errors) = run.WaitForExit();
-        Assert.True(code == 0, $"exit {code}: {errors}");
-
-        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(content.Data, "settings.json")))!;
-        Assert.Equal("P", (string?)settings["keys"]?["O"]);
-        var rating = JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(content.Data, "review-outbox")))))!;
-        Assert.Equal(4, (int)rating["stars"]!);
-        Assert.Equal("Fun", (string?)rating["comment"]);
     }
 
     /// <summary>The paint's red on the bus seen from behind in the chase view.</summary>
