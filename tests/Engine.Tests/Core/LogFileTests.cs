@@ -105,6 +105,18 @@ public class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_stream_whose_table_of_frame_shapes_fills_goes_on_in_a_new_stream_and_reads_back()
+    {
+        // Twelve values a frame, each a count or a fraction by the bits of the frame's number: 3000 shapes.
+        var frames = Enumerable.Range(0, 3000)
+            .Select(f => Enumerable.Range(0, 12).Select(b => (f >> b & 1) == 1 ? "1.5" : "1").ToArray()).ToList();
+        var path = Path.Combine(_dir, "game.log");
+        var read = WriteAndRead(path, frames);
+        Assert.True(File.ReadLines(path).Count(l => l.StartsWith("~~")) >= 2);
+        Assert.Equal(frames, read);
+    }
+
+    [Fact]
     public void A_file_cut_anywhere_or_with_a_garbled_block_reads_without_fault_and_keeps_every_message_before_the_damage()
     {
         var path = Path.Combine(_dir, "game.log");
