@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Multiplayer;
 using Game.Vehicles;
 using static Game.Spawning;
 
@@ -10,6 +11,7 @@ namespace Game.City;
 /// A fuel station: its box is solid for the first 2 s and a trigger volume after that. The first vehicle that
 /// stands in it is the one refuelled; while the driver is on foot there, the fuel gun moves to the bus and the
 /// refuel button shows. Each press of the button adds <see cref="refillSpeed"/> litres per second of frame time.
+/// In a room the station serves this player only: another player's bus or character in the volume is not seen.
 /// </summary>
 public class FuelStation : GameComponent
 {
@@ -37,6 +39,7 @@ public class FuelStation : GameComponent
 
     protected override void OnTriggerStay(Collider other)
     {
+        if (SomeoneElses(other)) return;
         // A bus replaced in the garage is destroyed; the station then waits for the next one.
         if (targetVehicle != null && targetVehicle.GameObject.IsDestroyed) targetVehicle = null;
         if (targetVehicle == null && other.GameObject.GetComponentInParent<VehicleController>() is { } vehicle) targetVehicle = vehicle;
@@ -49,6 +52,7 @@ public class FuelStation : GameComponent
 
     protected override void OnTriggerExit(Collider other)
     {
+        if (SomeoneElses(other)) return;
         Show(buttonFuel, false);
         PlaceGun(normal);
     }
@@ -66,6 +70,9 @@ public class FuelStation : GameComponent
         // The tank clamps to its capacity.
         targetVehicle.Fuel += refillSpeed * DeltaTime;
     }
+
+    /// <summary>A networked object that another client owns: its bus, or its character on foot.</summary>
+    private static bool SomeoneElses(Collider other) => other.GameObject.GetComponentInParent<NetworkView>() is { ViewId: not 0, IsMine: false };
 
     private void PlaceGun(GameObject? place)
     {

@@ -11,6 +11,7 @@ namespace Game.Multiplayer;
 /// and with its camera off, until F is pressed while the bus stands; it then appears at the bus's exit point with
 /// the first-person camera and the keyboard, and the bus waits with the handbrake on. F near the exit point gets
 /// back in. The other clients' copies show or hide with their owner, told through the network transform's state.
+/// The owner's mode is also the on-foot flag "civil" (1 on foot, 0 driving), which the fuel station reads.
 /// </summary>
 public sealed class RoomOnFoot : GameComponent
 {
@@ -85,6 +86,7 @@ public sealed class RoomOnFoot : GameComponent
         if (view != null) view.Enabled = true;
         Show(true);
         VehiclePackage.Of(World).GiveControl(false);
+        store.setInt("civil", 1);
         if (_sync != null) _sync.State |= 1;
     }
 
@@ -100,6 +102,7 @@ public sealed class RoomOnFoot : GameComponent
         if (view != null) view.Enabled = false;
         Show(false);
         VehiclePackage.Of(World).GiveControl(true);
+        store.setInt("civil", 0);
         if (_sync != null) _sync.State &= ~1;
     }
 

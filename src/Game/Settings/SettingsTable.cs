@@ -64,6 +64,17 @@ public static class SettingsTable
         "the player's language (en, ro, de, tr); empty: the system's, when it is one of them",
         v => v.Length == 0 || Game.Languages.Catalogue.IsKnown(v) ? null : "it is not en, ro, de or tr");
 
+    /// <summary>
+    /// The paint job the player chose in the paint shop for each of its two bodies, the shop's City Runner
+    /// ("paint.stratos") and Retro Rounder ("paint.vento"): 0 the bus's own colours, 1-3 the shop's paint jobs. A paint
+    /// job is only put on the bus when it is bought.
+    /// </summary>
+    public static readonly IntSetting[] Paint =
+    [
+        new("paint.stratos", 0, 0, 3, "paint job on the City Runner: 0 its own colours, 1-3 the paint shop's (when bought)"),
+        new("paint.vento", 0, 0, 3, "paint job on the Retro Rounder: 0 its own colours, 1-3 the paint shop's (when bought)"),
+    ];
+
     public static readonly IReadOnlyList<Setting> All =
     [
         .. EngineSettings.All,
@@ -75,6 +86,7 @@ public static class SettingsTable
         ReviewFeedbackUrl, SharePageName, SharePageUrl,
         DayMinutes, DayHour, DayStart, WeatherMode,
         Language,
+        .. Paint,
     ];
 
     /// <summary>The declaration <paramref name="key"/> belongs to, or null for a key the game does not read.</summary>

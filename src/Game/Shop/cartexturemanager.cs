@@ -8,7 +8,8 @@ namespace Game.Shop;
 
 /// <summary>
 /// The paint shop: three paint jobs for each of two bodies, bought with money and then put on the body's material.
-/// Which paint a body wears is not stored: the material keeps it for the rest of the run.
+/// The body's paint is the player's choice of setting (<see cref="PaintChoice"/>), not progress: it is kept in the
+/// settings file, and the buses on the road wear it; the shop shows it again when it opens.
 /// </summary>
 public class cartexturemanager : GameComponent
 {
@@ -27,6 +28,8 @@ public class cartexturemanager : GameComponent
     {
         for (int i = 1; i <= 6; i++)
             if (store.getInt(Owned[i - 1]) == 1) ShowOwned(i);
+        for (int body = 0; body < 2; body++)
+            if (PaintChoice.Chosen(World, body) is var paint and > 0) Paint(body * 3 + paint, body, paint - 1);
     }
 
     protected override void Update() { }
@@ -66,8 +69,14 @@ public class cartexturemanager : GameComponent
         if (At(textureText, item - 1) is { } label) label.text = "buyed";
     }
 
-    // No ownership check: the select button only shows for an owned paint.
+    // No ownership check: the select button only shows for an owned paint (the buses check it when they start).
     private void Select(int item, int body, int paint)
+    {
+        Paint(item, body, paint);
+        PaintChoice.Save(World, body, paint + 1);
+    }
+
+    private void Paint(int item, int body, int paint)
     {
         if (At(carMaterial, body) is { } material) material.Texture = At(texture, paint)?.Name;
         if (At(textureText, item - 1) is { } label) label.text = "selected";

@@ -25,8 +25,8 @@ public class PaintShopWindowTests
             """, "--dump-store");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
 
-        // The Stratos stands left of centre, white before the paint; with the stripes it turns the paint's deep red,
-        // and the Vento on the right shows the livery's orange band.
+        // The City Runner stands left of centre, white before the paint; with the stripes it turns the paint's deep red,
+        // and the Retro Rounder on the right shows the livery's orange band.
         int redBefore = Count(result.Shots["plain.png"], 390, 200, 640, 460, StripeRed);
         int redAfter = Count(result.Shots["painted.png"], 390, 200, 640, 460, StripeRed);
         int orangeAfter = Count(result.Shots["painted.png"], 640, 200, 890, 460, LiveryOrange);

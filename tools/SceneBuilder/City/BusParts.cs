@@ -10,32 +10,38 @@ namespace SceneBuilder;
 /// </summary>
 public static class BusParts
 {
-    /// <summary>A bus's look: template name, body and roof colours, length in metres and decks (2 = a double-decker).</summary>
-    public sealed record Look(string Name, int[] Body, int[] Roof, float Length = 11.8f, int Decks = 1)
+    /// <summary>
+    /// A bus's look: template name, body and roof colours, length in metres, decks (2 = a double-decker) and which of
+    /// the paint shop's two bodies it is (0, 1; -1 none): such a bus wears the paint job chosen there.
+    /// </summary>
+    public sealed record Look(string Name, int[] Body, int[] Roof, float Length = 11.8f, int Decks = 1, int PaintBody = -1)
     {
         /// <summary>Longer than a standard 12 m solo bus (drawn with more windows).</summary>
         public bool Long => Length > 12.5f;
     }
 
-    /// <summary>The city garage's own four buses ("busSet" 1-4), numbered apart from the shop's.</summary>
-    public static readonly Look[] CityBuses =
-    [
-        new("Bus1", R.Rgb(240, 200, 30), R.Rgb(250, 250, 250)),
-        new("Bus2", R.Rgb(200, 40, 40), R.Rgb(230, 230, 230)),
-        new("Bus3", R.Rgb(245, 245, 245), R.Rgb(200, 200, 200)),
-        new("Bus4", R.Rgb(40, 150, 80), R.Rgb(240, 240, 240), 13.2f),
-    ];
-
     /// <summary>The bus shop's seven buses ("selectBus" 1-7), in its order, as its pages show them.</summary>
     public static readonly Look[] ShopBuses =
     [
-        new("ShopBus1", R.Rgb(236, 180, 40), R.Rgb(245, 245, 245)),
+        new("ShopBus1", R.Rgb(236, 180, 40), R.Rgb(245, 245, 245), PaintBody: 0),
         new("ShopBus2", R.Rgb(210, 60, 50), R.Rgb(235, 235, 235)),
         new("ShopBus3", R.Rgb(60, 170, 90), R.Rgb(240, 240, 240)),
         new("ShopBus4", R.Rgb(180, 30, 40), R.Rgb(240, 240, 240), Decks: 2),
         new("ShopBus5", R.Rgb(40, 120, 210), R.Rgb(240, 240, 240), 13.2f),
         new("ShopBus6", R.Rgb(240, 240, 245), R.Rgb(190, 195, 205)),
-        new("ShopBus7", R.Rgb(110, 180, 200), R.Rgb(245, 245, 245)),
+        new("ShopBus7", R.Rgb(110, 180, 200), R.Rgb(245, 245, 245), PaintBody: 1),
+    ];
+
+    /// <summary>
+    /// The city garage's own four buses ("busSet" 1-4), numbered apart from the shop's; the first is the shop's
+    /// City Runner (after the shop's list, which it is taken from).
+    /// </summary>
+    public static readonly Look[] CityBuses =
+    [
+        ShopBuses[0] with { Name = "Bus1" },
+        new("Bus2", R.Rgb(200, 40, 40), R.Rgb(230, 230, 230)),
+        new("Bus3", R.Rgb(245, 245, 245), R.Rgb(200, 200, 200)),
+        new("Bus4", R.Rgb(40, 150, 80), R.Rgb(240, 240, 240), 13.2f),
     ];
 
     /// <summary>The bus shop's seventh bus, owned from the start; the phone shows it parked in free drive.</summary>
@@ -126,6 +132,20 @@ public static class BusParts
         return bus;
     }
 
+    /// <summary>The parts of a built shell in the bus's body colour: those a paint job covers.</summary>
+    public static IEnumerable<Obj> BodyColoured(Obj bus, Look look) =>
+        // Every such part was given the look's own colour array, so the array itself tells them from a part that
+        // only happens to have the same colour.
+        bus.Children.Where(c => c.Components.Any(k => k.Type == "MeshRenderer" && ReferenceEquals(k.Fields.GetValueOrDefault("Color"), look.Body)));
+
+    /// <summary>For a bus that is one of the paint shop's bodies: the component that puts the chosen paint job on it.</summary>
+    private static Obj Painted(Obj bus, Look look) => look.PaintBody < 0 ? bus : bus.With("BusPaint", new
+    {
+        body = look.PaintBody,
+        parts = BodyColoured(bus, look).Select(p => R.Of("./" + p.Name)).ToArray(),
+        texture = PaintShopScene.Textures.Select(t => new { texture = t }).ToArray(),
+    });
+
     /// <summary>A drivable city bus template tagged "Player".</summary>
     public static Obj Template(Look look, bool stations)
     {
@@ -177,10 +197,12 @@ public static class BusParts
         bus.Child(Parts.Point("DoorStep", new Vector3(2.0f, 0.1f, 0.3f), "zone"));
         bus.Child(Parts.Point("Facing", new Vector3(0, 1, 0), "Respawn"));
         OnFootParts.EntryVolume(bus, half);
-        return bus;
+        return Painted(bus, look);
     }
 
-    /// <summary>A garage display model: looks like the bus, carries none of its tags.</summary>
-    /// <summary>A showroom model; a paintable one carries the "paint" / "paint2" parts so that a paint tried on shows on it.</summary>
-    public static Obj Display(string name, Look look, Vector3 at, bool paintable = false) => Shell(new Obj(name).At(at).Rot(0, 30, 0), look, tagged: paintable);
+    /// <summary>
+    /// A showroom or parked model: looks like the bus (with the paint shop's paint job, for one of its bodies) and
+    /// carries none of its tags; a paintable one carries the "paint" / "paint2" parts so that a paint tried on shows on it.
+    /// </summary>
+    public static Obj Display(string name, Look look, Vector3 at, bool paintable = false) => Painted(Shell(new Obj(name).At(at).Rot(0, 30, 0), look, tagged: paintable), look);
 }

@@ -63,11 +63,11 @@ public static class FuelParts
         return st;
     }
 
-    /// <summary>The low-fuel notice on the driving HUD and its <c>FuelWarning</c>, which also reddens the fuel bar.</summary>
-    public static void Warning(Obj hud)
+    /// <summary>The low-fuel notice on the driving HUD and its <c>FuelWarning</c>, which also reddens the fuel bar (the gauges' own, or <paramref name="bar"/>).</summary>
+    public static void Warning(Obj hud, string? bar = null)
     {
         var notice = hud.Child(Ui.Panel("LowFuel", Anchor.Bottom, 0, -(HudParts.Margin + 40 + 150), 460, 56, R.Rgb(200, 50, 30, 235), raycast: false).Hidden());
         var label = notice.Child(Ui.Text("Label", "Low fuel - find a fuel station", Anchor.Center, 0, 0, 440, 48, 26));
-        hud.With("FuelWarning", new { notice, label = R.Of(label.Path), bar = R.Of(hud.Path + "/SpeedPanel/FuelBar") });
+        hud.With("FuelWarning", new { notice, label = R.Of(label.Path), bar = R.Of(bar ?? hud.Path + "/SpeedPanel/FuelBar") });
     }
 }

@@ -63,6 +63,7 @@ public static partial class Scenes
         var hud = s.Add(RoomHud());
         RoomExtras.Add(s, hud);
         HudParts.Doors(s, hud);
+        RoomFuel(s, hud);
         return s;
     }
 
@@ -132,6 +133,22 @@ public static partial class Scenes
         c.With("RoomOnFoot", new { body = R.Of("PlayerController/Body"), hand = R.Of("PlayerController/CameraHolder/Hand"), view = R.Of("PlayerController/CameraHolder/Camera") });
         _ = body;
         return c;
+    }
+
+    /// <summary>
+    /// A fuel station on the square beside the south spawn, its refuel button on the room's bar (it shows while this
+    /// player is out of the bus there), the bus's fuel gauge and the low-fuel notice.
+    /// </summary>
+    static void RoomFuel(SceneDoc s, Obj hud)
+    {
+        FuelParts.Station(s.Add(new Obj("FuelStations")), hud, "FuelA", new Vector3(-18, 0, -30), 0);
+        const float w = 280, h = 60, barW = 170, barH = 16;
+        var block = hud.Child(Ui.Panel("FuelPanel", Anchor.BottomLeft, HudParts.MarginX + w / 2, -(HudParts.MarginY + h / 2), w, h, PanelColor, raycast: false));
+        block.Child(Ui.Text("FuelLabel", "BUS FUEL", Anchor.Left, 12 + 36, 0, 72, 20, 14, R.Rgb(170, 180, 195), TextAlign.Left));
+        block.Child(Ui.Panel("FuelBack", Anchor.Left, 94 + barW / 2, 0, barW, barH, R.Rgb(50, 50, 55, 230), raycast: false));
+        var bar = block.Child(Ui.Panel("FuelBar", Anchor.Left, 94 + barW / 2, 0, barW, barH, R.Rgb(240, 180, 30), raycast: false));
+        hud.With("DrivingHud", new { FuelBar = R.Of(bar.Path) });
+        FuelParts.Warning(hud, bar.Path);
     }
 
     static Obj RoomHud()

@@ -7,7 +7,8 @@ namespace SceneBuilder;
 /// <summary>
 /// The paint shop (build index 3), reached from the bus shop: two bodies turning on stands, six paint jobs (three
 /// pictures each for both bodies), and the colour picker that paints the second body live at a cost.
-/// The bodies are the shop's own "Stratos" (material 0) and "Vento" (material 1).
+/// The bodies are two of the bus shop's buses, models of the City Runner (material "stratos", body 0) and the Retro
+/// Rounder (material "vento", body 1); the paint job chosen for one is worn by that bus on every map.
 /// </summary>
 public static class PaintShopScene
 {
@@ -23,6 +24,9 @@ public static class PaintShopScene
         ("paint-livery", "Number 7 livery", 20000),
     ];
 
+    /// <summary>Paint job 1-3's pictures, as the buses on the road take them.</summary>
+    public static IEnumerable<string> Textures => Paints.Select(p => p.Texture);
+
     public static SceneDoc Build()
     {
         var doc = new SceneDoc(Name);
@@ -32,8 +36,9 @@ public static class PaintShopScene
             .With("Camera", new { FieldOfView = 42f, Background = R.Rgb(30, 34, 48) }));
         doc.Add(new Obj("Sun").Rot(40, -30, 0).With("Light", new { Intensity = 1.2f }));
         doc.Add(Parts.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(30, 0.1f, 20), R.Rgb(70, 74, 84)));
-        doc.Add(Stand("StandStratos", new Vector3(-2.05f, 0, 0.4f), "stratos", 14f, low: true));
-        doc.Add(Stand("StandVento", new Vector3(2.05f, 0, 0.4f), "vento", -14f, low: false));
+        // Each model starts turned three-quarters to the camera, its side coming round to face it.
+        doc.Add(Stand("StandStratos", new Vector3(-1.45f, 0, 0.4f), "stratos", 60f, 14f, BusParts.ShopBuses[0]));
+        doc.Add(Stand("StandVento", new Vector3(1.45f, 0, 0.4f), "vento", -60f, -14f, BusParts.ShopBuses[6]));
 
         var canvas = doc.Add(Ui.Canvas("PaintCanvas", 10));
         canvas.Child(Ui.Text("Title", "PAINT SHOP", Anchor.Top, 0, 16 + 24, 400, 48, 38, Gold));
@@ -54,7 +59,7 @@ public static class PaintShopScene
         for (int body = 0; body < 2; body++)
         {
             float top = 14 + body * 228;
-            list.Child(Ui.Text($"Body{body + 1}", body == 0 ? "Stratos (left)" : "Vento (right)", Anchor.TopLeft, 16 + 150, top + 16, 300, 32, 24, Gold, TextAlign.Left));
+            list.Child(Ui.Text($"Body{body + 1}", body == 0 ? "City Runner (left)" : "Retro Rounder (right)", Anchor.TopLeft, 16 + 150, top + 16, 300, 32, 24, Gold, TextAlign.Left));
             for (int p = 0; p < 3; p++)
             {
                 int item = body * 3 + p;
@@ -90,7 +95,7 @@ public static class PaintShopScene
         return doc;
     }
 
-    /// <summary>The colour picker for the Vento: hue ring, square, alpha strip, swatches, a hex field and the mode button.</summary>
+    /// <summary>The colour picker for the Retro Rounder: hue ring, square, alpha strip, swatches, a hex field and the mode button.</summary>
     private static void Picker(Obj canvas)
     {
         const float w = 370, h = 470;
@@ -100,7 +105,7 @@ public static class PaintShopScene
             HexField = R.Of("PaintCanvas/ColourPicker/Hex"),
             OnRedraw = new[] { new Bind(Name, "PickerCharge", "charge") },
         }));
-        picker.Child(Ui.Text("Title", "Vento colour", Anchor.TopLeft, 16 + 120, 14 + 16, 240, 32, 24, Gold, TextAlign.Left));
+        picker.Child(Ui.Text("Title", "Retro Rounder colour", Anchor.TopLeft, 16 + 120, 14 + 16, 240, 32, 24, Gold, TextAlign.Left));
         picker.Child(Ui.Text("Cost", "every change costs $1 per picker part", Anchor.TopLeft, 16 + 140, 44 + 10, 280, 20, 13, Dim, TextAlign.Left));
         picker.Child(Image("HueRing", PickerKind.HueRing, Anchor.TopLeft, 16 + 80, 76 + 80, 160, 160));
         picker.Child(Image("Square", PickerKind.Square, Anchor.TopLeft, 194 + 80, 76 + 80, 160, 160));
@@ -126,28 +131,22 @@ public static class PaintShopScene
     private static Obj Image(string name, PickerKind kind, Anchor anchor, float x, float y, float w, float h) =>
         new Obj(name).With("PickerImage", new { Kind = kind, Anchor = anchor, Position = new Vector2(x, y), Size = new Vector2(w, h) });
 
-    /// <summary>A turntable with a body on it: a low, long coupé or a taller hatch, all painted parts on one material.</summary>
-    private static Obj Stand(string name, Vector3 at, string material, float degreesPerSecond, bool low)
+    /// <summary>
+    /// A turntable with a model of <paramref name="look"/> on it, a fifth of the bus's size (both fit between the panels): the parts in the bus's
+    /// body colour are on the body's material, so a paint job or a colour put on it shows.
+    /// </summary>
+    private static Obj Stand(string name, Vector3 at, string material, float yaw, float degreesPerSecond, BusParts.Look look)
     {
         var stand = new Obj(name).At(at);
-        stand.Child(Parts.Box("Plinth", new Vector3(0, 0.05f, 0), new Vector3(3.9f, 0.1f, 3.9f), R.Rgb(120, 124, 135), mesh: "cylinder"));
-        var turn = stand.Child(new Obj("Turntable").At(0, 0.1f, 0).Rot(0, 30, 0).With("Spinner", new { DegreesPerSecond = degreesPerSecond }));
-        float length = low ? 3.9f : 3.5f, bodyH = low ? 0.55f : 0.7f, cabinH = low ? 0.45f : 0.6f;
-        Obj Painted(string part, Vector3 p, Vector3 size) =>
-            turn.Child(new Obj(part).At(p).Size(size.X, size.Y, size.Z).With("MeshRenderer", new { Mesh = "cube", Material = R.Material(material) }));
-        Painted("Body", new Vector3(0, 0.35f + bodyH / 2, 0), new Vector3(1.8f, bodyH, length));
-        Painted("Bonnet", new Vector3(0, 0.35f + bodyH + 0.02f, length * 0.3f), new Vector3(1.7f, 0.04f, length * 0.32f));
-        Painted("Cabin", new Vector3(0, 0.35f + bodyH + cabinH / 2, -length * 0.08f), new Vector3(1.55f, cabinH, length * 0.45f));
-        var glass = R.Rgb(40, 60, 80, 200);
-        turn.Child(Parts.Box("Windscreen", new Vector3(0, 0.35f + bodyH + cabinH / 2, -length * 0.08f + length * 0.225f + 0.01f), new Vector3(1.4f, cabinH * 0.8f, 0.02f), glass));
-        foreach (var side in new[] { -1f, 1f })
-            turn.Child(Parts.Box(side < 0 ? "WindowL" : "WindowR", new Vector3(side * 0.78f, 0.35f + bodyH + cabinH / 2, -length * 0.08f), new Vector3(0.02f, cabinH * 0.7f, length * 0.38f), glass));
-        foreach (var (n, x, z) in new[] { ("WheelFL", -0.85f, length * 0.32f), ("WheelFR", 0.85f, length * 0.32f), ("WheelRL", -0.85f, -length * 0.32f), ("WheelRR", 0.85f, -length * 0.32f) })
-            turn.Child(Parts.Box(n, new Vector3(x, 0.34f, z), new Vector3(0.66f, 0.26f, 0.66f), R.Rgb(20, 20, 20), mesh: "cylinder")).Rot(0, 0, 90);
-        foreach (var x in new[] { -0.6f, 0.6f })
+        stand.Child(Parts.Box("Plinth", new Vector3(0, 0.05f, 0), new Vector3(2.8f, 0.1f, 2.8f), R.Rgb(120, 124, 135), mesh: "cylinder"));
+        var turn = stand.Child(new Obj("Turntable").At(0, 0.1f, 0).Rot(0, yaw, 0).With("Spinner", new { DegreesPerSecond = degreesPerSecond }));
+        const float scale = 0.22f;
+        var model = BusParts.Shell(turn.Child(new Obj("Model").Size(scale, scale, scale)), look, tagged: false);
+        foreach (var part in BusParts.BodyColoured(model, look))
         {
-            turn.Child(Parts.Box(x < 0 ? "LampL" : "LampR", new Vector3(x, 0.35f + bodyH * 0.6f, length / 2 + 0.01f), new Vector3(0.35f, 0.14f, 0.02f), R.Rgb(255, 250, 220)));
-            turn.Child(Parts.Box(x < 0 ? "TailL" : "TailR", new Vector3(x, 0.35f + bodyH * 0.6f, -length / 2 - 0.01f), new Vector3(0.35f, 0.14f, 0.02f), R.Rgb(200, 20, 20)));
+            var renderer = part.Components.First(c => c.Type == "MeshRenderer").Fields;
+            renderer.Remove("Color");
+            renderer["Material"] = R.Material(material);
         }
         return stand;
     }
