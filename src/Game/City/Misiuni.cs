@@ -103,7 +103,10 @@ public class Misiuni : GameComponent
             {
                 Show(misiuni, false);
                 ShowMarkers(false);
-                for (int k = 0; k < 4; k++) Show(Item(L, k), false);
+                // The route objects of a job under way stay: a route taken on the menu's route board during the
+                // cool-down must keep its stops and passengers, or it could never be driven.
+                if (store.getInt("getJob") == 0)
+                    for (int k = 0; k < 4; k++) Show(Item(L, k), false);
             }
             else if (store.getInt("getJob") == 0)
             {

@@ -34,6 +34,8 @@ public sealed class BusBot
     public float LookAheadMin = 6f;
     /// <summary>How far (metres) the corner of a right turn is moved out into the crossing.</summary>
     public float RightTurnSwing = 3f;
+    /// <summary>Seconds between the bot's lines in the log.</summary>
+    public float LogEvery = 2f;
 
     private readonly World _world;
     private readonly Action<Key, bool> _press;
@@ -68,6 +70,8 @@ public sealed class BusBot
     public float Metres { get; private set; }
     public int StuckEvents { get; private set; }
     public int Collisions { get; private set; }
+    /// <summary>Seconds the bot stood still at red (or amber) signals.</summary>
+    public float SignalSeconds { get; private set; }
     /// <summary>True once the route has been paid out; the bot then stands with the handbrake on.</summary>
     public bool Finished => _phase == Phase.Done;
 
@@ -118,8 +122,8 @@ public sealed class BusBot
             _stillFor = 0f;
             _stuckCounted = false;
         }
-        if ((int)(Seconds / 2f) != (int)((Seconds - dt) / 2f))
-            _world.Log.Write(FormattableString.Invariant($"bot: {_phase} at {bus.GameObject.Position.X:0.0},{bus.GameObject.Position.Z:0.0} {speed:0} km/h gear {bus.Gear} target {Gps()?.Target?.Name ?? "-"} to stop {_toStop:0} turning {_turn} {Summary()}"));
+        if ((int)(Seconds / LogEvery) != (int)((Seconds - dt) / LogEvery))
+            _world.Log.Write(FormattableString.Invariant($"bot: {_phase} at {bus.GameObject.Position.X:0.0},{bus.GameObject.Position.Z:0.0} heading {MathF.Atan2(bus.GameObject.Forward.X, bus.GameObject.Forward.Z) * 180f / MathF.PI:0} {speed:0} km/h gear {bus.Gear} target {Gps()?.Target?.Name ?? "-"} to stop {_toStop:0} turning {_turn} {Summary()}"));
         _standingFor = speed < 1f ? _standingFor + dt : 0f;
         _cooldown = MathF.Max(0f, _cooldown - dt);
 
@@ -170,10 +174,40 @@ public sealed class BusBot
         if (distanceToStop < 1.5f) target = 0f;
         // The limits where the bus is going and the signals ahead, kept as a careful driver keeps them.
         target = MathF.Min(target, Game.Scoring.RuleKeeping.SpeedCapKmh(_world, bus, a));
+        target = MathF.Min(target, HeldSignalStop(bus));
         _wantsMove = target > 3f;
+        // Time standing at a red or amber signal, which no route's plan can count on.
+        if (speed < 1f && bus.GameObject.GetComponent<Game.Scoring.DrivingRules>() is { NextSignal: Game.Traffic.Signal.Red or Game.Traffic.Signal.Amber } rules
+            && rules.NextSignalMetres < 12f)
+            SignalSeconds += dt;
         Steer(steer);
         Pedals(bus, speed, target);
         Stuck(bus, speed, target, dt);
+    }
+
+    private bool _stoppingForSignal;
+    private float _signalWas = float.MaxValue;
+
+    /// <summary>
+    /// Once the bot slows for a red or amber signal it keeps to that stop until the signal turns green: an amber that
+    /// finds the bus slower than its plan must not turn into "too close now, go on" and a red at the line. Where
+    /// the gentle stop no longer makes the line, the brake is used harder (the cap is the stop at 4 m/s²).
+    /// </summary>
+    private float HeldSignalStop(VehicleController bus)
+    {
+        var rules = bus.GameObject.GetComponent<Game.Scoring.DrivingRules>();
+        var signal = rules?.NextSignal;
+        float d = (rules?.NextSignalMetres ?? float.MaxValue) - Game.Scoring.RuleKeeping.LineGap;
+        // A signal passed or gone green ends the stop; a farther one ahead is a new one.
+        if (signal is null or Game.Traffic.Signal.Green || d > _signalWas + 5f) _stoppingForSignal = false;
+        _signalWas = d;
+        if (signal is null or Game.Traffic.Signal.Green) return float.MaxValue;
+        float v = bus.SpeedKmh / 3.6f;
+        // Red, or an amber the planned braking still stops for: the bot has decided to stop.
+        if (!_stoppingForSignal && d > 0.5f && (signal == Game.Traffic.Signal.Red || v * v / (2f * PlannedDeceleration * 1.6f) < d))
+            _stoppingForSignal = true;
+        if (!_stoppingForSignal) return float.MaxValue;
+        return d <= 0.5f ? 0f : 3.6f * MathF.Sqrt(2f * 4f * d);
     }
 
     private void Track(VehicleController bus, Engine.Physics.VehicleDynamics d, float dt)
@@ -200,6 +234,7 @@ public sealed class BusBot
         if (_hadJob && money > _startMoney)
         {
             _phase = Phase.Done;
+            _world.Log.Write(FormattableString.Invariant($"bot: paid after {Seconds:0.0} s, {SignalSeconds:0.0} s of them standing at signals"));
             Doors(store, open: false);
             return;
         }
@@ -264,7 +299,8 @@ public sealed class BusBot
         return index is >= 27 and <= 37 && index % 2 == 1 ? gps.Target : null;
     }
 
-    // Passengers were sent to the bus, and all of them have taken their places.
+    // Passengers were sent to the bus, and all of them have taken their places. The additional map's walkers by the
+    // stop walk in on their own and sit down.
     private bool Boarded()
     {
         bool any = false;
@@ -273,6 +309,14 @@ public sealed class BusBot
             if (!p.Sent) continue;
             any = true;
             if (!p.test) return false;
+        }
+        if (any || _bus == null) return any;
+        var at = _bus.GameObject.Position;
+        foreach (var w in _world.FindObjectsOfType<WaypointController>())
+        {
+            if (!w.GameObject.ActiveInHierarchy || Vector3.Distance(w.GameObject.Position, at) > 25f) continue;
+            any = true;
+            if (!w.a) return false;
         }
         return any;
     }
@@ -324,7 +368,7 @@ public sealed class BusBot
         float mapZ = _gpsPlanes.mapPlane.Position.Z, miniY = _gpsPlanes.minimapPlane.Position.Y;
         Vector3 W(Vector2 p) => new(p.X, 0f, p.Y - miniY + mapZ);
         var path = !_afterBoarding && Approach(gps, gpsPath, busAt, miniY - mapZ) is { } detour ? detour
-            : Onward(gps, busAt, miniY - mapZ) ?? gpsPath;
+            : Onward(gps, busAt, miniY - mapZ) ?? Ahead(gps, gpsPath, busAt, miniY - mapZ) ?? gpsPath;
         // The path starts under the minimap marker, which may still wait over the start point for the bus.
         if (Vector3.Distance(W(path[0]), new Vector3(busAt.X, 0, busAt.Z)) > 15f) return false;
 
@@ -348,6 +392,7 @@ public sealed class BusBot
         // A short step where the path leaves the bus's tile is not a street to keep to.
         while (_runs.Count > 1 && Vector3.Distance(_runs[0].From, _runs[0].To) < 6f) _runs.RemoveAt(0);
         if (_runs.Count == 0) return false;
+        SquareCorners();
 
         // The grid path keeps to some row of road tiles; each run is moved onto its road's centre line first.
         for (int i = 0; i < _runs.Count; i++)
@@ -404,6 +449,109 @@ public sealed class BusBot
         _keep.Add(worst);
         Simplify(first, worst, tolerance);
         Simplify(worst, last, tolerance);
+    }
+
+    /// <summary>
+    /// The grid path cuts across a crossing on the slant from one street to the other; a bus turns from the one
+    /// street into the other at the crossing, so slanted runs between two streets at right angles give way to the
+    /// corner where those streets meet.
+    /// </summary>
+    private void SquareCorners()
+    {
+        FoldRowChanges();
+        // Where the path leaves the bus on the slant, the bus's own street is the run before it.
+        if (_runs.Count > 1 && !IsAxis(_runs[0]) && IsAxis(_runs[1]) && _bus != null)
+        {
+            var heading = Flat(_bus.GameObject.Forward);
+            var axis = MathF.Abs(heading.X) > MathF.Abs(heading.Z) ? new Vector3(MathF.Sign(heading.X), 0, 0) : new Vector3(0, 0, MathF.Sign(heading.Z));
+            var (a, _) = _runs[0];
+            var (c, d) = _runs[1];
+            var dir = Flat(d - c);
+            if (Vector3.Dot(heading, axis) > 0.94f && MathF.Abs(Vector3.Dot(axis, dir)) < 0.2f
+                && Intersect(a, axis, c, d - c) is { } corner && Vector3.Dot(corner - a, axis) > 1f && Vector3.Dot(d - corner, dir) > 0f)
+            {
+                _runs[0] = (a, corner);
+                _runs[1] = (corner, d);
+            }
+            else if (Vector3.Dot(heading, dir) > 0.3f)
+            {
+                // Partway round the corner already: on into the street it turns into.
+                var at = _bus.GameObject.Position;
+                _runs[1] = (c + dir * Vector3.Dot(new Vector3(at.X, 0, at.Z) - c, dir), d);
+                _runs.RemoveAt(0);
+            }
+        }
+        for (int i = 1; i + 1 < _runs.Count; i++)
+        {
+            if (IsAxis(_runs[i])) continue;
+            int j = i;
+            while (j + 1 < _runs.Count && !IsAxis(_runs[j])) j++;
+            if (!IsAxis(_runs[j])) break;
+            var (a, b) = _runs[i - 1];
+            var (c, d) = _runs[j];
+            if (!IsAxis(_runs[i - 1]) || MathF.Abs(Vector3.Dot(Flat(b - a), Flat(d - c))) > 0.2f) { i = j; continue; }
+            if (Intersect(a, b - a, c, d - c) is not { } corner) { i = j; continue; }
+            // Only where the corner lies ahead on both streets: the first run does not turn back, the second starts after it.
+            if (Vector3.Dot(corner - a, Flat(b - a)) <= 0f || Vector3.Dot(d - corner, Flat(d - c)) <= 0f) { i = j; continue; }
+            _runs[i - 1] = (a, corner);
+            _runs[j] = (corner, d);
+            _runs.RemoveRange(i, j - i);
+        }
+    }
+
+    /// <summary>Sideways steps between runs of one street up to this (metres) are changes of tile row, not of street.</summary>
+    private const float RowChange = 10f;
+
+    /// <summary>
+    /// The grid path keeps to no row of a street's tiles: it steps across from one to another on the slant. Those
+    /// steps are folded into one run along the street (its centre line is found later), and a slanted step at
+    /// either end into the run next to it.
+    /// </summary>
+    private void FoldRowChanges()
+    {
+        for (int i = 1; i < _runs.Count; i++)
+        {
+            if (!IsAxis(_runs[i - 1])) continue;
+            int j = i;
+            while (j < _runs.Count && !IsAxis(_runs[j])) j++;
+            if (j == _runs.Count) break;
+            var (a, b) = _runs[i - 1];
+            var (c, d) = _runs[j];
+            var dir = Flat(b - a);
+            if (Vector3.Dot(dir, Flat(d - c)) < 0.99f || MathF.Abs(Vector3.Dot(c - a, Right(dir))) > RowChange) continue;
+            _runs[i - 1] = AlongAxis(a, d);
+            _runs.RemoveRange(i, j - i + 1);
+            i--;
+        }
+        if (_runs.Count > 1 && !IsAxis(_runs[0]) && IsAxis(_runs[1]))
+        {
+            var (a, _) = _runs[0];
+            var (c, d) = _runs[1];
+            var dir = Flat(d - c);
+            if (MathF.Abs(Vector3.Dot(a - c, Right(dir))) <= RowChange && Vector3.Dot(Flat(c - a), dir) > 0.5f)
+            {
+                _runs[1] = (c + dir * Vector3.Dot(a - c, dir), d);
+                _runs.RemoveAt(0);
+            }
+        }
+        int n = _runs.Count;
+        if (n > 1 && !IsAxis(_runs[n - 1]) && IsAxis(_runs[n - 2]))
+        {
+            var (_, b) = _runs[n - 1];
+            var (c, d) = _runs[n - 2];
+            var dir = Flat(d - c);
+            if (MathF.Abs(Vector3.Dot(b - c, Right(dir))) <= RowChange && Vector3.Dot(Flat(b - d), dir) > 0.5f)
+            {
+                _runs[n - 2] = (c, c + dir * Vector3.Dot(b - c, dir));
+                _runs.RemoveAt(n - 1);
+            }
+        }
+    }
+
+    private static bool IsAxis((Vector3 From, Vector3 To) run)
+    {
+        var d = Flat(run.To - run.From);
+        return MathF.Abs(d.X) > 0.999f || MathF.Abs(d.Z) > 0.999f;
     }
 
     // Streets run north-south or east-west; a run within 12 degrees of one is turned onto it about its middle.
@@ -479,7 +627,7 @@ public sealed class BusBot
             _detourAge = 0f;
             _detour.Clear();
             var upstream = _approachPoint - dir * 12f;
-            if (!_search.TryFindPath(_blocked!, new Vector2(busAt.X, busAt.Z + gridZ), new Vector2(upstream.X, upstream.Z + gridZ), false, _detour)) return null;
+            if (!FindWay(_blocked!, new Vector2(busAt.X, busAt.Z + gridZ), new Vector2(upstream.X, upstream.Z + gridZ), _detour)) return null;
             // Then straight on along the stop's centre line.
             _detour.Add(new Vector2(_approachPoint.X, _approachPoint.Z + gridZ));
             _detour.Add(new Vector2(at.X, at.Z + gridZ));
@@ -514,10 +662,114 @@ public sealed class BusBot
             _onwardAge = 0f;
             _onward.Clear();
             var g = goal.Position;
-            if (!_search.TryFindPath(grid, new Vector2(busAt.X, busAt.Z + gridZ), new Vector2(g.X, g.Y), false, _onward)) return null;
+            if (!FindWay(grid, new Vector2(busAt.X, busAt.Z + gridZ), new Vector2(g.X, g.Y), _onward)) return null;
             _onwardPath = _onward.ToArray();
         }
         return _onwardPath.Length > 1 ? _onwardPath : null;
+    }
+
+    private GameObject? _aheadFor;
+    private float _aheadAge = float.MaxValue;
+    private readonly List<Vector2> _ahead = new();
+    private Vector2[] _aheadPath = [];
+
+    /// <summary>
+    /// The GPS takes the shortest way, which may start behind the bus; a bus does not turn round in a street, so
+    /// then the bot drives on and comes round by the next crossings. Null while the GPS path leads on ahead, or
+    /// when there is no way round (a dead end: the bus turns in three moves).
+    /// </summary>
+    private Vector2[]? Ahead(GPSPathAgent gps, Vector2[] gpsPath, Vector3 busAt, float gridZ)
+    {
+        var from = new Vector2(busAt.X, busAt.Z + gridZ);
+        if (gps.grid is not { } grid || !LeadsBehind(gpsPath, from))
+        {
+            _aheadAge = float.MaxValue;
+            return null;
+        }
+        _aheadAge += 1f;
+        if (_aheadAge > 30f || _aheadFor != gps.Target)
+        {
+            _aheadAge = 0f;
+            _aheadFor = gps.Target;
+            _ahead.Clear();
+            _aheadPath = FindWay(grid, from, gpsPath[^1], _ahead) && !LeadsBehind(_ahead, from) ? _ahead.ToArray() : [];
+        }
+        return _aheadPath.Length > 1 ? _aheadPath : null;
+    }
+
+    private NavGrid? _closed;
+    private readonly List<Vector2> _way = new();
+
+    /// <summary>
+    /// The shortest way on <paramref name="grid"/>; when it starts behind the bus, the shortest one that starts
+    /// ahead of it instead (the road behind the bus closed), if there is one.
+    /// </summary>
+    private bool FindWay(NavGrid grid, Vector2 from, Vector2 to, List<Vector2> result)
+    {
+        if (!_search.TryFindPath(grid, from, to, false, result)) return false;
+        if (!LeadsBehind(result, from) || _bus == null) return true;
+        var fwd = Flat(_bus.GameObject.Forward);
+        var f = new Vector2(fwd.X, fwd.Z);
+        var r = new Vector2(f.Y, -f.X);
+        if (_closed == null || _closed.Width != grid.Width || _closed.Height != grid.Height || _closed.TileSize != grid.TileSize || _closed.Origin != grid.Origin)
+            _closed = new NavGrid(grid.Width, grid.Height, grid.TileSize, grid.Origin);
+        for (int y = 0; y < grid.Height; y++)
+            for (int x = 0; x < grid.Width; x++)
+            {
+                var t = new System.Drawing.Point(x, y);
+                _closed.SetWalkable(t, grid.IsWalkable(t));
+            }
+        // Behind the bus, kerb to kerb and further than any crossing is wide.
+        const float near = 2.5f, far = 26f, side = 14f;
+        var lo = grid.TileAt(from - new Vector2(far + side));
+        var hi = grid.TileAt(from + new Vector2(far + side));
+        for (int y = lo.Y; y <= hi.Y; y++)
+            for (int x = lo.X; x <= hi.X; x++)
+            {
+                var t = new System.Drawing.Point(x, y);
+                var rel = grid.TileCenter(t) - from;
+                float along = Vector2.Dot(rel, f), across = Vector2.Dot(rel, r);
+                if (along <= -near && along >= -far && MathF.Abs(across) <= side) _closed.SetWalkable(t, false);
+            }
+        _way.Clear();
+        // Much further round than back: a turn in three moves where the bus stands is quicker.
+        if (_search.TryFindPath(_closed, from, to, false, _way) && Length(_way) <= Length(result) + RoundAllowance)
+        {
+            result.Clear();
+            result.AddRange(_way);
+        }
+        return true;
+    }
+
+    /// <summary>Whether the way, 14 m along it, lies behind the bus: it would have to turn round to follow it.</summary>
+    private bool LeadsBehind(IReadOnlyList<Vector2> path, Vector2 from)
+    {
+        if (_bus == null || path.Count < 2) return false;
+        float left = 14f, total = 0f;
+        var at = path[0];
+        for (int i = 1; i < path.Count; i++)
+        {
+            float d = Vector2.Distance(path[i - 1], path[i]);
+            total += d;
+            if (left > 0f) at = d >= left ? path[i - 1] + (path[i] - path[i - 1]) * (left / MathF.Max(d, 1e-4f)) : path[i];
+            left -= d;
+        }
+        // Near the way's end the bus stops where it is; it does not go round for the last few metres.
+        if (total < 20f) return false;
+        var to = at - from;
+        if (to.LengthSquared() < 16f) return false;
+        var fwd = Flat(_bus.GameObject.Forward);
+        return Vector2.Dot(Vector2.Normalize(to), new Vector2(fwd.X, fwd.Z)) < -0.25f;
+    }
+
+    /// <summary>How much further (metres) the way round by the crossings may be than the way back, for the bot to take it.</summary>
+    public float RoundAllowance = 400f;
+
+    private static float Length(List<Vector2> path)
+    {
+        float d = 0f;
+        for (int i = 1; i < path.Count; i++) d += Vector2.Distance(path[i - 1], path[i]);
+        return d;
     }
 
     private static float DistanceAlong(Vector2[] path)

@@ -135,10 +135,41 @@ public sealed class CityGarageTests
         Assert.True(g.IsShown("JobUI/Zone2/CountdownCaption"));
         Assert.Equal("250", g.Obj("JobUI/Zone2/Countdown").GetComponent<Text>()!.Value);
 
+        // The skip shows with the countdown; pressed with a connection, the job point opens a second later.
+        Assert.True(g.IsShown("JobUI/Zone2/Skip"));
+        Assert.False(g.IsShown("JobPoints/JobZone2/misiuni"));
+        g.Click("JobUI/Zone2/Skip");
+        g.Frames(70);
+        Assert.False(g.IsShown("JobUI/Zone2/Skip"));
+        Assert.False(g.IsShown("JobUI/Zone2/Countdown"));
+        Assert.True(g.IsShown("JobPoints/JobZone2/misiuni"));
+
         using var fresh = new GameWorld(seed: 3).WithShippedScenes();
         fresh.Load("City");
         fresh.Frames(5);
         Assert.False(fresh.IsShown("JobUI/Zone2/CountdownCaption"));
         Assert.False(fresh.IsShown("JobUI/Zone2/Countdown"));
+        Assert.False(fresh.IsShown("JobUI/Zone2/Skip"));
+    }
+
+    [Fact]
+    public void A_route_taken_on_the_route_board_while_the_job_points_cool_down_keeps_its_stops_and_can_be_driven()
+    {
+        using var g = new GameWorld(seed: 3).WithShippedScenes();
+        g.Store.setFloat("curentTime", 400f);
+        g.Store.setInt("route", 1);
+        g.Store.setInt("zone1Job", 1);
+        g.Store.setInt("MoneyCash", 1000);
+        g.Load("City");
+        g.Frames(60);
+        Assert.True(g.IsShown("Routes/Zone1/L0"), "the route's stops are hidden by the cool-down");
+        var bot = new Game.Vehicles.BusBot(g.World);
+        for (int f = 0; f < 60 * 240 && !bot.Finished; f++)
+        {
+            bot.BeforeStep(1 / 60f);
+            g.World.Step(1 / 60f);
+        }
+        Assert.True(bot.Finished, bot.Summary());
+        Assert.True(g.Store.getInt("MoneyCash") > 1000);
     }
 }

@@ -259,7 +259,8 @@ public static class CityScene
         var ui = jobUi.Child(new Obj($"Zone{j.Zone}"));
         var countdown = ui.Child(Ui.Text("Countdown", "", Anchor.Top, (j.Zone - 2) * 200, HudParts.MarginY + 20, 180, 40, 26, R.Rgb(255, 220, 0)));
         var caption = ui.Child(Ui.Text("CountdownCaption", $"zone {j.Zone} job point opens in (s)", Anchor.Top, (j.Zone - 2) * 200, HudParts.MarginY + 46, 190, 20, 13, R.Rgb(235, 235, 235)).Hidden());
-        ui.With("CountdownCaption", new { countdown = R.Of(countdown.Path), caption = R.Of(caption.Path) });
+        var skip = ui.Child(Ui.Button("Skip", "Skip wait", Anchor.Top, (j.Zone - 2) * 200, HudParts.MarginY + 76, 180, 36, new Bind("JobPoints/" + job.Name, "Misiuni", "skipTimmer"))).Hidden();
+        ui.With("CountdownCaption", new { countdown = R.Of(countdown.Path), caption = R.Of(caption.Path), skip = R.Of(skip.Path) });
         var maps = Enumerable.Range(0, 3).Select(k =>
         {
             var levels = Routes.Where(r => r.Zone == j.Zone && r.LIndex == k).Select(r => r.Level).ToArray();
@@ -300,7 +301,6 @@ public static class CityScene
             }
             if (p == 2) page.Child(Ui.Button("Back", "Back", Anchor.BottomLeft, 20 + 70, -(16 + 25), 140, 50, B("back2")));
         }
-        ui.Child(Ui.Button("Skip", "Skip wait", Anchor.Top, (j.Zone - 2) * 200, HudParts.MarginY + 76, 180, 36, B("skipTimmer"))).Hidden();
 
         job.With("Misiuni", new
         {
