@@ -36,7 +36,8 @@ public static class AdScenes
         var promo = s.Add(Ui.Canvas("PromoCanvas", 5));
         var mine = promo.Child(Ui.Panel("PromoPanel", Anchor.Center, 0, 0, 660, 470, Card).Hidden());
         mine.With("PanelSwitch", new { Target = mine });
-        var back = mine.Child(Ui.Button("BackButton", "X", Anchor.TopRight, -30, 30, 44, 44, Red, new Bind("PromoCanvas/PromoPanel", "PanelSwitch", "Hide")));
+        // The corner's X ends a showing as the Close button does, so the panel opened again has its Play button.
+        var back = mine.Child(Ui.Button("BackButton", "X", Anchor.TopRight, -30, 30, 44, 44, Red, new Bind("HouseVideo", "SimpleYoutubeVideo", "close")));
         back.Components[0].Fields["Shortcut"] = Engine.Key.Escape;
         mine.Child(Ui.Text("Title", "Our new video: watch it and get 2500 $", Anchor.Top, 0, 30, 520, 32, 22, Gold));
         var screen = mine.Child(Ui.Panel("Screen", Anchor.Top, 0, 56 + 158, 560, 316, R.Rgb(0, 0, 0), raycast: false));

@@ -187,6 +187,7 @@ public static class GameHost
             runner = new InputScriptRunner(script, world)
             {
                 Screenshot = host.ScriptScreenshot(world),
+                Texts = host.ScriptTexts(world),
                 SetInt = (key, value) => world.Services.Get<ProgressStore>().setInt(key, value),
                 Teleport = (position, yaw) => VehiclePackage.Of(world).Teleport(position, yaw),
                 Bot = on =>

@@ -30,6 +30,8 @@ public sealed class HeadlessHost(string contentDir, bool realTime = false) : IGa
 
     public Action<string>? ScriptScreenshot(World world) => null;
 
+    public Action<string>? ScriptTexts(World world) => null;
+
     public bool ShouldClose => false;
 
     public float BeginFrame(World world)

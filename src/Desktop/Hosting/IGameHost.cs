@@ -31,6 +31,9 @@ public interface IGameHost : IDisposable
     /// <summary>What a script's screenshot command does, or null where nothing is drawn.</summary>
     Action<string>? ScriptScreenshot(World world);
 
+    /// <summary>What a script's texts command does (writes the texts the frame drew), or null where nothing is drawn.</summary>
+    Action<string>? ScriptTexts(World world);
+
     /// <summary>True once the player has closed the window.</summary>
     bool ShouldClose { get; }
 

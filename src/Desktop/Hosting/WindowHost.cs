@@ -49,6 +49,12 @@ public sealed class WindowHost(DesktopOptions options) : IGameHost
 
     public Action<string>? ScriptScreenshot(World world) => path => Window.SaveScreenshot(path, world.Log);
 
+    public Action<string>? ScriptTexts(World world)
+    {
+        Rendering.UiRenderer.Drawn = new();
+        return path => TextsFile.Write(path, Rendering.UiRenderer.Drawn!, world.Log);
+    }
+
     public bool ShouldClose => Window.ShouldClose;
 
     public float BeginFrame(World world)
@@ -65,6 +71,7 @@ public sealed class WindowHost(DesktopOptions options) : IGameHost
 
     public void Draw(World world)
     {
+        Rendering.UiRenderer.Drawn?.Clear();
         Window.Draw(world);
         _services?.Draw();
     }

@@ -273,10 +273,17 @@ public sealed class UiRenderer : IDisposable
             Raylib.DrawRectangleRec(new Rectangle(r.X + x, r.Y + y, MathF.Min(cell, r.Width - x), MathF.Min(cell, r.Height - y)), new RColor(170, 170, 175, 255));
     }
 
+    /// <summary>
+    /// When set, every text drawn is added here with its rectangle (the host empties it as a frame begins): what an
+    /// input script's texts command writes. Null, and nothing kept, unless a script runs.
+    /// </summary>
+    public static List<(string Text, Rect Where)>? Drawn { get; set; }
+
     /// <summary>Text inside a rectangle: aligned horizontally, centred vertically, one line per '\n'.</summary>
     public static void DrawText(Font font, string text, Rect r, float size, RColor color, TextAlign align)
     {
         if (text.Length == 0 || size <= 0) return;
+        Drawn?.Add((text, r));
         var lines = text.Split('\n');
         float lineHeight = size * 1.15f;
         float y = r.Y + (r.Height - lineHeight * lines.Length) / 2 + (lineHeight - size) / 2;

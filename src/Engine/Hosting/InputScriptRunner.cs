@@ -37,8 +37,36 @@ public sealed class InputScriptRunner
     /// <summary>Frame of the last command, so a host without a frame limit knows when the script is over.</summary>
     public long LastFrame => _script.Commands.Count == 0 ? 0 : _script.Commands[^1].Frame;
 
+    /// <summary>Writes the texts the frame drew to the path; null when the host draws none (headless).</summary>
+    public Action<string>? Texts { get; init; }
+
+    /// <summary>The file a wait command waits for, while it waits.</summary>
+    public string? WaitingFor => _waiting?.Text;
+
+    private ScriptCommand? _waiting;
+    private long _waitUntilMs;
+    private long _held;
+
+    /// <summary>
+    /// Before the host steps its frame <paramref name="frame"/>. The script's own frames stand still while a wait
+    /// holds it, so its frame is the host's less the frames it was held.
+    /// </summary>
     public void BeforeStep(long frame)
     {
+        if (_waiting is { } w)
+        {
+            if (!File.Exists(w.Text))
+            {
+                if (Environment.TickCount64 < _waitUntilMs)
+                {
+                    _held++;
+                    return;
+                }
+                Fail(w, $"waited {w.Number} s for '{w.Text}'");
+            }
+            _waiting = null;
+        }
+        frame -= _held;
         var input = _world.Input;
         foreach (var r in _releases.Where(r => r.Frame == frame).ToList())
         {
@@ -89,6 +117,11 @@ public sealed class InputScriptRunner
                     if (Teleport == null) Fail(c, "this host has no vehicle to move");
                     else if (!Teleport(c.Position, c.Yaw)) Fail(c, "no player bus to teleport");
                     break;
+                case ScriptAction.Wait:
+                    _waiting = c;
+                    _waitUntilMs = Environment.TickCount64 + c.Number * 1000L;
+                    // What follows in the script waits, lines of this frame too; this frame's drawing still counts.
+                    return;
             }
         }
     }
@@ -96,7 +129,9 @@ public sealed class InputScriptRunner
     public void AfterDraw(long frame)
     {
         var commands = _script.Commands;
-        while (_nextAfter < commands.Count && commands[_nextAfter].Frame <= frame)
+        frame -= _held;
+        // Only commands the frame has reached: none beyond a wait that holds the script.
+        while (_nextAfter < _next && commands[_nextAfter].Frame <= frame)
         {
             var c = commands[_nextAfter++];
             if (c.Action == ScriptAction.Quit) QuitRequested = true;
@@ -104,6 +139,11 @@ public sealed class InputScriptRunner
             {
                 if (Screenshot == null) _world.Log.Write($"script line {c.Line}: screenshot skipped (no window): {c.Text}");
                 else Screenshot(c.Text);
+            }
+            else if (c.Action == ScriptAction.Texts)
+            {
+                if (Texts == null) _world.Log.Write($"script line {c.Line}: texts skipped (no window): {c.Text}");
+                else Texts(c.Text);
             }
         }
     }

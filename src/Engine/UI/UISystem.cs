@@ -65,6 +65,15 @@ public sealed class UISystem
 
     public UIElement? HitTest(Vector2 point) => HitTest(DrawOrder(), point);
 
+    private static bool RunsWhilePaused(UIElement e)
+    {
+        var root = e.GameObject;
+        while (root.Parent != null) root = root.Parent;
+        foreach (var c in root.Components)
+            if (c is IRunsWhilePaused) return true;
+        return false;
+    }
+
     private static UIElement? HitTest(List<UIElement> order, Vector2 point)
     {
         for (int i = order.Count - 1; i >= 0; i--)
@@ -80,6 +89,10 @@ public sealed class UISystem
         var order = _frameOrder;
         FillDrawOrder(order);
         var over = HitTest(order, input.MousePosition);
+        // While the game is paused only the panels that run while paused (the pause menu, the options) answer: the
+        // map's buttons around them take no click and no key.
+        bool paused = _world.Paused;
+        if (paused && over != null && !RunsWhilePaused(over)) over = null;
         foreach (var e in order)
         {
             if (e is not Button b) continue;
@@ -88,7 +101,7 @@ public sealed class UISystem
         }
         if (_focused == null)
             foreach (var e in order)
-                if (e is Button { Shortcut: not Key.None } b && input.GetKeyDown(b.Shortcut)) b.Click();
+                if (e is Button { Shortcut: not Key.None } b && input.GetKeyDown(b.Shortcut) && (!paused || RunsWhilePaused(b))) b.Click();
         if (input.GetMouseButtonDown(0))
         {
             _pressed = over;

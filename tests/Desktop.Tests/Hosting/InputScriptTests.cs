@@ -63,6 +63,9 @@ public class InputScriptTests
     [InlineData("at 1 teleport 1 2 3 east", 1, "'east' is not a number")]
     [InlineData("at 1 teleport 1 Infinity 3 0", 1, "'Infinity' is not a number")]
     [InlineData("at 1 click", 1, "usage: at FRAME click PATH")]
+    [InlineData("at 1 wait", 1, "usage: at FRAME wait PATH [SECONDS]")]
+    [InlineData("at 1 wait go 0", 1, "'0' is not a number of seconds")]
+    [InlineData("at 1 texts", 1, "usage: at FRAME texts PATH")]
     public void Errors_name_the_line(string text, int line, string reason)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "flow.txt"));
@@ -132,5 +135,52 @@ public class InputScriptTests
         var failure = Assert.Single(runner.Failures);
         Assert.Contains("line 7", failure);
         Assert.Contains("Canvas/Missing", failure);
+    }
+
+    [Fact]
+    public void A_wait_holds_the_script_until_its_file_exists_while_the_game_plays_on_and_gives_up_after_its_seconds()
+    {
+        using var world = new World();
+        var watcher = world.CreateObject("Watcher").AddComponent<KeyWatcher>();
+        var dir = Directory.CreateTempSubdirectory("script-wait-");
+        var go = Path.Combine(dir.FullName, "go");
+        var shots = new List<string>();
+        var texts = new List<string>();
+        var runner = new InputScriptRunner(InputScript.Parse($"""
+            at 2 hold Space 2
+            at 3 wait {go}
+            at 3 screenshot held.png
+            at 5 texts after.txt
+            at 6 wait {go}-never 1
+            at 7 quit
+            """), world) { Screenshot = shots.Add, Texts = texts.Add };
+
+        long frame = 0;
+        void Frame()
+        {
+            runner.BeforeStep(++frame);
+            world.Step(1 / 60f);
+            runner.AfterDraw(frame);
+        }
+        for (int i = 0; i < 20; i++) Frame();
+        // Held at its frame 3: the hold's release (frame 4) and the screenshot after the wait wait too.
+        Assert.Equal(go, runner.WaitingFor);
+        Assert.Empty(shots);
+        Assert.Equal(new[] { "down@2" }, watcher.Seen);
+
+        File.WriteAllText(go, "");
+        Frame();
+        Assert.Null(runner.WaitingFor);
+        Assert.Equal(new[] { "held.png" }, shots);
+        Frame(); Frame();
+        Assert.Equal(new[] { "after.txt" }, texts);
+        Assert.Equal(new[] { "down@2", "up@21" }, watcher.Seen);
+
+        // A file that never comes: after its second the script goes on, and the run reports the wait.
+        var started = DateTime.UtcNow;
+        while (!runner.QuitRequested && DateTime.UtcNow - started < TimeSpan.FromSeconds(10)) Frame();
+        Assert.True(runner.QuitRequested);
+        Assert.Contains(runner.Failures, f => f.Contains("line 5") && f.Contains("waited 1 s"));
+        dir.Delete(recursive: true);
     }
 }

@@ -111,4 +111,24 @@ public sealed class HouseVideoTests
         game.Frames(4 * 7, 0.25f);
         Assert.False(game.IsShown("Mine"));
     }
+
+    [Fact]
+    public void In_the_menu_the_panels_corner_X_ends_a_showing_so_the_menu_is_back_and_the_panel_opened_again_plays()
+    {
+        using var game = new GameWorld().WithShippedScenes();
+        game.Load("MainMenu");
+        game.Frames(2);
+        game.Click("MenuCanvas/VideoButton");
+        game.Click("PromoCanvas/PromoPanel/Screen/PlayButton");
+        game.Frames(3 * 60); // the menu around the panel is hidden at 2 s
+        game.Click("PromoCanvas/PromoPanel/BackButton");
+        game.Frames(1);
+        Assert.False(game.IsShown("PromoCanvas/PromoPanel"));
+        Assert.True(game.IsShown("MenuCanvas/VideoButton"));
+        Assert.False(game.Obj("HouseVideo").GetComponent<VideoPlayer>()!.IsPlaying);
+
+        game.Click("MenuCanvas/VideoButton");
+        game.Frames(1);
+        Assert.True(game.IsShown("PromoCanvas/PromoPanel/Screen/PlayButton"));
+    }
 }

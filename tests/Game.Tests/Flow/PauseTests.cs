@@ -219,4 +219,31 @@ public sealed class PauseTests
         Press(g, Key.Escape);
         Assert.False(g.World.Paused);
     }
+
+    [Fact]
+    public void While_paused_the_maps_buttons_take_neither_their_keys_nor_clicks_and_after_resume_they_do()
+    {
+        using var g = Game("City");
+        var phone = g.World.FindObjectOfType<Game.Phone.phone>()!;
+        var button = g.Obj("canvas/PhoneButton").GetComponent<Engine.UI.Button>()!;
+        void ClickOnIt()
+        {
+            var r = button.ScreenRect();
+            g.World.Input.MousePosition = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            g.World.Input.SetMouseButton(0, true);
+            g.Frames(1);
+            g.World.Input.SetMouseButton(0, false);
+            g.Frames(1);
+        }
+        Tap(g, Key.Escape);
+        Assert.True(g.World.Paused);
+        Press(g, Key.P);
+        ClickOnIt();
+        Assert.False(phone.phoneCanvas!.ActiveSelf, "the phone came out while the game was paused");
+
+        Tap(g, Key.Escape);
+        Assert.False(g.World.Paused);
+        Press(g, Key.P);
+        Assert.True(phone.phoneCanvas!.ActiveSelf);
+    }
 }
