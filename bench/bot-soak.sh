@@ -24,18 +24,20 @@ set +e
 dotnet "$bin/BusGame.dll" --headless --bot-routes 0 --frames "$frames" --seed "$seed" --data-dir "$work/data" \
   --memory-every 60 > "$work/out.txt" 2> "$work/err.txt" &
 pid=$!
-# The resident set seen from outside too, every 2 s of wall time: its largest value.
-peak=0
+# The resident set seen from outside too, every second of wall time: its largest value. The log is set aside as
+# game.log.1 each time it passes its size limit; each new game.log.1 is counted, so the bytes written are known.
+peak=0; rolled=0; rolls=0; seen1=""
 while kill -0 "$pid" 2>/dev/null; do
   rss=$(awk '/VmRSS/ {print int($2/1024)}' /proc/$pid/status 2>/dev/null || echo 0)
   [ "${rss:-0}" -gt "$peak" ] && peak=$rss
-  sleep 2
+  stamp=$(stat -c '%Y.%s.%i' "$work/data/game.log.1" 2>/dev/null || true)
+  if [ -n "$stamp" ] && [ "$stamp" != "$seen1" ]; then rolled=$((rolled + $(stat -c %s "$work/data/game.log.1"))); rolls=$((rolls + 1)); seen1=$stamp; fi
+  sleep 1
 done
 wait "$pid"; code=$?
 set -e
 wall=$(( $(date +%s) - t0 ))
 out=$work/out.txt
-log=$work/data/game.log
 
 printf '%8s %9s %11s %15s %8s %5s\n' minute rss_mb gc_heap_mb gc_committed_mb live_mb gen2
 awk '/^memory / {
@@ -50,11 +52,21 @@ rss10=$(field rss_mb <<<"$at10"); rssN=$(field rss_mb <<<"$last")
 gc10=$(field gc_heap_mb <<<"$at10"); gcN=$(field gc_heap_mb <<<"$last")
 live10=$(field live_mb <<<"$at10"); liveN=$(field live_mb <<<"$last")
 endmin=$(( $(field seconds <<<"$last") / 60 ))
+# One sample can catch a scene load's garbage before it is collected: the growth is also given between the medians
+# of minutes 10-19 and of the last ten minutes.
+median() { # field, first minute, last minute
+  awk -v f="$1" -v a="$2" -v b="$3" '/^memory / {
+    for (i = 2; i <= NF; i++) { split($i, kv, "="); v[kv[1]] = kv[2] }
+    m = v["seconds"] / 60; if (m >= a && m <= b) print v[f] + 0
+  }' "$out" | sort -n | awk '{ x[n++] = $1 } END { if (n == 0) print 0; else print (n % 2) ? x[(n - 1) / 2] : (x[n / 2 - 1] + x[n / 2]) / 2 }'
+}
 growth() { awk -v a="$1" -v b="$2" 'BEGIN { if (a > 0) printf "%+.1f %%", (b - a) / a * 100; else print "-" }'; }
 echo
 echo "exit code $code, wall time ${wall} s"
 echo "RSS:     ${rss10:--} MB at 10 min, ${rssN:--} MB at $endmin min: $(growth "${rss10:-0}" "${rssN:-0}") (largest seen from outside ${peak} MB)"
 echo "GC heap: ${gc10:--} MB at 10 min, ${gcN:--} MB at $endmin min: $(growth "${gc10:-0}" "${gcN:-0}")"
+mrss10=$(median rss_mb 10 19); mrssN=$(median rss_mb $((endmin - 9)) "$endmin")
+echo "RSS medians: $mrss10 MB over minutes 10-19, $mrssN MB over minutes $((endmin - 9))-$endmin: $(growth "$mrss10" "$mrssN")"
 echo "live:    ${live10:--} MB at 10 min, ${liveN:--} MB at $endmin min: $(growth "${live10:-0}" "${liveN:-0}") (reachable after a full collection)"
 driven=$(grep -c '^bot .* route=' "$out" || true)
 paid=$(grep -c '^bot finished=1 .* route=' "$out" || true)
@@ -63,10 +75,16 @@ collisions=$(grep '^bot .* route=' "$out" | field collisions | awk '{ s += $1 } 
 echo "routes:  $driven driven (the last one may be cut off by the end), $paid paid; stuck events $stuck; collisions $collisions"
 grep '^bot finished=0 .* route=' "$out" | sed 's/^/         not paid: /' || true
 grep '^tour ' "$out" || true
-switched=$(grep -ci "switched off" "$log" || true)
-exceptions=$(grep -ci "exception" "$log" || true)
-echo "log:     $(stat -c %s "$log") bytes; 'switched off' lines $switched; lines naming an exception $exceptions"
-grep -i "switched off" "$log" | sort | uniq -c | head -20 || true
-grep -i "exception" "$log" | sort | uniq -c | sort -rn | head -10 || true
+# What is left of the log: game.log and the last part set aside (game.log.1), both searched.
+logs=("$work"/data/game.log "$work"/data/game.log.1)
+[ -f "${logs[1]}" ] || logs=("${logs[0]}")
+switched=$(cat "${logs[@]}" | grep -ci "switched off" || true)
+exceptions=$(cat "${logs[@]}" | grep -ci "exception" || true)
+written=$((rolled + $(stat -c %s "${logs[0]}")))
+echo "log:     $written bytes written ($(awk -v b="$written" -v h="$hours" 'BEGIN { printf "%.0f KB per hour of play", b / 1024 / h }')); 'switched off' lines $switched; lines naming an exception $exceptions"
+[ ${#logs[@]} -gt 1 ] && echo "         (it passed its size limit and was set aside $rolls times; the last two parts are searched)"
+cat "${logs[@]}" | grep -i "switched off" | sort | uniq -c | head -20 || true
+cat "${logs[@]}" | grep -i "exception" | sort | uniq -c | sort -rn | head -10 || true
 [ -s "$work/err.txt" ] && { echo "stderr:"; head -20 "$work/err.txt"; }
+rm -rf "$bin"   # the log and the output stay in the work folder
 exit 0
