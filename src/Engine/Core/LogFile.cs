@@ -220,32 +220,32 @@ internal sealed class BrotliWriter(Stream output) : Stream
 
     public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
-    public override void Flush()
-    {
-        System.Buffers.OperationStatus status;
-        do
-        {
-            status = _encoder.Flush(_buffer, out int written);
-            output.Write(_buffer, 0, written);
-        }
-        while (status == System.Buffers.OperationStatus.DestinationTooSmall);
-    }
+    public override void Flush() => Drain(final: false);
 
     protected override void Dispose(bool disposing)
     {
         if (disposing && !_done)
         {
             _done = true;
-            System.Buffers.OperationStatus status;
-            do
-            {
-                status = _encoder.Compress(ReadOnlySpan<byte>.Empty, _buffer, out _, out int written, isFinalBlock: true);
-                output.Write(_buffer, 0, written);
-            }
-            while (status == System.Buffers.OperationStatus.DestinationTooSmall);
+            Drain(final: true);
             _encoder.Dispose();
         }
         base.Dispose(disposing);
+    }
+
+    // Everything the encoder holds goes out: a flush (the stream goes on) or the stream's end.
+    private void Drain(bool final)
+    {
+        System.Buffers.OperationStatus status;
+        do
+        {
+            int written;
+            status = final
+                ? _encoder.Compress(ReadOnlySpan<byte>.Empty, _buffer, out _, out written, isFinalBlock: true)
+                : _encoder.Flush(_buffer, out written);
+            output.Write(_buffer, 0, written);
+        }
+        while (status == System.Buffers.OperationStatus.DestinationTooSmall);
     }
 
     public override bool CanRead => false;

@@ -49,6 +49,18 @@ public class cartexturemanager : GameComponent
     public void selectT2amg() => Select(5, 1, 1);
     public void selectT3amg() => Select(6, 1, 2);
 
+    /// <summary>Takes the paint job off a body: it shows, and the bus drives in, its own colours again.</summary>
+    public void selectOwnbmw() => OwnColours(0);
+    public void selectOwnamg() => OwnColours(1);
+
+    private void OwnColours(int body)
+    {
+        if (At(carMaterial, body) is { } material) material.Texture = null;
+        for (int item = body * 3 + 1; item <= body * 3 + 3; item++)
+            if (store.getInt(Owned[item - 1]) == 1 && At(textureText, item - 1) is { } label) label.text = "buyed";
+        PaintChoice.Save(World, body, 0);
+    }
+
     private void Buy(int item, int price)
     {
         int money = store.getInt("MoneyCash");

@@ -23,7 +23,7 @@ public sealed class AdServiceTests : IDisposable
     }
 
     /// <summary>A creative of our own, not one of the shipped ads: two seconds of a plain colour.</summary>
-    private static byte[] SmallVideo()
+    internal static byte[] SmallVideo()
     {
         var writer = new Desktop.Video.VideoWriter(16, 16, 2);
         for (int i = 0; i < 4; i++) writer.AddFrame(Enumerable.Repeat((byte)(60 * i), 16 * 16 * 4).ToArray());

@@ -60,6 +60,29 @@ public class SecondHourWindowTests
                 "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
     }
 
+    /// <summary>
+    /// An input script of steps. Each step: what comes before it (loads, teleports, at so many frames into the step),
+    /// then a picture of a frame a little later and its texts, and a wait for the test to act on what it shows.
+    /// </summary>
+    private sealed class Script(string shots, string start)
+    {
+        private readonly StringBuilder _text = new(start + "\n");
+        private long _frame = 20;
+
+        public void Step(string name, int after = 20, params (int At, string Command)[] before)
+        {
+            foreach (var (at, command) in before) _text.AppendLine(FormattableString.Invariant($"at {_frame + at} {command}"));
+            _frame += after;
+            _text.AppendLine(FormattableString.Invariant($"at {_frame} screenshot {shots}/{name}.png"));
+            _text.AppendLine(FormattableString.Invariant($"at {_frame} texts {shots}/{name}.txt"));
+            _text.AppendLine(FormattableString.Invariant($"at {_frame} wait {shots}/{name}.go"));
+        }
+
+        public void Quit() => _text.AppendLine(FormattableString.Invariant($"at {_frame + 1} quit"));
+
+        public override string ToString() => _text.ToString();
+    }
+
     private static Drawn One(List<Drawn> seen, string text, string step) =>
         seen.LastOrDefault(d => d.Text == text) ?? throw new Xunit.Sdk.XunitException($"step '{step}': no \"{text}\" on screen; drawn: {string.Join(" | ", seen.Select(d => d.Text))}");
 
@@ -100,12 +123,7 @@ public class SecondHourWindowTests
     /// <summary>A creative of our own for every rewarded video: two seconds of a plain colour; no interstitials.</summary>
     private static TinyHttpServer AdFeed()
     {
-        var writer = new Desktop.Video.VideoWriter(16, 16, 2);
-        for (int i = 0; i < 4; i++) writer.AddFrame(Enumerable.Repeat((byte)(60 * i), 16 * 16 * 4).ToArray());
-        var path = Path.GetTempFileName();
-        writer.Save(path);
-        var video = File.ReadAllBytes(path);
-        File.Delete(path);
+        var video = Ads.AdServiceTests.SmallVideo();
         var server = new TinyHttpServer();
         server.Body("/v.cbv", video);
         var sha = Convert.ToHexStringLower(SHA256.HashData(video));
@@ -123,91 +141,98 @@ public class SecondHourWindowTests
         var shots = Path.Combine(content.Root, "shots");
         Directory.CreateDirectory(shots);
         Directory.CreateDirectory(content.Data);
-        File.WriteAllText(Path.Combine(content.Data, "settings.json"), $$"""{ "ads": { "inventory": "{{ads.Url("/inventory.json")}}" } }""");
+        // Our own short videos, a room server port of this test's own, and the cheapest picture (a busy machine draws it fastest).
+        int port = 44000 + Environment.ProcessId % 1000;
+        File.WriteAllText(Path.Combine(content.Data, "settings.json"),
+            $$"""{ "ads": { "inventory": "{{ads.Url("/inventory.json")}}" }, "multiplayer": { "port": {{port}} }, "graphics": { "quality": 0, "antialiasing": 0 } }""");
 
-        // Each step: what comes before it (loads, teleports, at so many frames into the step), then a picture of a frame
-        // a little later and its texts, and a wait for the test to act on what it shows.
-        var script = new StringBuilder();
-        long frame = 20;
-        script.AppendLine("at 20 click MenuCanvas/Welcome/CloseButton");
-        void Step(string name, int after = 20, params (int At, string Command)[] before)
-        {
-            foreach (var (at, command) in before) script.AppendLine(FormattableString.Invariant($"at {frame + at} {command}"));
-            frame += after;
-            script.AppendLine(FormattableString.Invariant($"at {frame} screenshot {shots}/{name}.png"));
-            script.AppendLine(FormattableString.Invariant($"at {frame} texts {shots}/{name}.txt"));
-            script.AppendLine(FormattableString.Invariant($"at {frame} wait {shots}/{name}.go"));
-        }
+        var script = new Script(shots, "at 20 click MenuCanvas/Welcome/CloseButton");
         string city = content.Content;
-        Step("menu");
-        Step("promo");
-        Step("promo-playing", after: 150); // past the 2 s at which the menu around the panel goes
-        Step("promo-closed");
-        Step("promo-again");
-        Step("promo-closed-again");
-        Step("share");
-        Step("copied", after: 10);
-        Step("city", 240, (1, "set-int route 1"), (1, "set-int zone1Job 1"), (2, "load City"));
-        Step("paused");
-        Step("options");
-        Step("asking");
-        Step("gave-up");
-        Step("asking-again");
-        Step("bound");
-        Step("options-closed");
-        Step("controls");
-        Step("controls-closed");
-        Step("resumed");
-        Step("cockpit", after: 40);
-        Step("phone");
-        Step("phone-away");
-        Step("stop-behind", 40, (1, "teleport 70.5 0.3 116 0"));
-        Step("at-the-stop", 40, (1, $"teleport {Lane(city, "Routes/Zone1/L0/Route1/Boarding/Volume")}"));
-        Step("boarded", after: 420);
-        Step("final", 90, (1, $"teleport {Lane(city, "Routes/Zone1/L0/Route1/Stage1")}"), (25, $"teleport {Lane(city, "Routes/Zone1/L0/Route1/Stage2")}"),
+        script.Step("menu");
+        script.Step("promo");
+        script.Step("promo-playing", after: 150); // past the 2 s at which the menu around the panel goes
+        script.Step("promo-closed");
+        script.Step("promo-again");
+        script.Step("promo-closed-again");
+        script.Step("share");
+        script.Step("copied", 10, (1, "set-int MoneyCash 30000"));
+        script.Step("bus-shop", after: 240);
+        script.Step("paint-shop", after: 60);
+        script.Step("paint-bought");
+        script.Step("paint-selected");
+        script.Step("city", 240, (1, "set-int route 1"), (1, "set-int zone1Job 1"), (2, "load City"));
+        script.Step("paused");
+        script.Step("options");
+        script.Step("asking");
+        script.Step("gave-up");
+        script.Step("asking-again");
+        script.Step("bound");
+        script.Step("options-closed");
+        script.Step("controls");
+        script.Step("controls-closed");
+        script.Step("resumed");
+        script.Step("cockpit", after: 40);
+        script.Step("phone");
+        script.Step("phone-away");
+        script.Step("stop-behind", 40, (1, "teleport 70.5 0.3 116 0"));
+        script.Step("at-the-stop", 40, (1, $"teleport {Lane(city, "Routes/Zone1/L0/Route1/Boarding/Volume")}"));
+        script.Step("boarded", after: 420);
+        script.Step("final", 90, (1, $"teleport {Lane(city, "Routes/Zone1/L0/Route1/Stage1")}"), (25, $"teleport {Lane(city, "Routes/Zone1/L0/Route1/Stage2")}"),
             (50, $"teleport {Lane(city, "Routes/Zone1/L0/Route1/Final/Volume")}"));
-        Step("paid", after: 200);
-        Step("video", after: 30);
-        Step("forest", 300, (1, "load SecondMap"));
-        Step("sheet");
-        Step("rated");
-        Step("forest-cockpit", after: 40);
-        Step("doors-closed", after: 40);
-        Step("doors-opened", after: 60);
-        Step("porto-verde", 900, (1, "load MainMenu"), (120, "click MenuCanvas/StartButton"), (340, "click ShopCanvas/Page1/SelectButton"),
+        script.Step("paid", after: 200);
+        script.Step("video", after: 30);
+        script.Step("forest", 300, (1, "load SecondMap"));
+        script.Step("sheet");
+        script.Step("rated");
+        script.Step("forest-cockpit", after: 40);
+        script.Step("doors-closed", after: 40);
+        script.Step("doors-opened", after: 60);
+        script.Step("porto-verde", 900, (1, "load MainMenu"), (120, "click MenuCanvas/StartButton"), (340, "click ShopCanvas/Page1/SelectButton"),
             (360, "click ShopCanvas/Maps/PortoVerdeTab"), (380, "click ShopCanvas/Maps/PortoVerdeMap/DownloadButton"));
-        Step("pv-help");
-        Step("pv-ready");
-        Step("pv-closed");
-        Step("pv-jobs");
-        Step("pv-accepted", after: 60);
-        Step("pv-cockpit", after: 60);
-        Step("pv-leave");
-        Step("pv-stay");
-        Step("menu-end", 240, (1, "load MainMenu"));
+        script.Step("pv-help");
+        script.Step("pv-ready");
+        script.Step("pv-closed");
+        script.Step("pv-jobs");
+        script.Step("pv-accepted", after: 60);
+        script.Step("pv-cockpit", after: 60);
+        script.Step("pv-leave");
+        script.Step("pv-stay");
+        script.Step("menu-end", 240, (1, "load MainMenu"));
 
         var run = QuitRun.Start(content, new(), script.ToString(), Path.Combine(shots, "menu.txt"));
+        bool ended = false;
         try
         {
             run.WaitUntilAlive();
-            Play(new Steps(run, shots), run, content);
+            Play(new Steps(run, shots), content);
+            // The Quit click ends the game (waiting for it ends it too when it does not).
+            ended = true;
+            var (code, errors) = run.WaitForExit();
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(content.Data, "settings.json")))!;
+            Assert.Equal("P", (string?)settings["keys"]?["O"]);
+            var rating = JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(content.Data, "review-outbox")))))!;
+            Assert.Equal(4, (int)rating["stars"]!);
+            Assert.Equal("Fun", (string?)rating["comment"]);
+
+            Restart(content, shots);
         }
         catch
         {
-            try { QuitRun.Posix.kill(run.Pid, 15); run.WaitForExit(); } catch (Exception) { }
+            // The game of the failing step is ended (a game that ended already is not signalled: its id may be another's now).
+            if (!ended) try { QuitRun.Posix.kill(run.Pid, 15); run.WaitForExit(); } catch (Exception) { }
             // What the window showed up to the failing step stays for a look.
             var kept = Path.Combine(Path.GetTempPath(), "busgame-second-hour-failed");
             if (Directory.Exists(kept)) Directory.Delete(kept, recursive: true);
             Directory.CreateDirectory(kept);
             foreach (var f in Directory.GetFiles(shots)) File.Copy(f, Path.Combine(kept, Path.GetFileName(f)));
-            File.Copy(Path.Combine(content.Data, "game.log"), Path.Combine(kept, "game.log"), overwrite: true);
+            if (File.Exists(Path.Combine(content.Data, "game.log"))) File.Copy(Path.Combine(content.Data, "game.log"), Path.Combine(kept, "game.log"), overwrite: true);
             throw;
         }
     }
 
-    private static void Play(Steps s, QuitRun run, TestContent content)
+    private static void Play(Steps s, TestContent content)
     {
-
         // The menu's house video: opened, played, closed early, opened again: its Play button is there again.
         var seen = s.Look("menu");
         s.Click(One(seen, "Our video: +2500 $", "menu"));
@@ -237,10 +262,28 @@ public class SecondHourWindowTests
         s.Go("share");
         seen = s.Look("copied");
         One(seen, "Copied to the clipboard", "copied");
+        s.Click(One(seen, "START", "copied"));
         s.Go("copied");
+
+        // The paint shop: the City Runner's racing stripes bought and selected; the choice is kept in the settings file.
+        seen = s.Look("bus-shop");
+        s.Click(One(seen, "Paint shop", "bus-shop"));
+        s.Go("bus-shop");
+        seen = s.Look("paint-shop");
+        One(seen, "City Runner (left)", "paint-shop");
+        s.Click(seen.First(d => d.Text == "Buy"));
+        s.Go("paint-shop");
+        seen = s.Look("paint-bought");
+        s.Click(seen.First(d => d.Text == "Select"));
+        s.Go("paint-bought");
+        s.Look("paint-selected");
+        var paint = JsonNode.Parse(File.ReadAllText(Path.Combine(content.Data, "settings.json")))!["paint"];
+        Assert.Equal(1, (int?)paint?["stratos"]);
+        s.Go("paint-selected");
 
         // The city: the hints name the default keys; Esc pauses.
         seen = s.Look("city");
+        Assert.True(Stripes(Png.Read(s.Shot("city"))) > 3000, "the City Runner drives without the paint bought for it");
         One(seen, "Doors (O)", "city");
         Assert.Contains(seen, d => d.Text.Contains("O doors"));
         var start = Marker(seen) ?? throw new Xunit.Sdk.XunitException("no target marker at the route's start");
@@ -419,14 +462,60 @@ public class SecondHourWindowTests
         seen = s.Look("menu-end");
         s.Click(One(seen, "Quit", "menu-end"));
         s.Go("menu-end");
+    }
+
+    /// <summary>The paint's red on the bus seen from behind in the chase view.</summary>
+    private static int Stripes(Png shot)
+    {
+        int n = 0;
+        for (int y = 380; y < 600; y++)
+            for (int x = 540; x < 740; x++)
+            {
+                var (r, g, b) = shot.Pixel(x, y);
+                if (r > 70 && r > 2 * g + 20 && r > 2 * b + 20) n++;
+            }
+        return n;
+    }
+
+    /// <summary>The second start on the same data folder: the paint is still on the bus, in the city and in a room, and the room has a fuel station.</summary>
+    private static void Restart(TestContent content, string shots)
+    {
+        var room = JsonNode.Parse(File.ReadAllText(Path.Combine(content.Content, "scenes", "RoomGame.json")))!["objects"]!.AsArray()
+            .First(o => (string?)o!["name"] == "FuelStations")!["children"]!.AsArray().First(o => (string?)o!["name"] == "FuelA")!["position"]!.AsArray()
+            .Select(v => (float)v!).ToArray();
+        var script = new Script(shots, "at 5 set-int unused 0");
+        script.Step("restart-city", 240, (1, "load City"));
+        script.Step("room", 900, (1, "load MainMenu"), (100, "click MenuCanvas/MultiplayerButton"), (110, "click MenuCanvas/MultiplayerPanel/GermanyButton"),
+            (240, "click LobbyCanvas/Title/CreateButton"), (245, "click LobbyCanvas/Create/RoomNameInput"), (247, "type Fuel"),
+            (250, "click LobbyCanvas/Create/CreateRoomButton"), (480, "click LobbyCanvas/Room/StartButton"));
+        script.Step("at-the-station", 120, (1, FormattableString.Invariant($"teleport {room[0] + 1.5f} 0.3 {room[2]} 0")));
+        script.Step("on-foot", after: 40);
+        script.Quit();
+        var run = QuitRun.Start(content, new(), script.ToString(), Path.Combine(shots, "restart-city.txt"));
+        try
+        {
+            run.WaitUntilAlive();
+            var s = new Steps(run, shots);
+            s.Look("restart-city");
+            Assert.True(Stripes(Png.Read(s.Shot("restart-city"))) > 3000, "the paint is gone after a restart");
+            s.Go("restart-city");
+            s.Look("room");
+            Assert.True(Stripes(Png.Read(s.Shot("room"))) > 3000, "the City Runner comes into the room without its paint");
+            s.Go("room");
+            s.Look("at-the-station");
+            s.Press("f");
+            s.Go("at-the-station");
+            var seen = s.Look("on-foot");
+            One(seen, "Refuel (hold G)", "on-foot");
+            s.Go("on-foot");
+        }
+        catch
+        {
+            try { QuitRun.Posix.kill(run.Pid, 15); run.WaitForExit(); } catch (Exception) { }
+            throw;
+        }
         var (code, errors) = run.WaitForExit();
         Assert.True(code == 0, $"exit {code}: {errors}");
-
-        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(content.Data, "settings.json")))!;
-        Assert.Equal("P", (string?)settings["keys"]?["O"]);
-        var rating = JsonNode.Parse(File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(content.Data, "review-outbox")))))!;
-        Assert.Equal(4, (int)rating["stars"]!);
-        Assert.Equal("Fun", (string?)rating["comment"]);
     }
 
     private static (int, int, int) LampColour(Png shot, Drawn lamp)

@@ -165,7 +165,7 @@ public class GameLogTests : IDisposable
         Assert.Equal(1, Occurrences(stderr.ToString(), "cannot be written"));
 
         File.Delete(filler);
-        int frame = 0;   // each frame's line differs, or the log folds the repeats and never writes the words
+        int frame = 0;   // the first line after the gap is plain text (a new stream knows no values yet)
         // Frames go on and time passes, as in the game, until a retry comes due and finds the space.
         Eventually.Until(() => File.ReadAllText(disk.File("game.log")).Contains("space again"), "the log's writer",
             step: () => { clock.Advance(TimeSpan.FromMilliseconds(300)); Frame(log, $"space again {++frame}"); });
@@ -174,6 +174,14 @@ public class GameLogTests : IDisposable
         Assert.Matches(@"-- \d+ log lines were dropped here", text);
         Assert.Contains("before", text);
         Assert.Contains(log.Recent, l => l == "still full 49");
+
+        // After the gap the file reads back as before: the frames since the space returned, every one, in order.
+        for (int i = 0; i < 5; i++) Frame(log, $"space again {++frame}");
+        log.Dispose();
+        var lines = LogFile.Read(disk.File("game.log")).SelectMany(f => f).ToList();
+        Assert.Equal("before", lines[0]);
+        var again = lines.Where(l => l.StartsWith("space again ")).Select(l => int.Parse(l["space again ".Length..])).ToList();
+        Assert.Equal(Enumerable.Range(again[0], frame - again[0] + 1), again);
     }
 
     private static int Occurrences(string text, string part) => (text.Length - text.Replace(part, "").Length) / part.Length;

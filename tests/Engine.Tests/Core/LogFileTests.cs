@@ -60,14 +60,19 @@ public class LogFileTests : IDisposable
         return frames;
     }
 
-    private static List<string[]> WriteAndRead(string path, IEnumerable<string[]> frames)
+    private static void Write(GameLog log, IEnumerable<string[]> frames)
     {
-        using (var log = new GameLog(path))
+        using (log)
             foreach (var frame in frames)
             {
                 foreach (var line in frame) log.Write(line);
                 log.EndFrame();
             }
+    }
+
+    private static List<string[]> WriteAndRead(string path, IEnumerable<string[]> frames)
+    {
+        Write(new GameLog(path), frames);
         return LogFile.Read(path).Select(f => f.ToArray()).ToList();
     }
 
@@ -91,17 +96,24 @@ public class LogFileTests : IDisposable
         var frames = Enumerable.Range(0, 3000).Select(f => f % 7 == 0
             ? new[] { "0", (f * 0.37f).ToString(CultureInfo.InvariantCulture), "message " + new string((char)('a' + f % 26), 40) }
             : ["0", (f * 0.37f).ToString(CultureInfo.InvariantCulture)]).ToList();
-        using (var log = new GameLog(path) { MaxFileBytes = 8 * 1024 })
-            foreach (var frame in frames)
-            {
-                foreach (var line in frame) log.Write(line);
-                log.EndFrame();
-            }
+        Write(new GameLog(path) { MaxFileBytes = 8 * 1024 }, frames);
         Assert.True(File.Exists(path + ".1"));
         var read = LogFile.Read(path + ".1").Concat(LogFile.Read(path)).Select(f => f.ToArray()).ToList();
         Assert.InRange(read.Count, 100, frames.Count - 1);
         var tail = frames[^read.Count..];
         for (int f = 0; f < read.Count; f++) Assert.Equal(tail[f], read[f]);
+    }
+
+    [Fact]
+    public void A_stream_whose_table_of_frame_shapes_fills_goes_on_in_a_new_stream_and_reads_back()
+    {
+        // Twelve values a frame, each a count or a fraction by the bits of the frame's number: 3000 shapes.
+        var frames = Enumerable.Range(0, 3000)
+            .Select(f => Enumerable.Range(0, 12).Select(b => (f >> b & 1) == 1 ? "1.5" : "1").ToArray()).ToList();
+        var path = Path.Combine(_dir, "game.log");
+        var read = WriteAndRead(path, frames);
+        Assert.True(File.ReadLines(path).Count(l => l.StartsWith("~~")) >= 2);
+        Assert.Equal(frames, read);
     }
 
     [Fact]
@@ -111,12 +123,7 @@ public class LogFileTests : IDisposable
         var frames = Enumerable.Range(0, 4000).Select(f => f % 50 == 0
             ? new[] { f.ToString(), (f * 1.5f).ToString(CultureInfo.InvariantCulture), "message " + new string((char)('a' + f / 50 % 26), 3 + f / 1300) }
             : [f.ToString(), (f * 1.5f).ToString(CultureInfo.InvariantCulture)]).ToList();
-        using (var log = new GameLog(path))
-            foreach (var frame in frames)
-            {
-                foreach (var line in frame) log.Write(line);
-                log.EndFrame();
-            }
+        Write(new GameLog(path), frames);
         var text = File.ReadAllText(path);
         Assert.Contains("\n~", text);
         for (int cut = 0; cut <= text.Length; cut += Math.Max(1, text.Length / 400))

@@ -84,6 +84,25 @@ public sealed class PaintOnRoadTests
     }
 
     [Fact]
+    public void No_paint_takes_the_paint_job_off_one_body_in_the_shop_and_on_the_road()
+    {
+        using var g = new GameWorld().WithShippedScenes();
+        BuyAndSelect(g.World);
+        g.Click("PaintCanvas/Paints/NoPaint1");
+        g.Frames(1);
+        var shop = g.World.FindObjectOfType<cartexturemanager>()!;
+        Assert.Null(shop.carMaterial[0]!.Texture);
+        Assert.Equal("paint-livery", shop.carMaterial[1]!.Texture);
+        Assert.Equal("buyed", g.Obj("PaintCanvas/Paints/Item2/State").GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal("0", g.Settings.Get("paint.stratos"));
+
+        Drive(g, "SecondMap", 1);
+        Assert.Equal("own", PaintOf(Driven(g)));
+        Drive(g, "SecondMap", 7);
+        Assert.Equal("paint-livery", PaintOf(Driven(g)));
+    }
+
+    [Fact]
     public void After_a_restart_the_chosen_paint_is_read_from_the_settings_file_and_the_shop_shows_it_selected()
     {
         using var data = new TempFolder();

@@ -63,6 +63,16 @@ public static class FuelParts
         return st;
     }
 
+    /// <summary>The bus's fuel gauge, bottom left, for a canvas without the driving gauges; returns its bar.</summary>
+    public static Obj Gauge(Obj canvas, int[] panelColor)
+    {
+        const float w = 280, h = 60, barW = 170, barH = 16;
+        var block = canvas.Child(Ui.Panel("FuelPanel", Anchor.BottomLeft, HudParts.MarginX + w / 2, -(HudParts.MarginY + h / 2), w, h, panelColor, raycast: false));
+        block.Child(Ui.Text("FuelLabel", "BUS FUEL", Anchor.Left, 12 + 36, 0, 72, 20, 14, R.Rgb(170, 180, 195), TextAlign.Left));
+        block.Child(Ui.Panel("FuelBack", Anchor.Left, 94 + barW / 2, 0, barW, barH, R.Rgb(50, 50, 55, 230), raycast: false));
+        return block.Child(Ui.Panel("FuelBar", Anchor.Left, 94 + barW / 2, 0, barW, barH, R.Rgb(240, 180, 30), raycast: false));
+    }
+
     /// <summary>The low-fuel notice on the driving HUD and its <c>FuelWarning</c>, which also reddens the fuel bar (the gauges' own, or <paramref name="bar"/>).</summary>
     public static void Warning(Obj hud, string? bar = null)
     {

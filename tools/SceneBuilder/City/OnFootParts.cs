@@ -54,12 +54,7 @@ public static class OnFootParts
 
         var canvas = doc.Add(Ui.Canvas("playerCanvas", 10).Tagged("playerCanvas"));
         // Money and the bus's fuel, as on the driving HUD, so refuelling shows.
-        const float w = 280, h = 60;
-        var block = canvas.Child(Ui.Panel("FuelPanel", Anchor.BottomLeft, HudParts.MarginX + w / 2, -(HudParts.MarginY + h / 2), w, h, PanelColor, raycast: false));
-        block.Child(Ui.Text("FuelLabel", "BUS FUEL", Anchor.Left, 12 + 36, 0, 72, 20, 14, R.Rgb(170, 180, 195), TextAlign.Left));
-        const float barW = 170, barH = 16;
-        block.Child(Ui.Panel("FuelBack", Anchor.Left, 94 + barW / 2, 0, barW, barH, R.Rgb(50, 50, 55, 230), raycast: false));
-        var fuel = block.Child(Ui.Panel("FuelBar", Anchor.Left, 94 + barW / 2, 0, barW, barH, R.Rgb(240, 180, 30), raycast: false));
+        var fuel = FuelParts.Gauge(canvas, PanelColor);
         var purse = canvas.Child(Ui.Panel("MoneyPanel", Anchor.TopRight, -(HudParts.MarginX + 120), HudParts.MarginY + 24, 240, 48, PanelColor, raycast: false));
         var money = purse.Child(Ui.Text("Money", "0", Anchor.Center, 0, 0, 220, 40, 30, R.Rgb(120, 230, 120), TextAlign.Right));
         purse.Child(Ui.Text("Sign", "$", Anchor.Left, 10 + 10, 0, 20, 40, 30, R.Rgb(120, 230, 120), TextAlign.Left));

@@ -64,7 +64,8 @@ public static class RoadRuleParts
             // The head hangs from a mast arm over the lane on the far side of the crossing, facing the traffic that
             // comes in: seen over the cars ahead and over the bus from a camera behind it.
             var far = crossings[c] + way * stopLine;
-            var foot = far + right * (roadHalf + 0.9f);
+            // The pole stands at the back of the pavement, out of the way of a bus's rear wheels cutting the corner.
+            var foot = far + right * (roadHalf + MathF.Max(0.9f, pavement - 0.5f));
             var over = far + right * (roadHalf / 2);
             // The pole and the head are solid: a bus that mounts the pavement meets the pole, and the chase camera
             // comes in front of a head instead of looking from inside it. The head's bottom (6.1 m) clears a

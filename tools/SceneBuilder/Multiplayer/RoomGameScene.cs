@@ -142,11 +142,7 @@ public static partial class Scenes
     static void RoomFuel(SceneDoc s, Obj hud)
     {
         FuelParts.Station(s.Add(new Obj("FuelStations")), hud, "FuelA", new Vector3(-18, 0, -30), 0);
-        const float w = 280, h = 60, barW = 170, barH = 16;
-        var block = hud.Child(Ui.Panel("FuelPanel", Anchor.BottomLeft, HudParts.MarginX + w / 2, -(HudParts.MarginY + h / 2), w, h, PanelColor, raycast: false));
-        block.Child(Ui.Text("FuelLabel", "BUS FUEL", Anchor.Left, 12 + 36, 0, 72, 20, 14, R.Rgb(170, 180, 195), TextAlign.Left));
-        block.Child(Ui.Panel("FuelBack", Anchor.Left, 94 + barW / 2, 0, barW, barH, R.Rgb(50, 50, 55, 230), raycast: false));
-        var bar = block.Child(Ui.Panel("FuelBar", Anchor.Left, 94 + barW / 2, 0, barW, barH, R.Rgb(240, 180, 30), raycast: false));
+        var bar = FuelParts.Gauge(hud, PanelColor);
         hud.With("DrivingHud", new { FuelBar = R.Of(bar.Path) });
         FuelParts.Warning(hud, bar.Path);
     }

@@ -59,7 +59,10 @@ public static class PaintShopScene
         for (int body = 0; body < 2; body++)
         {
             float top = 14 + body * 228;
-            list.Child(Ui.Text($"Body{body + 1}", body == 0 ? "City Runner (left)" : "Retro Rounder (right)", Anchor.TopLeft, 16 + 150, top + 16, 300, 32, 24, Gold, TextAlign.Left));
+            list.Child(Ui.Text($"Body{body + 1}", body == 0 ? "City Runner (left)" : "Retro Rounder (right)", Anchor.TopLeft, 16 + 115, top + 16, 230, 32, 22, Gold, TextAlign.Left));
+            var noPaint = list.Child(Ui.Button($"NoPaint{body + 1}", "No paint", Anchor.TopRight, -(10 + 55), top + 16, 110, 30, R.Rgb(60, 70, 90),
+                new Bind(Name, "cartexturemanager", body == 0 ? "selectOwnbmw" : "selectOwnamg")));
+            noPaint.Components[0].Fields["FontSize"] = 16;
             for (int p = 0; p < 3; p++)
             {
                 int item = body * 3 + p;
