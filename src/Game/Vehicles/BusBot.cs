@@ -32,8 +32,9 @@ public sealed class BusBot
     public float TrackPoint = 3.6f;
     /// <summary>Shortest distance ahead on the lane that the bot steers towards, in metres.</summary>
     public float LookAheadMin = 6f;
-    /// <summary>How far (metres) the corner of a right turn is moved out into the crossing.</summary>
-    public float RightTurnSwing = 3f;
+    /// <summary>How far (metres) the corner of a right turn is moved out into the crossing of 14 m streets; a metre
+    /// less for each metre a street is narrower, down to 3 m (the signal poles stand on the corners, just past the kerb).</summary>
+    public float RightTurnSwing = 5f;
     /// <summary>Seconds between the bot's lines in the log.</summary>
     public float LogEvery = 2f;
 
@@ -416,7 +417,7 @@ public sealed class BusBot
                 if (Vector3.Dot(right, Flat(d2 - c)) > 0.3f)
                 {
                     var outward = Flat(b - a) - Flat(d2 - c);
-                    if (outward.LengthSquared() > 1e-4f) corner += Vector3.Normalize(outward) * RightTurnSwing;
+                    if (outward.LengthSquared() > 1e-4f) corner += Vector3.Normalize(outward) * Swing();
                 }
                 _lane.Add(corner);
             }
@@ -424,6 +425,12 @@ public sealed class BusBot
         }
         _laneEndsAtStop = StopsAt(store);
         return true;
+    }
+
+    private float Swing()
+    {
+        float road = _world.Services.TryGet<Game.Traffic.RoadRules>() is { } rules ? 2f * rules.RoadHalfWidth : 14f;
+        return Math.Clamp(RightTurnSwing - (14f - road), MathF.Min(3f, RightTurnSwing), RightTurnSwing);
     }
 
     private readonly List<(Vector3 From, Vector3 To)> _runs = new();
