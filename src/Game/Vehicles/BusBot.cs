@@ -35,8 +35,9 @@ public sealed class BusBot
     /// <summary>How far (metres) the corner of a right turn is moved out into the crossing of 14 m streets; a metre
     /// less for each metre a street is narrower, down to 3 m (the signal poles stand on the corners, just past the kerb).</summary>
     public float RightTurnSwing = 5f;
-    /// <summary>Seconds between the bot's lines in the log.</summary>
-    public float LogEvery = 2f;
+    /// <summary>Seconds between the bot's lines in the log (one is also written whenever its phase changes).</summary>
+    public float LogEvery = 10f;
+    private Phase _loggedPhase;
 
     private readonly World _world;
     private readonly Action<Key, bool> _press;
@@ -123,8 +124,11 @@ public sealed class BusBot
             _stillFor = 0f;
             _stuckCounted = false;
         }
-        if ((int)(Seconds / LogEvery) != (int)((Seconds - dt) / LogEvery))
+        if ((int)(Seconds / LogEvery) != (int)((Seconds - dt) / LogEvery) || _phase != _loggedPhase)
+        {
+            _loggedPhase = _phase;
             _world.Log.Write(FormattableString.Invariant($"bot: {_phase} at {bus.GameObject.Position.X:0.0},{bus.GameObject.Position.Z:0.0} heading {MathF.Atan2(bus.GameObject.Forward.X, bus.GameObject.Forward.Z) * 180f / MathF.PI:0} {speed:0} km/h gear {bus.Gear} target {Gps()?.Target?.Name ?? "-"} to stop {_toStop:0} turning {_turn} {Summary()}"));
+        }
         _standingFor = speed < 1f ? _standingFor + dt : 0f;
         _cooldown = MathF.Max(0f, _cooldown - dt);
 
