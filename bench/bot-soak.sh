@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # A long run of play headless and uncapped: the bot takes the city's routes in turn from the main menu (the route board,
-# the bus shop, the map board; back through the phone once the job points have rested) for HOURS of game time, with a
+# the bus shop, the map board; the job points' rest skipped; back through the phone) for HOURS of game time, with a
 # fixed seed. The game prints its memory every game minute ("memory seconds=.. rss_mb=.. gc_heap_mb=.. live_mb=.."); at the end
 # the script prints the samples every ten game minutes and: RSS, GC heap and live heap at 10 minutes and at the end with the
 # growth, the routes driven and paid, stuck events, collisions, every "switched off" component line and every

@@ -7,8 +7,8 @@ namespace Game.Vehicles;
 /// Takes the city's routes one after another the way a player does, for long runs of play (soaks, benchmarks): on
 /// the main menu it opens the route board, picks the route, accepts it and presses START, picks the first bus in the
 /// bus shop and the city on its map board; in the city a fresh <see cref="BusBot"/> drives the route to its pay-out;
-/// it waits in the city while the job points rest after the route (their stops are hidden meanwhile), and the
-/// phone's menu app takes it back to the main menu for the next route (the leave dialog answered when a route was
+/// it presses the job points' Skip wait for the rest that follows a pay-out (it goes on after a few seconds when
+/// there is no network to skip with), and the phone's menu app takes it back to the main menu for the next route (the leave dialog answered when a route was
 /// given up). Every step is a click of the player's own controls, retried each frame until the control can be
 /// pressed; a step that cannot be done in time ends the tour with the reason.
 /// </summary>
@@ -20,8 +20,8 @@ public sealed class RouteTour
     public float OptionalSeconds = 1f;
     /// <summary>Game seconds the bot is given for one route before it is given up and the next one taken.</summary>
     public float RouteSeconds = 15 * 60f;
-    /// <summary>Game seconds waited at most for the job points' rest after a route.</summary>
-    public float RestSeconds = 11 * 60f;
+    /// <summary>Game seconds spent at most on the job points' rest after a route (pressing Skip wait) before going on.</summary>
+    public float RestSeconds = 5f;
 
     private readonly World _world;
     private readonly Func<BusBot> _newBot;
@@ -160,9 +160,15 @@ public sealed class RouteTour
     {
         float left = 0f;
         foreach (var point in _world.FindObjectsOfType<Misiuni>()) left = MathF.Max(left, point.currentTime);
-        if (left <= 1f || _stepTime > RestSeconds)
+        if (left <= 1f)
         {
-            if (_stepTime > dt) _world.Log.Write(FormattableString.Invariant($"tour: the job points rested {_stepTime:0} s"));
+            if (_stepTime > dt) _world.Log.Write(FormattableString.Invariant($"tour: the job points' rest skipped after {_stepTime:0} s"));
+            return true;
+        }
+        if (_stepTime > RestSeconds)
+        {
+            // No network to skip with: the next route is taken while they rest (its own stops stay).
+            _world.Log.Write(FormattableString.Invariant($"tour: going on while the job points rest {left:0} s more"));
             return true;
         }
         if ((int)_stepTime != (int)(_stepTime - dt))
@@ -183,10 +189,9 @@ public sealed class RouteTour
         public static Step Scene(string name) =>
             new() { Name = $"reach the {name} scene", Try = (t, _) => t._world.Scenes.ActiveSceneName == name && !t._world.Paused };
 
-        // After a route the job points rest (ten minutes): a route taken meanwhile has its stops hidden. The
-        // player waits it out in the city, or skips it where the game offers that.
+        // After a route the job points rest (ten minutes); the player presses Skip wait, which needs a network.
         public static Step Rest() =>
-            new() { Name = "wait for the job points' rest", Drive = true, Try = (t, dt) => t.RestStep(dt) };
+            new() { Name = "skip the job points' rest", Drive = true, Try = (t, dt) => t.RestStep(dt) };
 
         public static Step DriveRoute() =>
             new() { Name = "drive the route", Drive = true, Try = (t, dt) => t.DriveStep(dt) };

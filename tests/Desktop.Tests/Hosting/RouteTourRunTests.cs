@@ -34,11 +34,14 @@ public class RouteTourRunTests
         var money = lines.Single(l => l.StartsWith("MoneyCash ", StringComparison.Ordinal));
         Assert.True(int.Parse(money.Split(' ')[^1]) >= 1000, money);
 
-        // The second route came from the menu again, after the job points' rest, and was accepted in the city.
+        // The second route came from the menu again, once the job points' rest had been skipped (with a network)
+        // or left to run (without one).
         var log = File.ReadAllText(Path.Combine(content.Data, "game.log"));
         int second = log.IndexOf("tour: taking route 2", StringComparison.Ordinal);
-        Assert.True(second > log.IndexOf("tour: the job points rested", StringComparison.Ordinal), "route 2 was taken before the rest was over");
-        Assert.True(second > 0);
+        int rest = Math.Max(log.IndexOf("tour: the job points' rest skipped", StringComparison.Ordinal),
+            log.IndexOf("tour: going on while the job points rest", StringComparison.Ordinal));
+        Assert.True(rest > 0, "nothing was done about the job points' rest");
+        Assert.True(second > rest, "route 2 was taken before the rest was dealt with");
 
         var memory = lines.Where(l => l.StartsWith("memory ", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(memory);
