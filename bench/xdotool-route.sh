@@ -32,15 +32,23 @@ for _ in $(seq 1 300); do
 done
 [ -n "$wid" ] || { echo "the game's window did not appear" >&2; kill "$game"; exit 1; }
 xdotool windowfocus --sync "$wid" 2>/dev/null || true
-# Follow the game's output as it is written and type each key.
-tail -n +1 -f --pid="$game" "$work/out.fifo.txt" | while read -r word key state rest; do
-  case $word in
-    botkey)
-      if [ "$state" = down ]; then xdotool keydown "$(keysym "$key")"; else xdotool keyup "$(keysym "$key")"; fi ;;
-    bot) echo "$word $key $state $rest" ;;
-    stats) echo "$word $key $state $rest" ;;
-  esac
-done
+# Follow the game's output as it is written and type its keys. The bot presses keys many times a second; one xdotool
+# call per key would fall further and further behind the game on a busy machine, so the keys that are already
+# waiting go out together, in their order, in one call.
+tail -n +1 -f --pid="$game" "$work/out.fifo.txt" | {
+  keys=()
+  take() {
+    case $1 in
+      botkey) if [ "$3" = down ]; then keys+=(keydown "$(keysym "$2")"); else keys+=(keyup "$(keysym "$2")"); fi ;;
+      bot|stats) echo "$*" ;;
+    esac
+  }
+  while read -r word key state rest; do
+    take "$word" "$key" "$state" "$rest"
+    while read -r -t 0.005 word key state rest; do take "$word" "$key" "$state" "$rest"; done
+    if [ ${#keys[@]} -gt 0 ]; then xdotool "${keys[@]}"; keys=(); fi
+  done
+}
 wait "$game" || true
 end=$(date +%s.%N)
 awk -v s="$start" -v e="$end" 'BEGIN { printf "wall_seconds=%.1f\n", e - s }'
