@@ -150,29 +150,32 @@ public sealed class DrivingLane
 
     private static bool OnAxis(Vector3 d) => MathF.Abs(d.X) < 1e-3f * MathF.Abs(d.Z) || MathF.Abs(d.Z) < 1e-3f * MathF.Abs(d.X);
 
-    // Douglas-Peucker: keeps the points that stand out of the line between their neighbours by more than the tolerance.
-    private void Simplify(int first, int last, float tolerance)
+    private void Simplify(int first, int last, float tolerance) => Simplify(_points, _keep, first, last, tolerance);
+
+    /// <summary>Douglas-Peucker: adds to <paramref name="keep"/> the points between first and last that stand out of
+    /// the line between their neighbours by more than the tolerance.</summary>
+    internal static void Simplify(List<Vector3> points, List<int> keep, int first, int last, float tolerance)
     {
         if (last <= first + 1) return;
-        var a = _points[first];
-        var ab = _points[last] - a;
+        var a = points[first];
+        var ab = points[last] - a;
         float len = MathF.Max(1e-4f, new Vector2(ab.X, ab.Z).Length());
         int worst = -1;
         float worstD = tolerance;
         for (int i = first + 1; i < last; i++)
         {
-            var ap = _points[i] - a;
+            var ap = points[i] - a;
             float d = MathF.Abs(ab.X * ap.Z - ab.Z * ap.X) / len;
             if (d > worstD) { worstD = d; worst = i; }
         }
         if (worst < 0) return;
-        _keep.Add(worst);
-        Simplify(first, worst, tolerance);
-        Simplify(worst, last, tolerance);
+        keep.Add(worst);
+        Simplify(points, keep, first, worst, tolerance);
+        Simplify(points, keep, worst, last, tolerance);
     }
 
     // Streets run north-south or east-west; a run within 12 degrees of one is turned onto it about its middle.
-    private static (Vector3 From, Vector3 To) AlongAxis(Vector3 a, Vector3 b)
+    internal static (Vector3 From, Vector3 To) AlongAxis(Vector3 a, Vector3 b)
     {
         var d = b - a;
         float angle = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
@@ -190,11 +193,14 @@ public sealed class DrivingLane
     /// along it, the grid's walkable tiles span the road from kerb to kerb. Points where the span is wider
     /// than a road (a crossing) say nothing.
     /// </summary>
-    private float CentreShift(NavGrid grid, Vector3 a, Vector3 b, float gridZ)
+    private float CentreShift(NavGrid grid, Vector3 a, Vector3 b, float gridZ) => CentreShift(grid, a, b, gridZ, MaxRoadWidth, _centres);
+
+    /// <summary>The same for any caller, with its own list for the samples.</summary>
+    internal static float CentreShift(NavGrid grid, Vector3 a, Vector3 b, float gridZ, float maxRoadWidth, List<float> centres)
     {
         var right = Right(b - a);
         float length = Vector3.Distance(a, b);
-        _centres.Clear();
+        centres.Clear();
         bool Walkable(Vector3 p) => grid.IsWalkableAt(new Vector2(p.X, p.Z + gridZ));
         for (int k = 1; k <= 5; k++)
         {
@@ -207,13 +213,13 @@ public sealed class DrivingLane
             if (!Walkable(p + right * onto)) continue;
             p += right * onto;
             float lo = 0f, hi = 0f;
-            while (hi < MaxRoadWidth && Walkable(p + right * (hi + 0.5f))) hi += 0.5f;
-            while (lo < MaxRoadWidth && Walkable(p - right * (lo + 0.5f))) lo += 0.5f;
-            if (hi + lo >= MaxRoadWidth) continue;
-            _centres.Add(onto + (hi - lo) / 2f);
+            while (hi < maxRoadWidth && Walkable(p + right * (hi + 0.5f))) hi += 0.5f;
+            while (lo < maxRoadWidth && Walkable(p - right * (lo + 0.5f))) lo += 0.5f;
+            if (hi + lo >= maxRoadWidth) continue;
+            centres.Add(onto + (hi - lo) / 2f);
         }
-        if (_centres.Count == 0) return 0f;
-        _centres.Sort();
-        return _centres[_centres.Count / 2];
+        if (centres.Count == 0) return 0f;
+        centres.Sort();
+        return centres[centres.Count / 2];
     }
 }

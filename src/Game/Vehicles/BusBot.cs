@@ -32,10 +32,12 @@ public sealed class BusBot
     public float TrackPoint = 3.6f;
     /// <summary>Shortest distance ahead on the lane that the bot steers towards, in metres.</summary>
     public float LookAheadMin = 6f;
-    /// <summary>How far (metres) the corner of a right turn is moved out into the crossing.</summary>
-    public float RightTurnSwing = 3f;
-    /// <summary>Seconds between the bot's lines in the log.</summary>
-    public float LogEvery = 2f;
+    /// <summary>How far (metres) the corner of a right turn is moved out into the crossing of 14 m streets; a metre
+    /// less for each metre a street is narrower, down to 3 m (the signal poles stand on the corners, just past the kerb).</summary>
+    public float RightTurnSwing = 5f;
+    /// <summary>Seconds between the bot's lines in the log (one is also written whenever its phase changes).</summary>
+    public float LogEvery = 10f;
+    private Phase _loggedPhase;
 
     private readonly World _world;
     private readonly Action<Key, bool> _press;
@@ -122,8 +124,11 @@ public sealed class BusBot
             _stillFor = 0f;
             _stuckCounted = false;
         }
-        if ((int)(Seconds / LogEvery) != (int)((Seconds - dt) / LogEvery))
+        if ((int)(Seconds / LogEvery) != (int)((Seconds - dt) / LogEvery) || _phase != _loggedPhase)
+        {
+            _loggedPhase = _phase;
             _world.Log.Write(FormattableString.Invariant($"bot: {_phase} at {bus.GameObject.Position.X:0.0},{bus.GameObject.Position.Z:0.0} heading {MathF.Atan2(bus.GameObject.Forward.X, bus.GameObject.Forward.Z) * 180f / MathF.PI:0} {speed:0} km/h gear {bus.Gear} target {Gps()?.Target?.Name ?? "-"} to stop {_toStop:0} turning {_turn} {Summary()}"));
+        }
         _standingFor = speed < 1f ? _standingFor + dt : 0f;
         _cooldown = MathF.Max(0f, _cooldown - dt);
 
@@ -416,7 +421,7 @@ public sealed class BusBot
                 if (Vector3.Dot(right, Flat(d2 - c)) > 0.3f)
                 {
                     var outward = Flat(b - a) - Flat(d2 - c);
-                    if (outward.LengthSquared() > 1e-4f) corner += Vector3.Normalize(outward) * RightTurnSwing;
+                    if (outward.LengthSquared() > 1e-4f) corner += Vector3.Normalize(outward) * Swing();
                 }
                 _lane.Add(corner);
             }
@@ -426,30 +431,17 @@ public sealed class BusBot
         return true;
     }
 
+    private float Swing()
+    {
+        float road = _world.Services.TryGet<Game.Traffic.RoadRules>() is { } rules ? 2f * rules.RoadHalfWidth : 14f;
+        return Math.Clamp(RightTurnSwing - (14f - road), MathF.Min(3f, RightTurnSwing), RightTurnSwing);
+    }
+
     private readonly List<(Vector3 From, Vector3 To)> _runs = new();
     private readonly List<Vector3> _points = new();
     private readonly List<int> _keep = new();
 
-    // Douglas-Peucker: keeps the points that stand out of the line between their neighbours by more than the tolerance.
-    private void Simplify(int first, int last, float tolerance)
-    {
-        if (last <= first + 1) return;
-        var a = _points[first];
-        var ab = _points[last] - a;
-        float len = MathF.Max(1e-4f, new Vector2(ab.X, ab.Z).Length());
-        int worst = -1;
-        float worstD = tolerance;
-        for (int i = first + 1; i < last; i++)
-        {
-            var ap = _points[i] - a;
-            float d = MathF.Abs(ab.X * ap.Z - ab.Z * ap.X) / len;
-            if (d > worstD) { worstD = d; worst = i; }
-        }
-        if (worst < 0) return;
-        _keep.Add(worst);
-        Simplify(first, worst, tolerance);
-        Simplify(worst, last, tolerance);
-    }
+    private void Simplify(int first, int last, float tolerance) => DrivingLane.Simplify(_points, _keep, first, last, tolerance);
 
     /// <summary>
     /// The grid path cuts across a crossing on the slant from one street to the other; a bus turns from the one
@@ -554,19 +546,8 @@ public sealed class BusBot
         return MathF.Abs(d.X) > 0.999f || MathF.Abs(d.Z) > 0.999f;
     }
 
-    // Streets run north-south or east-west; a run within 12 degrees of one is turned onto it about its middle.
-    private static (Vector3 From, Vector3 To) AlongAxis(Vector3 a, Vector3 b)
-    {
-        var d = b - a;
-        float angle = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
-        float snapped = MathF.Round(angle / 90f) * 90f;
-        if (MathF.Abs(angle - snapped) > 12f) return (a, b);
-        var mid = (a + b) / 2f;
-        float half = new Vector2(d.X, d.Z).Length() / 2f;
-        float rad = snapped * MathF.PI / 180f;
-        var axis = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad));
-        return (mid - axis * half, mid + axis * half);
-    }
+    private static (Vector3 From, Vector3 To) AlongAxis(Vector3 a, Vector3 b) => DrivingLane.AlongAxis(a, b);
+
     private readonly List<Vector2> _detour = new();
     private readonly GridPathfinder _search = new();
     private NavGrid? _blocked;
@@ -804,34 +785,8 @@ public sealed class BusBot
     /// along it, the GPS grid's walkable tiles span the road from kerb to kerb. Points where the span is wider
     /// than a road (a crossing) say nothing.
     /// </summary>
-    private float CentreShift(GPSPathAgent gps, Vector3 a, Vector3 b, float gridZ)
-    {
-        var grid = gps.grid;
-        if (grid == null) return 0f;
-        var right = Right(b - a);
-        float length = Vector3.Distance(a, b);
-        _centres.Clear();
-        bool Walkable(Vector3 p) => grid.IsWalkableAt(new Vector2(p.X, p.Z + gridZ));
-        for (int k = 1; k <= 5; k++)
-        {
-            var p = a + (b - a) * (k / 6f);
-            if (length < 12f && k != 3) continue;
-            // A run drawn through the kerb's half-covered tiles may lie just off the road.
-            float onto = 0f;
-            for (float o = 0.5f; o <= 6f && !Walkable(p + right * onto); o += 0.5f)
-                onto = Walkable(p + right * o) ? o : Walkable(p - right * o) ? -o : 0f;
-            if (!Walkable(p + right * onto)) continue;
-            p += right * onto;
-            float lo = 0f, hi = 0f;
-            while (hi < MaxRoadWidth && Walkable(p + right * (hi + 0.5f))) hi += 0.5f;
-            while (lo < MaxRoadWidth && Walkable(p - right * (lo + 0.5f))) lo += 0.5f;
-            if (hi + lo >= MaxRoadWidth) continue;
-            _centres.Add(onto + (hi - lo) / 2f);
-        }
-        if (_centres.Count == 0) return 0f;
-        _centres.Sort();
-        return _centres[_centres.Count / 2];
-    }
+    private float CentreShift(GPSPathAgent gps, Vector3 a, Vector3 b, float gridZ) =>
+        gps.grid is { } grid ? DrivingLane.CentreShift(grid, a, b, gridZ, MaxRoadWidth, _centres) : 0f;
     private bool _laneEndsAtStop;
     private GameObject? _boardingTarget;
     private GameObject? _boardingStop;
@@ -1148,26 +1103,9 @@ public sealed class BusBot
         _press(key, down);
     }
 
-    private static Vector3 Flat(Vector3 v)
-    {
-        var f = new Vector3(v.X, 0f, v.Z);
-        return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
-    }
-
-    private static Vector3 Right(Vector3 d)
-    {
-        var f = Flat(d);
-        return new Vector3(f.Z, 0f, -f.X);
-    }
-
-    private static Vector3? Intersect(Vector3 p, Vector3 r, Vector3 q, Vector3 s)
-    {
-        float cross = r.X * s.Z - r.Z * s.X;
-        if (MathF.Abs(cross) < 1e-4f * r.Length() * s.Length()) return null;
-        var qp = q - p;
-        float t = (qp.X * s.Z - qp.Z * s.X) / cross;
-        return p + r * t;
-    }
+    private static Vector3 Flat(Vector3 v) => DrivingLane.Flat(v);
+    private static Vector3 Right(Vector3 d) => DrivingLane.Right(d);
+    private static Vector3? Intersect(Vector3 p, Vector3 r, Vector3 q, Vector3 s) => DrivingLane.Intersect(p, r, q, s);
 
     private static float Sq(float x) => x * x;
 }

@@ -110,8 +110,9 @@ public sealed class AdServiceTests : IDisposable
         else if (fault != "missing") _server.Body("/v.cbv", video);
 
         var rec = new Recorder();
-        // Only the slow creative needs a short wait; the others get one a loaded machine keeps to.
-        var timeout = fault == "slow" ? TimeSpan.FromMilliseconds(800) : TimeSpan.FromSeconds(10);
+        // Only the slow creative needs a short wait (the feed itself must still come within it on a loaded machine);
+        // the others get one a loaded machine keeps to.
+        var timeout = fault == "slow" ? TimeSpan.FromSeconds(2.5) : TimeSpan.FromSeconds(10);
         using var ads = Service(_server.Url("/inventory.json"), rec, timeout: timeout);
         var error = Assert.Single(rec.Events, e => e.Code == AdEvent.Error);
         Assert.Equal(AdKind.Rewarded, error.Kind);

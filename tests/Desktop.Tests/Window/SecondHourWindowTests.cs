@@ -499,8 +499,9 @@ public class SecondHourWindowTests
             s.Look("restart-city");
             Assert.True(Stripes(Png.Read(s.Shot("restart-city"))) > 3000, "the paint is gone after a restart");
             s.Go("restart-city");
-            s.Look("room");
+            var inRoom = s.Look("room");
             Assert.True(Stripes(Png.Read(s.Shot("room"))) > 3000, "the City Runner comes into the room without its paint");
+            One(inRoom, "Doors (P)", "room"); // the room's bus has its doors, on the moved key
             s.Go("room");
             s.Look("at-the-station");
             s.Press("f");
