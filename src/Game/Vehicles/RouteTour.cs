@@ -65,8 +65,6 @@ public sealed class RouteTour
     /// <summary>Called with the route number and its bot when a route has been driven (paid or given up).</summary>
     public Action<int, BusBot>? RouteDriven { get; init; }
 
-
-
     /// <summary>One line of totals.</summary>
     public string Summary() => FormattableString.Invariant(
         $"tour routes={Driven} paid={Paid} seconds={DriveSeconds:0.0} metres={Metres:0} stuck={StuckEvents} collisions={Collisions}{(Failure != null ? $" failed=\"{Failure}\"" : "")}");
@@ -180,6 +178,7 @@ public sealed class RouteTour
     {
         public required string Name { get; init; }
         public bool Optional { get; init; }
+        /// <summary>A step that keeps its own time (driving, the rest): never failed for taking long.</summary>
         public bool Drive { get; init; }
         public required Func<RouteTour, float, bool> Try { get; init; }
 
