@@ -7,7 +7,8 @@ namespace Desktop.Tests.Hosting;
 /// <summary>Whole runs of the game without a window, in process: they never touch raylib.</summary>
 public class HeadlessRunTests
 {
-    private static (int Code, string Out, string Err) Run(TestContent content, params string[] extra)
+    /// <summary>Runs the game headless in process on the test's content and data folder: its exit code and output.</summary>
+    internal static (int Code, string Out, string Err) Run(TestContent content, params string[] extra)
     {
         var args = new List<string> { "--headless", "--content", content.Content, "--data-dir", content.Data };
         args.AddRange(extra);

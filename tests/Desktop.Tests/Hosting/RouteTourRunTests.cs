@@ -7,15 +7,7 @@ namespace Desktop.Tests.Hosting;
 /// <summary>The bot's tour of routes, headless in process: routes taken from the main menu one after another.</summary>
 public class RouteTourRunTests
 {
-    private static (int Code, string Out, string Err) Run(TestContent content, params string[] extra)
-    {
-        var args = new List<string> { "--headless", "--content", content.Content, "--data-dir", content.Data };
-        args.AddRange(extra);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = GameHost.Run(DesktopOptions.Parse(args), stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static (int Code, string Out, string Err) Run(TestContent content, params string[] extra) => HeadlessRunTests.Run(content, extra);
 
     [Fact]
     public void Two_routes_in_a_row_are_taken_through_the_menu_and_paid_with_one_line_each()

@@ -25,13 +25,7 @@ public sealed class CockpitLayoutTests
         var rig = g.World.FindObjectOfType<VehicleCameraRig>()!;
         var speed = g.World.FindObjectOfType<DrivingHud>()!.SpeedText!.GameObject;
         Assert.True(speed.ActiveInHierarchy);
-        while (rig.View != VehicleCameraRig.Cockpit)
-        {
-            g.World.Input.SetKey(Key.C, true);
-            g.Frames(1);
-            g.World.Input.SetKey(Key.C, false);
-            g.Frames(1);
-        }
+        PressCUntil(g, rig, VehicleCameraRig.Cockpit);
         g.Frames(2);
         var cockpit = g.World.FindObjectOfType<Cockpit>()!;
         Assert.True(cockpit.Showing);
@@ -55,15 +49,21 @@ public sealed class CockpitLayoutTests
         Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
 
         // Back in the chase view the speed block is there again.
-        while (rig.View != VehicleCameraRig.Chase)
+        PressCUntil(g, rig, VehicleCameraRig.Chase);
+        g.Frames(1);
+        Assert.True(speed.ActiveInHierarchy);
+    }
+
+    private static void PressCUntil(GameWorld g, VehicleCameraRig rig, int view)
+    {
+        for (int tries = 0; rig.View != view && tries < VehicleCameraRig.ViewCount; tries++)
         {
             g.World.Input.SetKey(Key.C, true);
             g.Frames(1);
             g.World.Input.SetKey(Key.C, false);
             g.Frames(1);
         }
-        g.Frames(1);
-        Assert.True(speed.ActiveInHierarchy);
+        Assert.Equal(view, rig.View);
     }
 
     private static bool Under(GameObject o, GameObject root)
