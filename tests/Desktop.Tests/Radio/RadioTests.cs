@@ -7,7 +7,12 @@ using Game.Services;
 
 namespace Desktop.Tests.Radio;
 
+// Some cases measure the memory of the whole process: no other test may allocate beside them.
+[CollectionDefinition("Radio memory", DisableParallelization = true)]
+public sealed class RadioMemoryCollection;
+
 /// <summary>The internet radio against stations on loopback that send small encoded fixtures, with no sound device.</summary>
+[Collection("Radio memory")]
 public sealed class RadioTests : IDisposable
 {
     private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures");
