@@ -80,13 +80,7 @@ public static class CityScene
         });
 
         // After the garage in scene order, so that the doors of the buses it spawns at start are found.
-        doc.Add(new Obj("DoorSystem")
-            .With("AudioSource")
-            .With("openDoor", new { open = "door_open", close = "door_close" })
-            .Kid(new Obj("OpenSound").With("AudioSource", new { Clip = "door_open" }))
-            .Kid(new Obj("CloseSound").With("AudioSource", new { Clip = "door_close" }))
-            .With("animscript", new { audio = R.Of("DoorSystem/OpenSound"), audioClose = R.Of("DoorSystem/CloseSound") }));
-        doorButton.With("Button", HudParts.DoorButton(new[] { new Bind("DoorSystem", "openDoor", "openCloseDoor"), new Bind("DoorSystem", "animscript", "buttonClicked") }));
+        HudParts.DoorSystem(doc, doorButton);
 
         doc.Add(Parts.Volume("InfoPoint", "infoIcon", InfoIcon, new Vector3(14, 4, 10), 90));
         doc.Add(Gps());

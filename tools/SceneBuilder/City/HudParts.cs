@@ -63,9 +63,11 @@ public static class HudParts
     public static object Waypoint => new { img = R.Of("canvas/WaypointMarker"), meter = R.Of("canvas/WaypointMarker/Distance"), offset = new Vector3(0, 4, 0) };
 
     /// <summary>The bus doors of a map: the door button on the HUD and the door system that turns and slides them.</summary>
-    public static void Doors(SceneDoc doc, Obj hud)
+    public static void Doors(SceneDoc doc, Obj hud) => DoorSystem(doc, hud.Child(new Obj("buttonDoors")));
+
+    /// <summary>The door system that turns and slides the doors, and the HUD's door button bound to it.</summary>
+    public static void DoorSystem(SceneDoc doc, Obj doorButton)
     {
-        var doorButton = hud.Child(new Obj("buttonDoors"));
         doc.Add(new Obj("DoorSystem")
             .With("AudioSource")
             .With("openDoor", new { open = "door_open", close = "door_close" })
