@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rooms;
+using Testing;
 
 namespace Game.Tests.Multiplayer;
 
@@ -166,11 +167,21 @@ public class RoomServerTests
         using var a = server.Client();
         a.Raw.CreateRoom("r");
         int actor = a.Wait<JoinedRoomEvent>().LocalActor;
+        long start = server.Host.Stats.ReceivedTotal;
         a.Raw.LoadLevel(6);
         int view = actor * Protocol.ViewIdsPerActor + 1;
         a.Raw.Spawn(new ObjectEntry(view, actor, "NimbusPrefabs/Bus0", 0, Vector3.Zero, Quaternion.Identity, 0));
-        a.Raw.SendTransform(new TransformState(view, 10, new Vector3(7, 0, 7), Quaternion.Identity, 0));
-        a.Settle(100);
+        // A placement goes unreliably, beside the ordered channel: one that overtook the spawn would be refused as
+        // an unknown object's, so it is sent once the server has the bus, and again until one arrives.
+        Eventually.Until(() => server.Host.Stats.ReceivedTotal >= start + 2, "the level and the spawn");
+        var placed = DateTime.UtcNow;
+        Eventually.Until(() => server.Host.Stats.ReceivedTotal >= start + 3, "the placement", step: () =>
+        {
+            if (DateTime.UtcNow < placed) return;
+            a.Raw.SendTransform(new TransformState(view, 10, new Vector3(7, 0, 7), Quaternion.Identity, 0));
+            placed = DateTime.UtcNow.AddMilliseconds(250);
+        });
+        Assert.Equal(0, server.Host.Stats.DroppedTotal);
 
         using var b = server.Client();
         b.Raw.JoinRoom("r");
