@@ -460,9 +460,9 @@ internal sealed class LogFrameDecoder
 /// </summary>
 internal sealed class LogShape
 {
-    private const int Stay = 0, Glide = 1, Follow = 2, Cycle = 3, CycleGlide = 4, FollowCycle = 5, Follow2 = 6, Follow2Cycle = 7;
+    private const int Stay = 0, Glide = 1, Follow = 2, Cycle = 3, CycleGlide = 4, FollowCycle = 5, Follow2 = 6, Follow2Cycle = 7, Stride = 8;
     private static readonly int[] GuessesOf1 = [Stay, Glide, Follow, Cycle];
-    private static readonly int[] GuessesOf2 = [Stay, Glide, Cycle, CycleGlide, Follow, FollowCycle, Follow2, Follow2Cycle];
+    private static readonly int[] GuessesOf2 = [Stay, Glide, Cycle, CycleGlide, Stride, Follow, FollowCycle, Follow2, Follow2Cycle];
     private const int CycleFrames = 6, History = 16;
 
     private readonly int[] _guesses;
@@ -536,6 +536,7 @@ internal sealed class LogShape
             case Cycle: return unchecked(Last[s] + Back(s, CycleFrames) - Back(s, CycleFrames + 1));
             case CycleGlide:
                 return unchecked(Last[s] + 2 * (Back(s, CycleFrames) - Back(s, CycleFrames + 1)) - (Back(s, 2 * CycleFrames) - Back(s, 2 * CycleFrames + 1)));
+            case Stride: return Strode(s);
             case Stay: return Last[s];
         }
         int r = Partner(s);
@@ -554,6 +555,18 @@ internal sealed class LogShape
         float guessed = (float)(F(Last[s]) + moved);
         // A guess that is no number at all would be read differently where NaN has other bits: it falls back to staying.
         return float.IsFinite(guessed) ? LogValue.Ordered(guessed) : Last[s];
+    }
+
+    // No step where the cycle had none, else its last step that moved.
+    private long Strode(int s)
+    {
+        if (Back(s, CycleFrames) == Back(s, CycleFrames + 1)) return Last[s];
+        for (int k = 1; k < CycleFrames; k++)
+        {
+            long step = unchecked(Back(s, k) - Back(s, k + 1));
+            if (step != 0) return unchecked(Last[s] + step);
+        }
+        return Last[s];
     }
 
     private static double F(long ordered) => LogValue.FromOrdered(ordered);
