@@ -198,12 +198,13 @@ internal static class Base85
 }
 
 /// <summary>
-/// Brotli at its best quality with a 1 MiB window (the default 4 MiB one costs tens of megabytes of memory, and an
-/// hour of the stream is far less than a window).
+/// Brotli at its best quality with a 256 KiB window: the encoder's memory grows while its window fills, which takes
+/// about 20 minutes of play, and then stays level. A wider window only finds again frames that repeat those of minutes
+/// before (a bot driving the same lap), at megabytes more memory.
 /// </summary>
 internal sealed class BrotliWriter(Stream output) : Stream
 {
-    private BrotliEncoder _encoder = new(quality: 11, window: 20);
+    private BrotliEncoder _encoder = new(quality: 11, window: 18);
     private readonly byte[] _buffer = new byte[16 * 1024];
     private bool _done;
 
