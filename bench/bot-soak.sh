@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # A long run of play headless and uncapped: the bot takes the city's routes in turn from the main menu (the route board,
 # the bus shop, the map board; the job points' rest skipped; back through the phone) for HOURS of game time, with a
-# fixed seed. The game prints its memory every game minute ("memory seconds=.. rss_mb=.. gc_heap_mb=.. live_mb=.."); at the end
-# the script prints the samples every ten game minutes and: RSS, GC heap and live heap at 10 minutes and at the end with the
-# growth, the routes driven and paid, stuck events, collisions, every "switched off" component line and every
-# exception of the log, and the log's size in bytes.
+# fixed seed. The game prints its memory every game minute ("memory seconds=.. rss_mb=.. gc_heap_mb=.. live_mb=.." and
+# the same after a full collection); at the end the script prints the samples every ten game minutes and, for RSS, the GC
+# heap (each as the process runs and after the collection), memory outside the GC heap and the live heap: the figure at
+# 10 minutes and at the end, the medians of minutes 10-19 and of the last ten minutes, and the growth; the routes driven
+# and paid, stuck events, collisions, every "switched off" component line and every exception of the log, and the log's
+# size in bytes.
 # Aim: memory after the first 10 minutes grows < 10 %, no component is switched off, the log stays small.
 #   bash bench/bot-soak.sh [hours=2] [seed=1]
 set -euo pipefail
@@ -39,21 +41,21 @@ set -e
 wall=$(( $(date +%s) - t0 ))
 out=$work/out.txt
 
-printf '%8s %9s %11s %15s %8s %5s\n' minute rss_mb gc_heap_mb gc_committed_mb live_mb gen2
+# Per ten game minutes: the process as it runs (rss, gc heap) and after the full collection each line makes
+# (collected: rss, gc heap, outside the gc = rss less what the collector holds), and the live heap.
+printf '%6s %7s %8s | %9s %14s %11s %8s %5s\n' minute rss_mb gc_heap rss_coll gc_heap_coll outside_gc live_mb gen2
 awk '/^memory / {
   for (i = 2; i <= NF; i++) { split($i, kv, "="); v[kv[1]] = kv[2] }
-  if (v["seconds"] % 600 == 0) printf "%8d %9s %11s %15s %8s %5s\n", v["seconds"] / 60, v["rss_mb"], v["gc_heap_mb"], v["gc_committed_mb"], v["live_mb"], v["gen2"]
+  if (v["seconds"] % 600 == 0) printf "%6d %7s %8s | %9s %14s %11s %8s %5s\n", v["seconds"] / 60, v["rss_mb"], v["gc_heap_mb"], v["rss_collected_mb"], v["gc_heap_collected_mb"], v["outside_gc_mb"], v["live_mb"], v["gen2"]
 }' "$out"
 
-field() { sed -nE "s/.*[ ]$1=([0-9.]+).*/\1/p"; }
+field() { sed -nE "s/.*[ ]$1=([0-9.-]+).*/\1/p"; }
 at10=$(grep -m1 '^memory seconds=600 ' "$out" || true)
 last=$(grep '^memory ' "$out" | tail -1 || true)
-rss10=$(field rss_mb <<<"$at10"); rssN=$(field rss_mb <<<"$last")
-gc10=$(field gc_heap_mb <<<"$at10"); gcN=$(field gc_heap_mb <<<"$last")
-live10=$(field live_mb <<<"$at10"); liveN=$(field live_mb <<<"$last")
 endmin=$(( $(field seconds <<<"$last") / 60 ))
-# One sample can catch a scene load's garbage before it is collected: the growth is also given between the medians
-# of minutes 10-19 and of the last ten minutes.
+# One sample can catch a scene load's garbage before it is collected, or the native part in the middle of a load:
+# each figure is also given as the median of minutes 10-19 against the median of the last ten minutes, sampled the
+# same way (the same line, once a game minute).
 median() { # field, first minute, last minute
   awk -v f="$1" -v a="$2" -v b="$3" '/^memory / {
     for (i = 2; i <= NF; i++) { split($i, kv, "="); v[kv[1]] = kv[2] }
@@ -62,12 +64,21 @@ median() { # field, first minute, last minute
 }
 growth() { awk -v a="$1" -v b="$2" 'BEGIN { if (a > 0) printf "%+.1f %%", (b - a) / a * 100; else print "-" }'; }
 echo
-echo "exit code $code, wall time ${wall} s"
-echo "RSS:     ${rss10:--} MB at 10 min, ${rssN:--} MB at $endmin min: $(growth "${rss10:-0}" "${rssN:-0}") (largest seen from outside ${peak} MB)"
-echo "GC heap: ${gc10:--} MB at 10 min, ${gcN:--} MB at $endmin min: $(growth "${gc10:-0}" "${gcN:-0}")"
-mrss10=$(median rss_mb 10 19); mrssN=$(median rss_mb $((endmin - 9)) "$endmin")
-echo "RSS medians: $mrss10 MB over minutes 10-19, $mrssN MB over minutes $((endmin - 9))-$endmin: $(growth "$mrss10" "$mrssN")"
-echo "live:    ${live10:--} MB at 10 min, ${liveN:--} MB at $endmin min: $(growth "${live10:-0}" "${liveN:-0}") (reachable after a full collection)"
+echo "exit code $code, wall time ${wall} s; largest RSS seen from outside ${peak} MB"
+printf '%-30s %9s %9s %8s | %9s %9s %8s\n' "" "at 10 min" "at $endmin" growth "median" "median" growth
+printf '%-30s %9s %9s %8s | %9s %9s %8s\n' "" "" "" "" "10-19" "$((endmin - 9))-$endmin" ""
+row() { # label, field
+  local a b ma mb
+  a=$(field "$2" <<<"$at10"); b=$(field "$2" <<<"$last")
+  ma=$(median "$2" 10 19); mb=$(median "$2" $((endmin - 9)) "$endmin")
+  printf '%-30s %9s %9s %8s | %9s %9s %8s\n' "$1" "${a:--}" "${b:--}" "$(growth "${a:-0}" "${b:-0}")" "$ma" "$mb" "$(growth "$ma" "$mb")"
+}
+row "RSS, MB" rss_mb
+row "GC heap, MB" gc_heap_mb
+row "RSS after collection, MB" rss_collected_mb
+row "GC heap after collection, MB" gc_heap_collected_mb
+row "outside the GC heap, MB" outside_gc_mb
+row "live (reachable), MB" live_mb
 driven=$(grep -c '^bot .* route=' "$out" || true)
 paid=$(grep -c '^bot finished=1 .* route=' "$out" || true)
 stuck=$(grep '^bot .* route=' "$out" | field stuck | awk '{ s += $1 } END { print s + 0 }')

@@ -79,9 +79,10 @@ public sealed class RadioService : IRadio, IDisposable
     public void Update()
     {
         var s = _session;
+        // The session writes its log line before it changes state, so a state seen here has its line in the queue.
+        Snapshot();
         if (s != null)
             while (s.Messages.TryDequeue(out var line)) _log?.Invoke(line);
-        Snapshot();
         _sink.Pump(s?.Ring, Volume);
     }
 

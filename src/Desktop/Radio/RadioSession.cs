@@ -74,15 +74,15 @@ internal sealed class RadioSession : IDisposable
             catch (Exception e) when (Refusal(e) is { } refused)
             {
                 _problem = refused;
-                _state = RadioState.Refused;
                 Messages.Enqueue($"radio: {_url} refused: {refused}");
+                _state = RadioState.Refused;
                 return;
             }
             catch (RefusedException e)
             {
                 _problem = e.Message;
-                _state = RadioState.Refused;
                 Messages.Enqueue($"radio: {_url} refused: {e.Message}");
+                _state = RadioState.Refused;
                 return;
             }
             catch (Exception e) when (!token.IsCancellationRequested && e is HttpRequestException or IOException or InvalidDataException
@@ -111,8 +111,8 @@ internal sealed class RadioSession : IDisposable
         // A stream that played a good while before it dropped starts the pauses again from the shortest.
         if (DecodedSeconds - decodedBefore > _timings.HealthySeconds) backoff = _timings.FirstRetry;
         _problem = why;
-        _state = RadioState.Reconnecting;
         Messages.Enqueue($"radio: {_url}: {why}; reconnecting in {backoff.TotalSeconds:0.#} s");
+        _state = RadioState.Reconnecting;
     }
 
     private void Stream(CancellationToken token)

@@ -29,6 +29,8 @@ public sealed class ArchiveSceneSource : ISceneSource
         return text;
     }
 
+    public bool HasScene(string sceneName) => _pathByName.ContainsKey(sceneName);
+
     public string Describe(string sceneName) =>
         _pathByName.TryGetValue(sceneName, out var path) ? $"{_label}:{path}" : $"{_label}:{sceneName}";
 }

@@ -91,7 +91,8 @@ internal static class LogValue
 /// </summary>
 internal sealed class LogFrameEncoder
 {
-    private const int Version = 1;
+    /// <summary>The stream form written now; the decoder also reads version 1.</summary>
+    public const int Version = 2;
     private const int MaxShapes = 2048;
     private const int MaxLabels = 2048;
 
@@ -158,9 +159,13 @@ internal sealed class LogFrameEncoder
         var shape = _current != null && _current.Matches(_slotLabels, _slotKinds) ? _current : null;
         bool newShape = shape == null;
         shape ??= FindOrAdd();
+        // Changes are named by their place in the order the shape takes its values.
         _changed.Clear();
-        for (int s = 0; s < _slotValues.Count; s++)
-            if (_slotValues[s] != shape.Predict(s, _slotValues)) _changed.Add(s);
+        for (int i = 0; i < _slotValues.Count; i++)
+        {
+            int s = shape.Slot(i);
+            if (_slotValues[s] != shape.Predict(s, _slotValues)) _changed.Add(i);
+        }
 
         if (!newShape && _plainAt.Count == 0 && _changed.Count == 0)
         {
@@ -186,14 +191,15 @@ internal sealed class LogFrameEncoder
         {
             Output.WriteVarint(_changed.Count);
             int at = -1;
-            foreach (int s in _changed)
+            foreach (int i in _changed)
             {
-                Output.WriteVarint(s - at - 1);
+                Output.WriteVarint(i - at - 1);
+                int s = shape.Slot(i);
                 // A change is never zero, so zero says "the same value as the change before it" (values written
                 // twice a frame, by two copies of one component).
-                if (at >= 0 && shape.Kinds[at] == shape.Kinds[s] && _slotValues[at] == _slotValues[s]) Output.WriteByte(0);
+                if (at >= 0 && shape.Kinds[shape.Slot(at)] == shape.Kinds[s] && _slotValues[shape.Slot(at)] == _slotValues[s]) Output.WriteByte(0);
                 else Output.WriteVarint(shape.Token(s, unchecked(_slotValues[s] - shape.Predict(s, _slotValues))));
-                at = s;
+                at = i;
             }
         }
         shape.Advance(_slotValues);
@@ -276,11 +282,14 @@ internal sealed class LogFrameDecoder
     private LogShape? _current;
     private long _run;
     private readonly List<long> _values = [];
+    private readonly int _version;
 
     public LogFrameDecoder(Stream input)
     {
         _input = input;
-        if (ReadVarint() != 1) throw new InvalidDataException("unknown log stream version");
+        long version = ReadVarint();
+        if (version is < 1 or > LogFrameEncoder.Version) throw new InvalidDataException("unknown log stream version");
+        _version = (int)version;
         var culture = ReadString();
         _format = CultureInfo.GetCultureInfo(culture).NumberFormat;
     }
@@ -306,9 +315,7 @@ internal sealed class LogFrameDecoder
         }
         _run--;
         var shape = _current ?? throw new InvalidDataException("a run before any frame");
-        _values.Clear();
-        for (int s = 0; s < shape.Labels.Length; s++) _values.Add(shape.Predict(s, _values));
-        shape.Advance(_values);
+        Fill(shape, null);
         Lines(shape, frame, [], plain);
         return true;
     }
@@ -336,23 +343,32 @@ internal sealed class LogFrameDecoder
                 int previous = at;
                 at = checked(at + 1 + (int)ReadVarint());
                 if (at >= shape.Labels.Length) throw new InvalidDataException("a change past the frame's values");
+                int s = shape.Slot(at);
                 long token = ReadVarint();
-                if (token != 0) changes[at] = (shape.Residual(at, token), -1);
-                else if (previous >= 0) changes[at] = (0, previous);
+                if (token != 0) changes[s] = (shape.Residual(s, token), -1);
+                else if (previous >= 0) changes[s] = (0, shape.Slot(previous));
                 else throw new InvalidDataException("a copy of no value");
             }
         }
-        _values.Clear();
-        for (int s = 0; s < shape.Labels.Length; s++)
-        {
-            long predicted = shape.Predict(s, _values);
-            _values.Add(changes == null || !changes.TryGetValue(s, out var c) ? predicted
-                : c.CopyOf >= 0 ? _values[c.CopyOf] : unchecked(predicted + c.Residual));
-        }
-        shape.Advance(_values);
+        Fill(shape, changes);
         Lines(shape, frame, plainAt, plain);
         _current = shape;
         return true;
+    }
+
+    // The frame's values in the order the shape takes them: each the expected one, or its change applied.
+    private void Fill(LogShape shape, Dictionary<int, (long Residual, int CopyOf)>? changes)
+    {
+        _values.Clear();
+        for (int s = 0; s < shape.Labels.Length; s++) _values.Add(0);
+        for (int i = 0; i < shape.Labels.Length; i++)
+        {
+            int s = shape.Slot(i);
+            long predicted = shape.Predict(s, _values);
+            _values[s] = changes == null || !changes.TryGetValue(s, out var c) ? predicted
+                : c.CopyOf >= 0 ? _values[c.CopyOf] : unchecked(predicted + c.Residual);
+        }
+        shape.Advance(_values);
     }
 
     private void Lines(LogShape shape, List<string> frame, List<int> plainAt, Func<string?> plain)
@@ -395,7 +411,7 @@ internal sealed class LogFrameDecoder
             if (kind is not (LogValue.Integer or LogValue.Single)) throw new InvalidDataException("unknown value kind");
             kinds.Add((byte)kind);
         }
-        var shape = new LogShape(_shapes.Count, labels, kinds);
+        var shape = new LogShape(_shapes.Count, labels, kinds, _version);
         _shapes.Add(shape);
         return shape;
     }
@@ -430,25 +446,37 @@ internal sealed class LogFrameDecoder
 }
 
 /// <summary>
-/// One frame shape: its value lines' labels and kinds, each value's last two values, and how each is expected to go
-/// on. A count is expected to stay. A fractional value is expected to do whichever of these has lately been nearest:
-/// stay, move on by its last step (a position that glides), or move as the value before it in the frame just did (two
-/// readings of one moving thing), or move as it did one cycle ago: at 60 frames and 50 physics steps a second the
-/// steps fall alike every 6 frames, so a moving body's reading repeats its pattern of steps.
+/// One frame shape: its value lines' labels and kinds, each value's recent values, and how each is expected to go
+/// on. A count is expected to stay. A fractional value is expected to do whichever of its guesses has lately been
+/// nearest. The guesses: stay; move on by its last step (a position that glides); move as it did one cycle ago, or
+/// with that cycle's change of step (at 60 frames and 50 physics steps a second the steps fall alike every 6 frames, so
+/// a moving body's reading repeats its pattern of steps); and, read against the value the frame gave just before it
+/// (two readings of one moving thing), move as that value just moved, or by its change of step (one reading a frame
+/// behind the other), each with or without what set the two apart one cycle ago.
+/// <para>
+/// Streams of version 2 take a frame's values from the last to the first, so a value is read against the one after
+/// it in the frame; version 1 (logs of earlier builds) took them first to last with four of the guesses.
+/// </para>
 /// </summary>
 internal sealed class LogShape
 {
-    private const int Stay = 0, Glide = 1, Follow = 2, Cycle = 3, Guesses = 4;
-    private const int CycleFrames = 6, History = 8;
+    private const int Stay = 0, Glide = 1, Follow = 2, Cycle = 3, CycleGlide = 4, FollowCycle = 5, Follow2 = 6, Follow2Cycle = 7, Stride = 8;
+    private static readonly int[] GuessesOf1 = [Stay, Glide, Follow, Cycle];
+    private static readonly int[] GuessesOf2 = [Stay, Glide, Cycle, CycleGlide, Stride, Follow, FollowCycle, Follow2, Follow2Cycle];
+    private const int CycleFrames = 6, History = 16;
 
-    public LogShape(int id, List<int> labels, List<byte> kinds)
+    private readonly int[] _guesses;
+
+    public LogShape(int id, List<int> labels, List<byte> kinds, int version = LogFrameEncoder.Version)
     {
         Id = id;
         Labels = [.. labels];
         Kinds = [.. kinds];
+        Backwards = version >= 2;
+        _guesses = Backwards ? GuessesOf2 : GuessesOf1;
         Last = new long[Labels.Length];
         Before = new long[Labels.Length];
-        _misses = new long[Labels.Length * Guesses];
+        _misses = new long[Labels.Length * _guesses.Length];
         _history = new long[Labels.Length * History];
         _grain = new int[Labels.Length];
         _zeros = new byte[]?[Labels.Length];
@@ -461,6 +489,12 @@ internal sealed class LogShape
     public long[] Last { get; }
     public long[] Before { get; }
     public bool Written { get; set; }
+
+    /// <summary>The values are taken last to first (each read against the one after it).</summary>
+    public bool Backwards { get; }
+
+    /// <summary>The <paramref name="i"/>-th value in the order they are taken.</summary>
+    public int Slot(int i) => Backwards ? Labels.Length - 1 - i : i;
 
     // Per value and guess: how far the guess has lately been from the value (a decaying sum).
     private readonly long[] _misses;
@@ -476,42 +510,97 @@ internal sealed class LogShape
         return true;
     }
 
-    /// <summary>The expected value of <paramref name="s"/>, given this frame's values before it.</summary>
-    public long Predict(int s, List<long> frame)
+    /// <summary>The expected value of <paramref name="s"/>, given this frame's values taken before it.</summary>
+    public long Predict(int s, IReadOnlyList<long> frame)
     {
         if (Kinds[s] != LogValue.Single) return Last[s];
-        int best = Stay;
-        for (int g = Glide; g < Guesses; g++)
-            if (_misses[s * Guesses + g] < _misses[s * Guesses + best]) best = g;
-        return Guess(s, best, frame);
+        int n = _guesses.Length;
+        int best = 0;
+        for (int g = 1; g < n; g++)
+            if (_misses[s * n + g] < _misses[s * n + best]) best = g;
+        return Guess(s, _guesses[best], frame);
     }
 
-    private long Guess(int s, int guess, List<long> frame) => guess switch
+    // The value read against s: the one taken just before it, when it is fractional too.
+    private int Partner(int s)
     {
-        Glide => unchecked(2 * Last[s] - Before[s]),
-        Follow when s > 0 && Kinds[s - 1] == LogValue.Single =>
-            LogValue.Ordered((float)((double)LogValue.FromOrdered(Last[s]) + ((double)LogValue.FromOrdered(frame[s - 1]) - LogValue.FromOrdered(Last[s - 1])))),
-        Cycle => unchecked(Last[s] + Back(s, CycleFrames) - Back(s, CycleFrames + 1)),
-        _ => Last[s],
-    };
+        int r = Backwards ? s + 1 : s - 1;
+        return r >= 0 && r < Kinds.Length && Kinds[r] == LogValue.Single ? r : -1;
+    }
+
+    private long Guess(int s, int guess, IReadOnlyList<long> frame)
+    {
+        switch (guess)
+        {
+            case Glide: return unchecked(2 * Last[s] - Before[s]);
+            case Cycle: return unchecked(Last[s] + Back(s, CycleFrames) - Back(s, CycleFrames + 1));
+            case CycleGlide:
+                return unchecked(Last[s] + 2 * (Back(s, CycleFrames) - Back(s, CycleFrames + 1)) - (Back(s, 2 * CycleFrames) - Back(s, 2 * CycleFrames + 1)));
+            case Stride: return Strode(s);
+            case Stay: return Last[s];
+        }
+        int r = Partner(s);
+        if (r < 0) return Last[s];
+        if (!Backwards)
+            return LogValue.Ordered((float)((double)LogValue.FromOrdered(Last[s]) + ((double)LogValue.FromOrdered(frame[r]) - LogValue.FromOrdered(Last[r]))));
+        // In the values' own scale: the partner's step now and k frames back, the value's own step k frames back.
+        double step = F(frame[r]) - F(Last[r]);
+        double moved = guess switch
+        {
+            Follow => step,
+            FollowCycle => step + Step(s, CycleFrames) - Step(r, CycleFrames),
+            Follow2 => step - Step(r, 1),
+            _ => step - Step(r, 1) + Step(s, CycleFrames) - Step(r, CycleFrames) + Step(r, CycleFrames + 1),
+        };
+        float guessed = (float)(F(Last[s]) + moved);
+        // A guess that is no number at all would be read differently where NaN has other bits: it falls back to staying.
+        return float.IsFinite(guessed) ? LogValue.Ordered(guessed) : Last[s];
+    }
+
+    // No step where the cycle had none, else its last step that moved.
+    private long Strode(int s)
+    {
+        if (Back(s, CycleFrames) == Back(s, CycleFrames + 1)) return Last[s];
+        for (int k = 1; k < CycleFrames; k++)
+        {
+            long step = unchecked(Back(s, k) - Back(s, k + 1));
+            if (step != 0) return unchecked(Last[s] + step);
+        }
+        return Last[s];
+    }
+
+    private static double F(long ordered) => LogValue.FromOrdered(ordered);
+
+    // The step that ended k frames back (1: the step into the last value).
+    private double Step(int s, int k) => F(Back(s, k)) - F(Back(s, k + 1));
+
+    private void MoveOn(int s, long v)
+    {
+        Before[s] = Last[s];
+        Last[s] = v;
+    }
 
     // The value k frames back (1: the last one).
     private long Back(int s, int k) => _history[s * History + ((_newest - k + 1 + History) % History)];
 
-    public void Advance(List<long> values)
+    public void Advance(IReadOnlyList<long> values)
     {
+        int n = _guesses.Length;
         for (int s = 0; s < Last.Length; s++)
         {
             long v = values[s];
             if (Kinds[s] == LogValue.Single)
-                for (int g = Stay; g < Guesses; g++)
+                for (int g = 0; g < n; g++)
                 {
-                    ref long miss = ref _misses[s * Guesses + g];
-                    miss = miss - (miss >> 3) + Math.Min(Math.Abs(v - Guess(s, g, values)), 1L << 40);
+                    ref long miss = ref _misses[s * n + g];
+                    miss = miss - (miss >> 3) + Math.Min(Math.Abs(v - Guess(s, _guesses[g], values)), 1L << 40);
                 }
-            Before[s] = Last[s];
-            Last[s] = v;
+            // Version 1 moved each value on before weighing the next one's guesses (so its partner guess was weighed
+            // against a partner already moved on); its logs are read back the same way.
+            if (!Backwards) MoveOn(s, v);
         }
+        if (Backwards)
+            for (int s = 0; s < Last.Length; s++) MoveOn(s, values[s]);
         _newest = (_newest + 1) % History;
         for (int s = 0; s < Last.Length; s++) _history[s * History + _newest] = Last[s];
     }

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 
 namespace Engine.Hosting;
 
-public enum ScriptAction { Click, Key, Hold, Mouse, Screenshot, Type, Quit, Load, SetInt, Teleport, Bot, Wait, Texts }
+public enum ScriptAction { Click, Key, Hold, Mouse, Screenshot, Type, Quit, Load, SetInt, Teleport, Bot, Wait, Texts, Until }
 
 /// <summary>
 /// One line of an input script. <see cref="Frame"/> counts from 1 (the first frame the host steps).
@@ -12,12 +12,12 @@ public enum ScriptAction { Click, Key, Hold, Mouse, Screenshot, Type, Quit, Load
 /// </summary>
 public sealed record ScriptCommand(int Line, long Frame, ScriptAction Action)
 {
-    /// <summary>Object path (click), file path (screenshot, wait, texts), text (type), scene (load) or store key (set-int).</summary>
+    /// <summary>Object path (click, until), file path (screenshot, wait, texts), text (type), scene (load) or store key (set-int).</summary>
     public string Text { get; init; } = "";
     public Key Key { get; init; }
     /// <summary>Key/mouse: pressed (true) or released; null for a mouse move. Bot: on (true) or off.</summary>
     public bool? Down { get; init; }
-    /// <summary>Hold: frames to hold; set-int: the value; wait: the longest wait in seconds.</summary>
+    /// <summary>Hold: frames to hold; set-int: the value; wait, until: the longest wait in seconds.</summary>
     public int Number { get; init; }
     public Vector2 Point { get; init; }
     /// <summary>Teleport: where the player's bus goes, and its heading in degrees (0 = +Z, 90 = +X).</summary>
@@ -39,10 +39,12 @@ public sealed class InputScriptException(string source, int line, string reason)
 /// at FRAME mouse X Y [down|up]   at FRAME screenshot PATH       at FRAME type TEXT
 /// at FRAME quit                  at FRAME load SCENE            at FRAME set-int KEY VALUE
 /// at FRAME teleport X Y Z YAW      at FRAME bot on|off          at FRAME texts PATH
-/// at FRAME wait PATH [SECONDS]
+/// at FRAME wait PATH [SECONDS]   at FRAME until PATH [SECONDS]
 /// </code>
 /// A wait holds the script (the game plays on, the script's frames stand still) until the file exists, so a test
-/// that acts on the window from outside can say when it is done; texts writes what the frame drew as text.
+/// that acts on the window from outside can say when it is done; until holds it the same way until the object at
+/// that path is active (a list entry that comes from a server, a scene that has loaded); texts writes what the frame
+/// drew as text.
 /// The window and the headless host run the same scripts, so a script that plays a flow is also a test of it.
 /// </summary>
 public sealed class InputScript
@@ -164,17 +166,17 @@ public sealed class InputScript
                     Action = ScriptAction.Bot,
                     Down = args[0] switch { "on" => true, "off" => false, _ => throw Bad($"expected 'on' or 'off', not '{args[0]}'") },
                 };
-            case "wait":
+            case "wait" or "until":
                 Arity(1, 2, "PATH [SECONDS]");
                 int seconds = DefaultWaitSeconds;
                 if (args.Length == 2 && (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out seconds) || seconds < 1))
                     throw Bad($"'{args[1]}' is not a number of seconds (1 or more)");
-                return cmd with { Action = ScriptAction.Wait, Text = args[0], Number = seconds };
+                return cmd with { Action = verb == "wait" ? ScriptAction.Wait : ScriptAction.Until, Text = args[0], Number = seconds };
             case "texts":
                 if (args.Length == 0) throw Bad("usage: at FRAME texts PATH");
                 return cmd with { Action = ScriptAction.Texts, Text = Rest() };
             default:
-                throw Bad($"unknown command '{verb}' (click, key, hold, mouse, screenshot, type, quit, load, set-int, teleport, bot, wait, texts)");
+                throw Bad($"unknown command '{verb}' (click, key, hold, mouse, screenshot, type, quit, load, set-int, teleport, bot, wait, until, texts)");
         }
     }
 

@@ -40,7 +40,7 @@ public sealed class InputScriptRunner
     /// <summary>Writes the texts the frame drew to the path; null when the host draws none (headless).</summary>
     public Action<string>? Texts { get; init; }
 
-    /// <summary>The file a wait command waits for, while it waits.</summary>
+    /// <summary>The file a wait command, or the object an until command, waits for, while it waits.</summary>
     public string? WaitingFor => _waiting?.Text;
 
     private ScriptCommand? _waiting;
@@ -55,14 +55,14 @@ public sealed class InputScriptRunner
     {
         if (_waiting is { } w)
         {
-            if (!File.Exists(w.Text))
+            if (!Arrived(w))
             {
                 if (Environment.TickCount64 < _waitUntilMs)
                 {
                     _held++;
                     return;
                 }
-                Fail(w, $"waited {w.Number} s for '{w.Text}'");
+                Fail(w, w.Action == ScriptAction.Wait ? $"waited {w.Number} s for '{w.Text}'" : $"waited {w.Number} s for an active '{w.Text}'");
             }
             _waiting = null;
         }
@@ -117,7 +117,7 @@ public sealed class InputScriptRunner
                     if (Teleport == null) Fail(c, "this host has no vehicle to move");
                     else if (!Teleport(c.Position, c.Yaw)) Fail(c, "no player bus to teleport");
                     break;
-                case ScriptAction.Wait:
+                case ScriptAction.Wait or ScriptAction.Until:
                     _waiting = c;
                     _waitUntilMs = Environment.TickCount64 + c.Number * 1000L;
                     // What follows in the script waits, lines of this frame too; this frame's drawing still counts.
@@ -147,6 +147,8 @@ public sealed class InputScriptRunner
             }
         }
     }
+
+    private bool Arrived(ScriptCommand w) => w.Action == ScriptAction.Wait ? File.Exists(w.Text) : _world.Find(w.Text) != null;
 
     private void Fail(ScriptCommand c, string reason)
     {

@@ -4,6 +4,11 @@ namespace Engine.Scenes;
 public interface ISceneSource
 {
     string? TryGetSceneText(string sceneName);
+
+    /// <summary>
+    /// Whether it holds that scene, without reading it (a city's text is megabytes; asking is done before every load).
+    /// </summary>
+    bool HasScene(string sceneName) => TryGetSceneText(sceneName) != null;
     /// <summary>Where the text came from, for error messages.</summary>
     string Describe(string sceneName);
 }
@@ -20,6 +25,8 @@ public sealed class FolderSceneSource(string folder) : ISceneSource
         // Not opened when it shows no length: a FIFO would wait for a writer for ever. Empty text is refused as such.
         return new FileInfo(path).Length == 0 ? "" : File.ReadAllText(path);
     }
+
+    public bool HasScene(string sceneName) => File.Exists(System.IO.Path.Combine(Folder, sceneName + ".json"));
 
     public string Describe(string sceneName) => System.IO.Path.Combine(Folder, sceneName + ".json");
 }
@@ -53,7 +60,7 @@ public sealed class SceneManager
     /// </summary>
     public void AddDownloadedSceneSource(ISceneSource source) => _sources.Add(source);
 
-    public bool HasScene(string name) => _sources.Any(s => s.TryGetSceneText(name) != null);
+    public bool HasScene(string name) => _sources.Any(s => s.HasScene(name));
 
     /// <summary>Requests the scene at that build index; it replaces the current one at the end of this frame.</summary>
     public void LoadScene(int buildIndex)
@@ -106,9 +113,10 @@ public sealed class SceneManager
     /// </summary>
     public BuiltScene Prepare(string sceneName)
     {
-        var source = _sources.FirstOrDefault(s => s.TryGetSceneText(sceneName) != null)
-                     ?? throw new SceneLoadException(sceneName, null, null, "no such scene");
-        var built = SceneLoader.Build(_world, source.TryGetSceneText(sceneName)!, source.Describe(sceneName));
+        // The text is read once: the first source that has the scene gives it.
+        var source = _sources.FirstOrDefault(s => s.HasScene(sceneName));
+        var text = source?.TryGetSceneText(sceneName) ?? throw new SceneLoadException(sceneName, null, null, "no such scene");
+        var built = SceneLoader.Build(_world, text, source.Describe(sceneName));
         built.SceneName = sceneName;
         return built;
     }

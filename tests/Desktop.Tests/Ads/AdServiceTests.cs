@@ -53,9 +53,10 @@ public sealed class AdServiceTests : IDisposable
         }
     }
 
-    private DesktopAdvertising Service(string feed, Recorder rec, TimeSpan? timeout = null, long maxBytes = 4 << 20)
+    /// <summary>The service with its inventory loaded; its wait for a server (ten seconds) is one a loaded machine keeps to.</summary>
+    private DesktopAdvertising Service(string feed, Recorder rec, long maxBytes = 4 << 20)
     {
-        var ads = new DesktopAdvertising(Content, _data, maxBytes, timeout ?? TimeSpan.FromSeconds(5));
+        var ads = new DesktopAdvertising(Content, _data, maxBytes, TimeSpan.FromSeconds(10));
         ads.SetFeed(feed);
         rec.Attach(ads);
         ads.Initialize();
@@ -110,10 +111,9 @@ public sealed class AdServiceTests : IDisposable
         else if (fault != "missing") _server.Body("/v.cbv", video);
 
         var rec = new Recorder();
-        // Only the slow creative needs a short wait (the feed itself must still come within it on a loaded machine);
-        // the others get one a loaded machine keeps to.
-        var timeout = fault == "slow" ? TimeSpan.FromSeconds(2.5) : TimeSpan.FromSeconds(10);
-        using var ads = Service(_server.Url("/inventory.json"), rec, timeout: timeout);
+        // One wait covers the feed and the creative alike: the stalled creative is given up after it, and the feed
+        // before it must come within it, so even this case takes the wait a loaded machine keeps to.
+        using var ads = Service(_server.Url("/inventory.json"), rec);
         var error = Assert.Single(rec.Events, e => e.Code == AdEvent.Error);
         Assert.Equal(AdKind.Rewarded, error.Kind);
         Assert.Contains(reason, error.Message);

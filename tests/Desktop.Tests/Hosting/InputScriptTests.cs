@@ -65,6 +65,8 @@ public class InputScriptTests
     [InlineData("at 1 click", 1, "usage: at FRAME click PATH")]
     [InlineData("at 1 wait", 1, "usage: at FRAME wait PATH [SECONDS]")]
     [InlineData("at 1 wait go 0", 1, "'0' is not a number of seconds")]
+    [InlineData("at 1 until", 1, "usage: at FRAME until PATH [SECONDS]")]
+    [InlineData("at 1 until Canvas/List/Item soon", 1, "'soon' is not a number of seconds")]
     [InlineData("at 1 texts", 1, "usage: at FRAME texts PATH")]
     public void Errors_name_the_line(string text, int line, string reason)
     {
@@ -182,5 +184,49 @@ public class InputScriptTests
         Assert.True(runner.QuitRequested);
         Assert.Contains(runner.Failures, f => f.Contains("line 5") && f.Contains("waited 1 s"));
         dir.Delete(recursive: true);
+    }
+
+    [Fact]
+    public void An_until_holds_the_script_until_its_object_is_active_and_gives_up_after_its_seconds()
+    {
+        using var world = new World();
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var list = world.CreateObject("List", canvas);
+        var item = world.CreateObject("Item", list);
+        var toggle = item.AddComponent<Toggle>();
+        list.SetActive(false);
+        var shots = new List<string>();
+        var runner = new InputScriptRunner(InputScript.Parse("""
+            at 2 until Canvas/List/Item
+            at 2 click Canvas/List/Item
+            at 3 screenshot joined.png
+            at 4 until Canvas/Never 1
+            at 5 quit
+            """), world) { Screenshot = shots.Add };
+
+        long frame = 0;
+        void Frame()
+        {
+            runner.BeforeStep(++frame);
+            world.Step(1 / 60f);
+            runner.AfterDraw(frame);
+        }
+        for (int i = 0; i < 20; i++) Frame();
+        // The item's parent is hidden: the click on the same frame waits with the script.
+        Assert.Equal("Canvas/List/Item", runner.WaitingFor);
+        Assert.False(toggle.IsOn);
+
+        list.SetActive(true);
+        Frame();
+        Assert.True(toggle.IsOn);
+        Frame();
+        Assert.Equal(new[] { "joined.png" }, shots);
+        Assert.Empty(runner.Failures);
+
+        var started = DateTime.UtcNow;
+        while (!runner.QuitRequested && DateTime.UtcNow - started < TimeSpan.FromSeconds(10)) Frame();
+        Assert.True(runner.QuitRequested);
+        Assert.Contains(runner.Failures, f => f.Contains("line 4") && f.Contains("waited 1 s for an active 'Canvas/Never'"));
     }
 }

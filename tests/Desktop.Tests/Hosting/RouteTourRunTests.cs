@@ -37,7 +37,7 @@ public class RouteTourRunTests
 
         var memory = lines.Where(l => l.StartsWith("memory ", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(memory);
-        Assert.All(memory, l => Assert.Matches(@"^memory seconds=\d+ rss_mb=[1-9][0-9.]* gc_heap_mb=[0-9.]+ gc_committed_mb=[0-9.]+ live_mb=[1-9][0-9.]* gen2=\d+$", l));
+        Assert.All(memory, l => Assert.Matches(@"^memory seconds=\d+ rss_mb=[1-9][0-9.]* gc_heap_mb=[0-9.]+ gc_committed_mb=[0-9.]+ live_mb=[1-9][0-9.]* gen2=\d+ rss_collected_mb=[1-9][0-9.]* gc_heap_collected_mb=[0-9.]+ gc_committed_collected_mb=[0-9.]+ outside_gc_mb=-?[0-9.]+$", l));
         Assert.Equal("120", Regex.Match(memory[0], @"seconds=(\d+)").Groups[1].Value);
     }
 

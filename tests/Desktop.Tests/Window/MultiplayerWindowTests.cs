@@ -13,7 +13,7 @@ public class MultiplayerWindowTests
     [SkippableWindowFact]
     public void Two_games_join_one_room_and_each_sees_the_others_bus_drive()
     {
-        int port = 43000 + Environment.ProcessId % 1000;
+        int port = FreePort.Udp();
         PlayTogether(["--set", $"multiplayer.port={port}"], ["--set", $"multiplayer.port={port}"]);
     }
 
@@ -31,36 +31,56 @@ public class MultiplayerWindowTests
     {
         using var first = TestContent.Shipped();
         using var second = TestContent.Shipped();
+        string one = Path.Combine(first.Root, "shots"), two = Path.Combine(second.Root, "shots");
         // Frames are script frames (about 60 a second). The first game makes the room, the second joins it from the
         // list; in the room both buses are put in opposite lanes facing each other, then each drives while the other
-        // photographs it. The gaps leave room for one game starting a little slower than the other.
+        // photographs it. The two games start and load at their own pace: every step that needs the other game or
+        // the server holds its script (until, wait) until that has happened, and each game says where it is with a
+        // marker picture the other waits for.
         const string lobby = """
             at 20 click MenuCanvas/Welcome/CloseButton
             at 30 click MenuCanvas/MultiplayerButton
             at 40 click MenuCanvas/MultiplayerPanel/GermanyButton
             """;
-        var a = Task.Run(() => WindowRun.Play(first, lobby + """
+        var a = Task.Run(() => WindowRun.Play(first, lobby + $"""
 
             at 25 set-int selectBus 3
+            at 149 until LobbyCanvas/Title/CreateButton
             at 150 click LobbyCanvas/Title/CreateButton
             at 155 click LobbyCanvas/Create/RoomNameInput
             at 157 type Window test
             at 160 click LobbyCanvas/Create/CreateRoomButton
+            at 419 wait {two}/joined.png
+            at 419 until LobbyCanvas/Room/StartButton
             at 420 click LobbyCanvas/Room/StartButton
+            at 580 until RoomCanvas/LeaveButton
             at 600 teleport 3.5 0 -30 0
-            at 690 screenshot {shots}/before.png
-            at 880 screenshot {shots}/after.png
+            at 601 wait {two}/placed.png
+            at 690 screenshot {one}/before.png
+            at 691 wait {two}/driven.png
+            at 880 screenshot {one}/after.png
+            at 899 wait {two}/before.png
             at 900 hold W 80
+            at 990 screenshot {one}/driven.png
+            at 991 wait {two}/after.png
             at 1100 quit
             """, [.. firstArgs, "--set", "graphics.quality=0"]));
-        var b = Task.Run(() => WindowRun.Play(second, lobby + """
+        var b = Task.Run(() => WindowRun.Play(second, lobby + $"""
 
             at 25 set-int selectBus 5
+            at 299 until LobbyCanvas/Title/RoomList/RoomListItem
             at 300 click LobbyCanvas/Title/RoomList/RoomListItem
+            at 301 until LobbyCanvas/Room/PlayerList/PlayerListItem
+            at 302 screenshot {two}/joined.png
+            at 580 until RoomCanvas/LeaveButton
             at 600 teleport -3.5 0 30 180
+            at 601 screenshot {two}/placed.png
+            at 699 wait {one}/before.png
             at 700 hold W 80
-            at 860 screenshot {shots}/before.png
-            at 1060 screenshot {shots}/after.png
+            at 790 screenshot {two}/driven.png
+            at 860 screenshot {two}/before.png
+            at 861 wait {one}/driven.png
+            at 1060 screenshot {two}/after.png
             at 1100 quit
             """, [.. secondArgs, "--set", "graphics.quality=0"]));
         Task.WaitAll(a, b);

@@ -148,21 +148,26 @@ public class GameLogTests : IDisposable
     {
         using var disk = new Tmpfs(256 * 1024);
         var stderr = new StringWriter();
+        // The log's writer reports through the synchronized wrapper, which locks itself; reads take the same lock.
+        var reports = TextWriter.Synchronized(stderr);
+        string Reported() { lock (reports) return stderr.ToString(); }
         var clock = new FakeClock();
-        using var log = new GameLog(disk.File("game.log"), stderr: TextWriter.Synchronized(stderr), clock: clock.Now);
+        using var log = new GameLog(disk.File("game.log"), stderr: reports, clock: clock.Now);
         Frame(log, "before");
         WaitFor(() => File.ReadAllText(disk.File("game.log")).Contains("before"));
 
         var filler = disk.Fill();
         for (int i = 0; i < 200; i++) Frame(log, $"while full {i}", new string('x', 200));
-        WaitFor(() => stderr.ToString().Contains("cannot be written"));
+        WaitFor(() => Reported().Contains("cannot be written"));
         // Frames keep coming, as in the game, for longer than the retry interval.
         for (int i = 0; i < 100; i++)
         {
             Frame(log, $"still full {i}");
             clock.Advance(TimeSpan.FromMilliseconds(30));
         }
-        Assert.Equal(1, Occurrences(stderr.ToString(), "cannot be written"));
+        Assert.Equal(1, Occurrences(Reported(), "cannot be written"));
+        // What the file lost is still among the recent lines (asked now: the wait below adds a line a frame).
+        Assert.Contains(log.Recent, l => l == "still full 49");
 
         File.Delete(filler);
         int frame = 0;   // the first line after the gap is plain text (a new stream knows no values yet)
@@ -173,7 +178,6 @@ public class GameLogTests : IDisposable
         Assert.Contains("space again", text);
         Assert.Matches(@"-- \d+ log lines were dropped here", text);
         Assert.Contains("before", text);
-        Assert.Contains(log.Recent, l => l == "still full 49");
 
         // After the gap the file reads back as before: the frames since the space returned, every one, in order.
         for (int i = 0; i < 5; i++) Frame(log, $"space again {++frame}");

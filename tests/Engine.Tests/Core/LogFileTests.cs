@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using CsCheck;
 
 namespace Engine.Tests.Core;
@@ -63,11 +65,16 @@ public class LogFileTests : IDisposable
     private static void Write(GameLog log, IEnumerable<string[]> frames)
     {
         using (log)
+        {
+            int written = 0;
             foreach (var frame in frames)
             {
                 foreach (var line in frame) log.Write(line);
                 log.EndFrame();
+                // Far faster than a game: let the writer keep up, or the log drops lines rather than stall the frame.
+                if (++written % 1000 == 0) log.WaitForWriter();
             }
+        }
     }
 
     private static List<string[]> WriteAndRead(string path, IEnumerable<string[]> frames)
@@ -87,6 +94,60 @@ public class LogFileTests : IDisposable
             Assert.Equal(frames.Count, read.Count);
             for (int f = 0; f < frames.Count; f++) Assert.Equal(frames[f], read[f]);
         }, iter: 300);
+    }
+
+    // A bus driven along x by a 50 Hz body seen at 60 frames a second (every sixth frame without a step), with the
+    // readings the game takes of it: things standing by the road against the moving bus, seats in the bus read a frame
+    // late against it, and values that run off to infinity and NaN and back.
+    private static List<string[]> Drive(int frames, int seed)
+    {
+        var random = new Random(seed);
+        var list = new List<string[]>();
+        float bus = 180f, speed = 0.15f, late = bus;
+        for (int f = 0; f < frames; f++)
+        {
+            float before = bus;
+            if (f % 6 != 5)
+            {
+                speed = Math.Clamp(speed + (float)(random.NextDouble() - 0.5) * 0.004f, -0.2f, 0.2f);
+                bus += speed;
+            }
+            float far = f / 500 % 4 == 3 ? (f % 3 == 0 ? float.NaN : float.PositiveInfinity) : 1e30f * f;
+            list.Add([
+                (f / 600 % 8).ToString(CultureInfo.InvariantCulture),
+                (late - bus - 2.25f).ToString(CultureInfo.InvariantCulture),
+                (late - bus - 2.5f).ToString(CultureInfo.InvariantCulture),
+                (40f - bus).ToString(CultureInfo.InvariantCulture),
+                (38.5f - bus).ToString(CultureInfo.InvariantCulture),
+                far.ToString(CultureInfo.InvariantCulture),
+                "textures: 0",
+            ]);
+            late = before;
+        }
+        return list;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_drive_of_readings_that_follow_each_other_reads_back_exactly_and_costs_far_less_than_its_text(int seed)
+    {
+        var frames = Drive(20_000, seed);
+        var path = Path.Combine(_dir, "game.log");
+        Assert.Equal(frames, WriteAndRead(path, frames));
+        long text = frames.Sum(f => f.Sum(l => l.Length + 1L));
+        Assert.InRange(new FileInfo(path).Length, 1, text / 20);
+    }
+
+    [Fact]
+    public void A_log_written_in_the_earlier_form_of_the_stream_still_reads_back_every_line()
+    {
+        // 4000 frames of the bot's tour, written by the build before the values were read last to first; the hash
+        // is of the lines that game echoed on its console.
+        var lines = LogFile.Read(Path.Combine(AppContext.BaseDirectory, "Fixtures", "game-stream1.log")).SelectMany(f => f).ToList();
+        Assert.Equal(69_471, lines.Count);
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\n"))));
+        Assert.Equal("ea895181aaec4872342dc21effe052dd6ca1f66b4844bf20f31715544205d00b", Convert.ToHexStringLower(hash));
     }
 
     [Fact]

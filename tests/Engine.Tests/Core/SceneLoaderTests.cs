@@ -84,4 +84,56 @@ public class SceneLoaderTests
         Assert.Throws<SceneLoadException>(() => w.Scenes.LoadNow("Bad"));
         Assert.NotNull(w.Find("G"));
     }
+
+    [Fact]
+    public void A_load_reads_the_scene_text_once_and_asking_for_a_scene_reads_none()
+    {
+        // A city's text is megabytes: each extra read is that much garbage on the large object heap per visit.
+        var w = TestWorld.Create();
+        var source = new CountingSource(("Menu", """{ "objects": [ { "name": "M" } ] }"""), ("City", """{ "objects": [ { "name": "C" } ] }"""));
+        w.Scenes.AddSceneSource(source);
+        w.Scenes.LoadNow("Menu");
+        Assert.Equal(1, source.Reads);
+        Assert.True(w.Scenes.HasScene("City"));
+        Assert.False(w.Scenes.HasScene("Nowhere"));
+        w.Scenes.LoadScene("City");
+        w.Step(0.02f);
+        Assert.NotNull(w.Find("C"));
+        Assert.Equal(2, source.Reads);
+    }
+
+    [Fact]
+    public void A_folder_has_the_scenes_whose_files_are_there_and_only_those()
+    {
+        var folder = Directory.CreateTempSubdirectory("scenes-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "City.json"), """{ "objects": [] }""");
+            File.WriteAllText(Path.Combine(folder, "Empty.json"), "");
+            var source = new FolderSceneSource(folder);
+            foreach (var name in new[] { "City", "Empty", "Nowhere", "city" })
+                Assert.Equal(source.TryGetSceneText(name) != null, ((ISceneSource)source).HasScene(name));
+            Assert.True(((ISceneSource)source).HasScene("Empty"));
+            Assert.False(((ISceneSource)source).HasScene("Nowhere"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed class CountingSource(params (string Name, string Json)[] scenes) : ISceneSource
+    {
+        public int Reads { get; private set; }
+
+        public bool HasScene(string sceneName) => scenes.Any(s => s.Name == sceneName);
+
+        public string? TryGetSceneText(string sceneName)
+        {
+            Reads++;
+            return scenes.FirstOrDefault(s => s.Name == sceneName).Json;
+        }
+
+        public string Describe(string sceneName) => sceneName + ".json";
+    }
 }

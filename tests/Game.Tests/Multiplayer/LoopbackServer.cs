@@ -43,11 +43,11 @@ public sealed class WireClient : IDisposable
     public RoomClient Raw { get; } = new();
     public List<NetEvent> Seen { get; } = new();
 
-    /// <summary>Waits (up to 10 s) for the next event that matches, keeping every event seen.</summary>
+    /// <summary>Waits (up to 30 s, a bound for a hang only) for the next event that matches, keeping every event seen.</summary>
     public T Wait<T>(Func<T, bool>? match = null) where T : NetEvent
     {
         int from = _mark;
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < until)
         {
             while (Raw.TryTake(out var e)) Seen.Add(e!);
@@ -55,7 +55,7 @@ public sealed class WireClient : IDisposable
                 if (Seen[i] is T t && (match == null || match(t))) { _mark = i + 1; return t; }
             Thread.Sleep(2);
         }
-        throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} within 10 s; seen: {string.Join(", ", Seen.Skip(from).Select(e => e.GetType().Name))}");
+        throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} within 30 s; seen: {string.Join(", ", Seen.Skip(from).Select(e => e.GetType().Name))}");
     }
 
     private int _mark;

@@ -64,6 +64,9 @@ public class MessageReaderPropertyTests
         var bus = new ObjectEntry(actor * Protocol.ViewIdsPerActor + 1, actor, "PhotonPrefabs/Bus1", 0, new Vector3(1, 2, 3), Quaternion.Identity, 4);
         victim.Raw.Spawn(bus);
         victim.Raw.SetProperties(actor, [KeyValuePair.Create("itemIndex", 5)]);
+        // The property comes back to its owner after the spawn before it was read: the room holds both before the
+        // attacker, on a connection of its own, can join and be handed the room as it is.
+        victim.Wait<PropertiesEvent>();
         using var attacker = server.Client(nick: "attacker");
         attacker.Raw.JoinRoom("r");
         int mine = attacker.Wait<JoinedRoomEvent>(j => j.Objects.Length == 1).LocalActor;

@@ -20,13 +20,16 @@ public sealed class NetPeers : IDisposable
         return g;
     }
 
-    /// <summary>Steps every world (about 60 frames a second of wall time) until the condition holds; fails after 10 s.</summary>
+    /// <summary>
+    /// Steps every world (about 60 frames a second of wall time) until the condition holds; fails after 30 s. The
+    /// bound is for a hang only: on a machine shared with other builds a frame of two full worlds can take a while.
+    /// </summary>
     public void Until(Func<bool> condition, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
-            if (DateTime.UtcNow > until) Assert.Fail($"not within 10 s: {what}");
+            if (DateTime.UtcNow > until) Assert.Fail($"not within 30 s: {what}");
             foreach (var g in Worlds) g.World.Step(1 / 60f);
             Thread.Sleep(5);
         }

@@ -39,18 +39,20 @@ public class RoomServerLimitsTests
     {
         using var server = new LoopbackServer();
         using var c = server.Client();
-        // Sent back to back, so the allowance has no time to fill again however slow the machine is.
+        // Sent back to back: the allowance (four at once) only fills again by one a second of the time they take.
+        var sending = Stopwatch.StartNew();
         for (int i = 0; i < 10; i++)
         {
             c.Raw.CreateRoom($"r{i}");
             c.Raw.LeaveRoom(true);
         }
         var answers = Enumerable.Range(0, 10).Select(_ => c.Wait<NetEvent>(e => e is JoinedRoomEvent or CreateRoomFailedEvent)).ToList();
+        double seconds = sending.Elapsed.TotalSeconds;
 
         int made = answers.Count(a => a is JoinedRoomEvent);
-        Assert.InRange(made, 4, 5);
+        Assert.InRange(made, 4, 4 + (int)Math.Ceiling(seconds));
         Assert.All(answers.OfType<CreateRoomFailedEvent>(), f => Assert.Equal(Protocol.TooManyRooms, f.Code));
-        Assert.True(server.Host.Stats.Dropped(ServerStats.RoomsLimited) >= 5);
+        Assert.True(server.Host.Stats.Dropped(ServerStats.RoomsLimited) >= 10 - made);
     }
 
     [Fact]

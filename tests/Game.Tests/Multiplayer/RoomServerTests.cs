@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rooms;
+using Testing;
 
 namespace Game.Tests.Multiplayer;
 
@@ -103,8 +104,10 @@ public class RoomServerTests
 
         // The new master may hand the role on; the others may not take it.
         long forged = server.Host.Stats.Dropped(ServerStats.Forged);
+        long read = server.Host.Stats.ReceivedTotal;
         c.Raw.SetMaster(3);
         c.Raw.LoadLevel(6);
+        Eventually.Until(() => server.Host.Stats.ReceivedTotal >= read + 2, "C's two messages read");
         Assert.DoesNotContain(b.Settle(), e => e is MasterSwitchedEvent or LoadLevelEvent);
         Assert.Equal(forged + 2, server.Host.Stats.Dropped(ServerStats.Forged));
         b.Raw.LoadLevel(6);
@@ -133,6 +136,7 @@ public class RoomServerTests
         Assert.Equal(("itemIndex", 2), Assert.Single(b.Wait<PropertiesEvent>(p => p.Actor == actorA).Changed));
 
         a.Settle();
+        long start = server.Host.Stats.ReceivedTotal;
         // What B may not do to A's things, and malformed bytes.
         var forgeries = new Action[]
         {
@@ -148,6 +152,8 @@ public class RoomServerTests
         b.Raw.SendRaw(new MessageWriter().Byte((byte)Op.Spawn).Int(actorB * Protocol.ViewIdsPerActor + 2).Int(actorB).Text("p").Byte(0)
             .Float(float.NaN).Float(0).Float(0).Quat(Quaternion.Identity).Int(0).Span);
         b.Raw.SendRaw(new byte[Protocol.MaxClientMessageBytes + 1]);
+        // Every one of them read; whatever the server had passed on to A would be on its way by then.
+        Eventually.Until(() => server.Host.Stats.ReceivedTotal >= start + forgeries.Length + 4, "B's messages read");
         var seenByA = a.Settle(300);
         Assert.DoesNotContain(seenByA, e => e is TransformEvent or DestroyedEvent or PropertiesEvent or SpawnedEvent);
         Assert.Equal(forgeries.Length, server.Host.Stats.Dropped(ServerStats.Forged));
@@ -166,11 +172,21 @@ public class RoomServerTests
         using var a = server.Client();
         a.Raw.CreateRoom("r");
         int actor = a.Wait<JoinedRoomEvent>().LocalActor;
+        long start = server.Host.Stats.ReceivedTotal;
         a.Raw.LoadLevel(6);
         int view = actor * Protocol.ViewIdsPerActor + 1;
         a.Raw.Spawn(new ObjectEntry(view, actor, "NimbusPrefabs/Bus0", 0, Vector3.Zero, Quaternion.Identity, 0));
-        a.Raw.SendTransform(new TransformState(view, 10, new Vector3(7, 0, 7), Quaternion.Identity, 0));
-        a.Settle(100);
+        // A placement goes unreliably, beside the ordered channel: one that overtook the spawn would be refused as
+        // an unknown object's, so it is sent once the server has the bus, and again until one arrives.
+        Eventually.Until(() => server.Host.Stats.ReceivedTotal >= start + 2, "the level and the spawn");
+        var placed = DateTime.UtcNow;
+        Eventually.Until(() => server.Host.Stats.ReceivedTotal >= start + 3, "the placement", step: () =>
+        {
+            if (DateTime.UtcNow < placed) return;
+            a.Raw.SendTransform(new TransformState(view, 10, new Vector3(7, 0, 7), Quaternion.Identity, 0));
+            placed = DateTime.UtcNow.AddMilliseconds(250);
+        });
+        Assert.Equal(0, server.Host.Stats.DroppedTotal);
 
         using var b = server.Client();
         b.Raw.JoinRoom("r");
@@ -208,10 +224,15 @@ public class RoomServerTests
     {
         using var server = new LoopbackServer(messagesPerSecond: 50);
         using var a = server.Client();
+        long start = server.Host.Stats.ReceivedTotal;
+        var sending = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 400; i++) a.Raw.SetNickname("n" + i);
-        a.Settle(300);
+        Eventually.Until(() => server.Host.Stats.ReceivedTotal >= start + 400, "the 400 messages read");
+        double seconds = sending.Elapsed.TotalSeconds;
+        // A burst of two seconds' worth goes through, then what the rate adds while the rest are read (a loaded
+        // machine reads them more slowly, and lets a few more through).
         long limited = server.Host.Stats.Dropped(ServerStats.RateLimited);
-        Assert.InRange(limited, 250, 400 - 100);
+        Assert.InRange(limited, 400 - 100 - (long)Math.Ceiling(50 * seconds), 400 - 100);
     }
 
     [Theory]

@@ -58,14 +58,22 @@ public sealed class DataFolderTests : IDisposable
         GameBootstrap.Shutdown(third);
     }
 
+    private static bool LockedByAnother(string path)
+    {
+        if (!File.Exists(path)) return false;
+        using var probe = Process.Start(new ProcessStartInfo("flock", ["--nonblock", "--shared", path, "true"]))!;
+        probe.WaitForExit();
+        return probe.ExitCode != 0;
+    }
+
     [Fact]
     public void The_lock_is_held_while_its_process_lives_and_taken_over_once_it_has_died()
     {
         using var holder = Process.Start(new ProcessStartInfo("flock", ["--exclusive", "--close", _folder.File(DataFolder.LockName), "sleep", "60"]))!;
         try
         {
-            for (int i = 0; i < 100 && !File.Exists(_folder.File(DataFolder.LockName)); i++) Thread.Sleep(20);
-            Thread.Sleep(200);
+            // Held as another program sees it (a try that gives up at once), not after a pause that hopes so.
+            Eventually.Until(() => LockedByAnother(_folder.File(DataFolder.LockName)), "flock holding the lock");
             using (var busy = DataFolder.Open(_folder.Path)) Assert.True(busy.InUse);
         }
         finally

@@ -54,6 +54,10 @@ public class FullDiskTests
         Assert.Equal(DataFolder.DiskFullNotice, Notice()?.Value);
         Assert.Equal(4321, store.getInt("MoneyCash"));
 
+        // The frame's end handed the values to the writer again; that retry must have failed on the full disk before
+        // space returns, or it may fail after the delete below with nothing left to retry before the next frame.
+        store.Flush();
+        Assert.True(store.DiskFull);
         File.Delete(filler);
         store.Tick(1000);
         store.Flush();
