@@ -213,7 +213,8 @@ public class LogFileTests : IDisposable
                 log.EndFrame();
             }
         }
-        // Enough frames first for the queue to the writer to have grown as far as it ever does.
+        // Enough frames first for the recent lines to be full; the queue to the writer is full-sized from the
+        // start, so however far behind the writer falls (a loaded machine) nothing grows on this thread.
         Frames(20_000);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(20_000);
