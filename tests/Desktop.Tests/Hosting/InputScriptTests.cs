@@ -157,30 +157,24 @@ public class InputScriptTests
             at 7 quit
             """), world) { Screenshot = shots.Add, Texts = texts.Add };
 
-        long frame = 0;
-        void Frame()
-        {
-            runner.BeforeStep(++frame);
-            world.Step(1 / 60f);
-            runner.AfterDraw(frame);
-        }
-        for (int i = 0; i < 20; i++) Frame();
+        var frame = HostFrames(runner, world);
+        for (int i = 0; i < 20; i++) frame();
         // Held at its frame 3: the hold's release (frame 4) and the screenshot after the wait wait too.
         Assert.Equal(go, runner.WaitingFor);
         Assert.Empty(shots);
         Assert.Equal(new[] { "down@2" }, watcher.Seen);
 
         File.WriteAllText(go, "");
-        Frame();
+        frame();
         Assert.Null(runner.WaitingFor);
         Assert.Equal(new[] { "held.png" }, shots);
-        Frame(); Frame();
+        frame(); frame();
         Assert.Equal(new[] { "after.txt" }, texts);
         Assert.Equal(new[] { "down@2", "up@21" }, watcher.Seen);
 
         // A file that never comes: after its second the script goes on, and the run reports the wait.
         var started = DateTime.UtcNow;
-        while (!runner.QuitRequested && DateTime.UtcNow - started < TimeSpan.FromSeconds(10)) Frame();
+        while (!runner.QuitRequested && DateTime.UtcNow - started < TimeSpan.FromSeconds(10)) frame();
         Assert.True(runner.QuitRequested);
         Assert.Contains(runner.Failures, f => f.Contains("line 5") && f.Contains("waited 1 s"));
         dir.Delete(recursive: true);
@@ -205,28 +199,34 @@ public class InputScriptTests
             at 5 quit
             """), world) { Screenshot = shots.Add };
 
-        long frame = 0;
-        void Frame()
-        {
-            runner.BeforeStep(++frame);
-            world.Step(1 / 60f);
-            runner.AfterDraw(frame);
-        }
-        for (int i = 0; i < 20; i++) Frame();
+        var frame = HostFrames(runner, world);
+        for (int i = 0; i < 20; i++) frame();
         // The item's parent is hidden: the click on the same frame waits with the script.
         Assert.Equal("Canvas/List/Item", runner.WaitingFor);
         Assert.False(toggle.IsOn);
 
         list.SetActive(true);
-        Frame();
+        frame();
         Assert.True(toggle.IsOn);
-        Frame();
+        frame();
         Assert.Equal(new[] { "joined.png" }, shots);
         Assert.Empty(runner.Failures);
 
         var started = DateTime.UtcNow;
-        while (!runner.QuitRequested && DateTime.UtcNow - started < TimeSpan.FromSeconds(10)) Frame();
+        while (!runner.QuitRequested && DateTime.UtcNow - started < TimeSpan.FromSeconds(10)) frame();
         Assert.True(runner.QuitRequested);
         Assert.Contains(runner.Failures, f => f.Contains("line 4") && f.Contains("waited 1 s for an active 'Canvas/Never'"));
+    }
+
+    /// <summary>One frame as a host plays it each time it is called: the script before the step, then after the drawing.</summary>
+    private static Action HostFrames(InputScriptRunner runner, World world)
+    {
+        long frame = 0;
+        return () =>
+        {
+            runner.BeforeStep(++frame);
+            world.Step(1 / 60f);
+            runner.AfterDraw(frame);
+        };
     }
 }
