@@ -121,6 +121,9 @@ public class LobbyAndRoomTests
         var start = copyOfB.Position;
         b.World.Input.SetKey(Key.W, true);
         peers.Until(() => Vector3.Distance(copyOfB.Position, start) > 3f, "B's bus moves on A's screen");
+        // B's own HUD shows its speed; A's, standing, shows none.
+        Assert.NotEqual("0", b.Obj("RoomCanvas/SpeedPanel/Speed").GetComponent<Text>()!.Value);
+        Assert.Equal("0", a.Obj("RoomCanvas/SpeedPanel/Speed").GetComponent<Text>()!.Value);
         b.World.Input.SetKey(Key.W, false);
 
         // B's headlights and indicator show on A's copy of B's bus.

@@ -52,14 +52,9 @@ public static class HudParts
 
     /// <summary>The line of keys along the foot of the screen. It lies over the road, whose white paint is as light as
     /// the text, so it casts a dark shadow.</summary>
-    public static Obj ControlsLine(string text, float width)
-    {
-        var line = Ui.Text("Controls", text, Anchor.Bottom, 0, -(6 + 10), width, 20, 15, R.Rgb(235, 235, 235));
-        line.Components[0].Fields["Shadow"] = R.Rgb(0, 0, 0, 230);
-        return line;
-    }
+    public static Obj ControlsLine(string text, float width) =>
+        Ui.Shadowed(Ui.Text("Controls", text, Anchor.Bottom, 0, -(6 + 10), width, 20, 15, R.Rgb(235, 235, 235)));
 
-    /// <summary>The door button, bottom right, bound by the caller.</summary>
     /// <summary>Back to the main menu, top left; <paramref name="top"/> leaves room for panels above it.</summary>
     public static void MenuButton(Obj hud, float top = MarginY)
     {
