@@ -32,20 +32,23 @@ for _ in $(seq 1 300); do
 done
 [ -n "$wid" ] || { echo "the game's window did not appear" >&2; kill "$game"; exit 1; }
 xdotool windowfocus --sync "$wid" 2>/dev/null || true
-# Follow the game's output as it is written and type its keys. The bot presses keys many times a second; one xdotool
-# call per key would fall further and further behind the game on a busy machine, so the keys that are already
-# waiting go out together, in their order, in one call.
+# Follow the game's output as it is written and type its keys. The bot presses keys many times a second (it steers by
+# pulsing A and D); one xdotool call per key would fall further and further behind the game on a busy machine, so the
+# keys that are already waiting go out together, in their order, in one call, and without xdotool's default pause of
+# 12 ms between keys (at two keys a frame that pause alone left the window seconds behind the bot).
 tail -n +1 -f --pid="$game" "$work/out.fifo.txt" | {
   keys=()
   take() {
     case $1 in
-      botkey) if [ "$3" = down ]; then keys+=(keydown "$(keysym "$2")"); else keys+=(keyup "$(keysym "$2")"); fi ;;
+      botkey) case $3 in down) keys+=(keydown --delay 0 "$(keysym "$2")") ;; up) keys+=(keyup --delay 0 "$(keysym "$2")") ;; esac ;;
       bot|stats) echo "$*" ;;
     esac
   }
   while read -r word key state rest; do
     take "$word" "$key" "$state" "$rest"
-    while read -r -t 0.005 word key state rest; do take "$word" "$key" "$state" "$rest"; done
+    # "read -t 0" only asks whether more is waiting; the read after it takes a whole line. (A read with a timeout
+    # keeps what it got when the timeout falls inside a line, and "botkey S do" then went out as a key up.)
+    while read -r -t 0 && read -r word key state rest; do take "$word" "$key" "$state" "$rest"; done
     if [ ${#keys[@]} -gt 0 ]; then xdotool "${keys[@]}"; keys=(); fi
   done
 }

@@ -75,7 +75,7 @@ public sealed class ClusterProcesses : IDisposable
 
     public Server Start()
     {
-        int port = FreeUdpPort(), silo = FreeSiloPort();
+        int port = FreePort.Udp(), silo = FreeSiloPort();
         var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "RoomServer.dll"), "--port", port.ToString(), "--cluster", $"redis=127.0.0.1:{RedisPort}", "--silo-port", silo.ToString() };
         foreach (var id in _appIds) args.AddRange(["--app-id", id]);
         var p = Spawn("dotnet", args);
@@ -106,12 +106,6 @@ public sealed class ClusterProcesses : IDisposable
         if (!read.Wait(TimeSpan.FromSeconds(60)) || !read.Result) throw new InvalidOperationException($"{what} did not start");
         // Keep reading so the process never blocks on a full pipe.
         _ = Task.Run(() => { while (!p.HasExited && p.StandardOutput.ReadLine() != null) { } });
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
     }
 
     private static int FreeTcpPort()

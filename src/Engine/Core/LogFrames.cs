@@ -593,7 +593,12 @@ internal sealed class LogShape
                 for (int g = 0; g < n; g++)
                 {
                     ref long miss = ref _misses[s * n + g];
-                    miss = miss - (miss >> 3) + Math.Min(Math.Abs(v - Guess(s, _guesses[g], values)), 1L << 40);
+                    long off = Math.Abs(v - Guess(s, _guesses[g], values));
+                    // Version 2 weighs a miss by its number of bits, over about 32 frames: a guess that is mostly
+                    // near wins over one that is often exact and sometimes far off.
+                    miss = Backwards
+                        ? miss - (miss >> 5) + 16 * (64 - (long)ulong.LeadingZeroCount((ulong)off))
+                        : miss - (miss >> 3) + Math.Min(off, 1L << 40);
                 }
             // Version 1 moved each value on before weighing the next one's guesses (so its partner guess was weighed
             // against a partner already moved on); its logs are read back the same way.

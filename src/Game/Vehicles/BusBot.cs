@@ -41,7 +41,11 @@ public sealed class BusBot
 
     private readonly World _world;
     private readonly Action<Key, bool> _press;
+    // The keys the input has been given, and the keys this frame's decisions ask for. A frame's decisions may let a
+    // key go and take it again; only the change between frames goes out, so a driver typing the keys from outside gets
+    // no more than one event per key a frame.
     private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _wanted = new();
     private readonly List<Vector3> _lane = new();
     /// <summary>The lane the bot follows now (world points), for tests and the log.</summary>
     public IReadOnlyList<Vector3> Lane => _lane;
@@ -84,11 +88,26 @@ public sealed class BusBot
     /// <summary>Releases every key the bot holds (when it is switched off).</summary>
     public void ReleaseAll()
     {
-        foreach (var k in _held.ToArray()) Set(k, false);
+        _wanted.Clear();
+        SendChanges();
+    }
+
+    private void SendChanges()
+    {
+        foreach (var k in _held.ToArray())
+            if (!_wanted.Contains(k)) { _held.Remove(k); _press(k, false); }
+        foreach (var k in _wanted)
+            if (_held.Add(k)) _press(k, true);
     }
 
     /// <summary>Decides this frame's keys; the host calls it before stepping a frame of <paramref name="dt"/> seconds.</summary>
     public void BeforeStep(float dt)
+    {
+        Decide(dt);
+        SendChanges();
+    }
+
+    private void Decide(float dt)
     {
         var package = VehiclePackage.Of(_world);
         var bus = package.ActiveVehicle;
@@ -1097,10 +1116,8 @@ public sealed class BusBot
 
     private void Set(Key key, bool down)
     {
-        if (down == _held.Contains(key)) return;
-        if (down) _held.Add(key);
-        else _held.Remove(key);
-        _press(key, down);
+        if (down) _wanted.Add(key);
+        else _wanted.Remove(key);
     }
 
     private static Vector3 Flat(Vector3 v) => DrivingLane.Flat(v);

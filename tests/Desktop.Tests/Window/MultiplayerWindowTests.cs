@@ -13,15 +13,8 @@ public class MultiplayerWindowTests
     [SkippableWindowFact]
     public void Two_games_join_one_room_and_each_sees_the_others_bus_drive()
     {
-        // A port the system has just handed out and taken back: not one another run on this machine is using.
-        int port = FreeUdpPort();
+        int port = FreePort.Udp();
         PlayTogether(["--set", $"multiplayer.port={port}"], ["--set", $"multiplayer.port={port}"]);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var u = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)u.Client.LocalEndPoint!).Port;
     }
 
     /// <summary>The same two games, each reaching another server of a cluster: the room is made on one, joined through the other.</summary>

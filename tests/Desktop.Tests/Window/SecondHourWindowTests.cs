@@ -142,7 +142,7 @@ public class SecondHourWindowTests
         Directory.CreateDirectory(shots);
         Directory.CreateDirectory(content.Data);
         // Our own short videos, a room server port of this test's own, and the cheapest picture (a busy machine draws it fastest).
-        int port = 44000 + Environment.ProcessId % 1000;
+        int port = Testing.FreePort.Udp();
         File.WriteAllText(Path.Combine(content.Data, "settings.json"),
             $$"""{ "ads": { "inventory": "{{ads.Url("/inventory.json")}}" }, "multiplayer": { "port": {{port}} }, "graphics": { "quality": 0, "antialiasing": 0 } }""");
 

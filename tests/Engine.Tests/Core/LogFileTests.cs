@@ -211,13 +211,16 @@ public class LogFileTests : IDisposable
                 log.Write("textures: ", 0);
                 log.Write(2.5f);
                 log.EndFrame();
+                // The writer is let catch up every 100 frames, so the queue to it never holds more than 1800 lines
+                // however the machine schedules the two threads.
+                if (f % 100 == 99) log.WaitForWriter();
             }
         }
-        // Enough frames first for the queue to the writer to have grown as far as it ever does.
         Frames(20_000);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(20_000);
-        // Nothing is made per line or per frame.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 * 1024);
+        // Nothing is made per line or per frame (that would be 20,000 times at least some 24 bytes); the queue may
+        // still grow once or twice up to its 1800 lines (2048 places, 16 KB, and the smaller array before it).
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
     }
 }

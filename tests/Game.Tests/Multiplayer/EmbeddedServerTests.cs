@@ -1,6 +1,7 @@
 using Game.Multiplayer;
 using Game.Settings;
 using Rooms;
+using Testing;
 using Tooling;
 
 namespace Game.Tests.Multiplayer;
@@ -24,7 +25,7 @@ public class EmbeddedServerTests
     [Fact]
     public void The_first_game_hosts_on_the_port_and_a_game_that_finds_the_port_held_joins_the_holder()
     {
-        int port = 41000 + Environment.ProcessId % 2000;
+        int port = FreePort.Udp();
         // A host left by an earlier test of this process (the lobby starts one) would answer for this one.
         EmbeddedRoomServer.Stop();
         // Another process's server, as far as this one can tell: the port is held.
@@ -60,10 +61,11 @@ public class EmbeddedServerTests
 
     private static void Until(Support.GameWorld g, Func<bool> condition)
     {
-        var until = DateTime.UtcNow.AddSeconds(5);
+        // A bound for a hang only: hosting and connecting on a machine busy with other builds can take a while.
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < until, "not connected within 5 s");
+            Assert.True(DateTime.UtcNow < until, "not connected within 30 s");
             g.World.Step(1 / 60f);
             Thread.Sleep(5);
         }

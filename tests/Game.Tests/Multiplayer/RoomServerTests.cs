@@ -104,8 +104,10 @@ public class RoomServerTests
 
         // The new master may hand the role on; the others may not take it.
         long forged = server.Host.Stats.Dropped(ServerStats.Forged);
+        long read = server.Host.Stats.ReceivedTotal;
         c.Raw.SetMaster(3);
         c.Raw.LoadLevel(6);
+        Eventually.Until(() => server.Host.Stats.ReceivedTotal >= read + 2, "C's two messages read");
         Assert.DoesNotContain(b.Settle(), e => e is MasterSwitchedEvent or LoadLevelEvent);
         Assert.Equal(forged + 2, server.Host.Stats.Dropped(ServerStats.Forged));
         b.Raw.LoadLevel(6);
