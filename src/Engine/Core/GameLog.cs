@@ -47,8 +47,9 @@ public sealed class GameLog : IDisposable
     // Frame thread (under _gate).
     private bool _linesInFrame;
 
-    // Handed to the writer thread.
-    private readonly Queue<string> _pending = new();
+    // Handed to the writer thread. Made at its full size once: a writer that falls behind (a slow disk, a busy
+    // machine) lets it fill without the game's thread ever growing it, which would be a large allocation mid-frame.
+    private readonly Queue<string> _pending;
     private readonly Thread? _writer;
     private bool _closing;
     private long _dropped;
@@ -77,6 +78,7 @@ public sealed class GameLog : IDisposable
         EchoToConsole = echoToConsole;
         _stderr = stderr ?? Console.Error;
         _clock = clock ?? (() => DateTime.UtcNow);
+        _pending = new Queue<string>(_path == null ? 0 : PendingCapacity);
         if (heading != null)
         {
             _recent.Enqueue(heading);

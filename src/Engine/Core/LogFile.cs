@@ -198,16 +198,16 @@ internal static class Base85
 }
 
 /// <summary>
-/// Brotli at its best quality with a 512 KiB window. The window is how far back the compressor can refer; its tables
+/// Brotli at its best quality with a 256 KiB window. The window is how far back the compressor can refer; its tables
 /// take 8 bytes of memory for each byte of it, filled as the stream passes through it (the stream runs at about
-/// 0.85 MB an hour of driving). So 512 KiB is some 35 minutes of play and 4 MiB of tables, full within the first
-/// 40 minutes; 256 KiB would make the log some 5 % larger. A 1 MiB window (8 MiB, still filling after an hour) made
-/// the log of a bot driving the same laps again and again a little smaller still, by finding the last lap's bytes; a
-/// player never drives two laps alike. The default 4 MiB window costs tens of megabytes.
+/// 0.85 MB an hour of driving). So 256 KiB is some 18 minutes of play and 2 MiB of tables, full early in a session. A
+/// 512 KiB window made the log 3-5 % smaller, its 4 MiB of tables still filling after half an hour; a 1 MiB window
+/// (8 MiB, still filling after an hour) 8-15 % smaller, by finding the last lap's bytes of a bot driving the same laps
+/// again and again, where a player never drives two laps alike. The default 4 MiB window costs tens of megabytes.
 /// </summary>
 internal sealed class BrotliWriter(Stream output) : Stream
 {
-    private BrotliEncoder _encoder = new(quality: 11, window: 19);
+    private BrotliEncoder _encoder = new(quality: 11, window: 18);
     private readonly byte[] _buffer = new byte[16 * 1024];
     private bool _done;
 

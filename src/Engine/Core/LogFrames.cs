@@ -85,7 +85,7 @@ internal static class LogValue
 /// The lines of one frame after another as a compact byte stream. A frame is its value lines (their labels and
 /// kinds make the frame's shape, numbered once and then named by number) and its other lines, which the stream only
 /// places: their text is written out as it is, beside the stream. A value is written only where it differs from the
-/// expected one (the last value, or for a fractional one the last value moved on by its last step), and frames that
+/// expected one (see <see cref="LogShape"/>: a count's last value, a fraction's best recent guess), and frames that
 /// hold no surprise at all are counted in runs. The same bytes read back by <see cref="LogFrameDecoder"/> give
 /// every line again.
 /// </summary>

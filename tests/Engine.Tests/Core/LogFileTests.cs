@@ -219,8 +219,8 @@ public class LogFileTests : IDisposable
         Frames(20_000);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(20_000);
-        // Nothing is made per line or per frame (that would be 20,000 times at least some 24 bytes); the queue may
-        // still grow once or twice up to its 1800 lines (2048 places, 16 KB, and the smaller array before it).
+        // Nothing is made per line or per frame (that would be 20,000 times at least some 24 bytes); the queue to
+        // the writer is made at its full size, so it never grows here.
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
     }
 }
