@@ -18,6 +18,13 @@ public static class Ui
     public static Obj Text(string name, string value, Anchor anchor, float x, float y, float w, float h, float fontSize = 24, int[]? color = null, TextAlign align = TextAlign.Center) =>
         new Obj(name).With("Text", new { Value = value, Anchor = anchor, Position = new Vector2(x, y), Size = new Vector2(w, h), FontSize = fontSize, Color = color ?? R.Rgb(255, 255, 255), Align = align });
 
+    /// <summary>A label over the world casts a dark shadow, so it reads over ground as light as the text.</summary>
+    public static Obj Shadowed(Obj text)
+    {
+        text.Components[0].Fields["Shadow"] = R.Rgb(0, 0, 0, 230);
+        return text;
+    }
+
     public static Obj Button(string name, string label, Anchor anchor, float x, float y, float w, float h, params Bind[] onClick) =>
         new Obj(name).With("Button", new { Label = label, Anchor = anchor, Position = new Vector2(x, y), Size = new Vector2(w, h), OnClick = onClick });
 

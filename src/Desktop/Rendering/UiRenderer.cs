@@ -77,7 +77,14 @@ public sealed class UiRenderer : IDisposable
                     if (img.DimBehind) Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, new RColor(0, 0, 0, 130));
                     DrawImage(world, img, r);
                     break;
-                case Text t: DrawText(t.Bold ? BoldFont : Font, T(t.Value), r, t.FontSize * s, t.Color.ToRaylib(), t.Align); break;
+                case Text t:
+                    if (t.Shadow.A > 0)
+                    {
+                        float off = MathF.Max(1f, 1.5f * s);
+                        DrawText(t.Bold ? BoldFont : Font, T(t.Value), r with { X = r.X + off, Y = r.Y + off }, t.FontSize * s, t.Shadow.ToRaylib(), t.Align);
+                    }
+                    DrawText(t.Bold ? BoldFont : Font, T(t.Value), r, t.FontSize * s, t.Color.ToRaylib(), t.Align);
+                    break;
                 case Button b: DrawButton(world, b, r, s); break;
                 case Toggle t: DrawToggle(t, r, s); break;
                 case Selector sel: DrawSelector(sel, r, s); break;

@@ -12,6 +12,8 @@ public sealed class Text : UIElement
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;
     public bool Bold;
+    /// <summary>A shadow a little below and to the right, for a label over the world, which can be as light as the text.</summary>
+    public Color Shadow = Color.Clear;
 
     public Text() => RaycastTarget = false;
 

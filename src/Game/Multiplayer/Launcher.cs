@@ -19,6 +19,8 @@ public sealed class Launcher : NetworkBehaviour
     public Text? errorText;
     public Text? roomNameText;
     public GameObject? roomListContent;
+    /// <summary>Shown in the room list's place while no room is open.</summary>
+    public GameObject? noRoomsText;
     public GameObject? roomListItemTemplate;
     public GameObject? playerListContent;
     public GameObject? PlayerListItemTemplate;
@@ -108,12 +110,15 @@ public sealed class Launcher : NetworkBehaviour
     public override void OnRoomListUpdate(IReadOnlyList<NetRoomInfo> rooms)
     {
         Clear(roomListContent);
-        if (roomListItemTemplate == null || roomListContent == null) return;
-        foreach (var info in rooms)
-        {
-            if (info.RemovedFromList) continue;
-            Instantiate(roomListItemTemplate, roomListContent).GetComponent<RoomListItem>()?.SetUp(info);
-        }
+        int listed = 0;
+        if (roomListItemTemplate != null && roomListContent != null)
+            foreach (var info in rooms)
+            {
+                if (info.RemovedFromList) continue;
+                Instantiate(roomListItemTemplate, roomListContent).GetComponent<RoomListItem>()?.SetUp(info);
+                listed++;
+            }
+        Spawning.Show(noRoomsText, listed == 0);
     }
 
     public void StartGame() => Network.LoadLevel(6);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Navigation;
@@ -146,7 +147,7 @@ public sealed class BusBot
         if ((int)(Seconds / LogEvery) != (int)((Seconds - dt) / LogEvery) || _phase != _loggedPhase)
         {
             _loggedPhase = _phase;
-            _world.Log.Write(FormattableString.Invariant($"bot: {_phase} at {bus.GameObject.Position.X:0.0},{bus.GameObject.Position.Z:0.0} heading {MathF.Atan2(bus.GameObject.Forward.X, bus.GameObject.Forward.Z) * 180f / MathF.PI:0} {speed:0} km/h gear {bus.Gear} target {Gps()?.Target?.Name ?? "-"} to stop {_toStop:0} turning {_turn} {Summary()}"));
+            _world.Log.Write(FormattableString.Invariant($"bot: {_phase} at {bus.GameObject.Position.X:0.0},{bus.GameObject.Position.Z:0.0} heading {MathF.Atan2(bus.GameObject.Forward.X, bus.GameObject.Forward.Z) * 180f / MathF.PI:0} {speed:0} km/h gear {bus.Gear} target {Gps()?.Target?.Name ?? "-"} to stop {(_toStop < float.MaxValue ? _toStop.ToString("0", CultureInfo.InvariantCulture) : "-")} turning {_turn} {Summary()}"));
         }
         _standingFor = speed < 1f ? _standingFor + dt : 0f;
         _cooldown = MathF.Max(0f, _cooldown - dt);

@@ -64,6 +64,8 @@ public class LobbyAndRoomTests
         var b = Player(peers, 2);
         peers.Until(() => MenuOpen(a, "title") && MenuOpen(b, "title"), "both at the title menu");
         Assert.Matches("^Player 0\\d{3}$", RoomNetwork.Of(a.World).NickName);
+        // An empty lobby says so instead of showing an empty box.
+        Assert.True(b.IsShown("LobbyCanvas/Title/NoRooms"));
 
         // An empty name does nothing.
         a.Click("LobbyCanvas/Title/CreateButton");
@@ -76,6 +78,7 @@ public class LobbyAndRoomTests
         Assert.True(a.IsShown("LobbyCanvas/Room/StartButton"));
 
         peers.Until(() => Listed(b, "LobbyCanvas/Title/RoomList").SequenceEqual(new[] { "Depot" }), "the room is listed for B");
+        Assert.False(b.IsShown("LobbyCanvas/Title/NoRooms"));
         b.World.UI.Click("LobbyCanvas/Title/RoomList/RoomListItem");
         peers.Until(() => MenuOpen(b, "room"), "B in the room");
         var nickA = RoomNetwork.Of(a.World).NickName;
@@ -118,6 +121,9 @@ public class LobbyAndRoomTests
         var start = copyOfB.Position;
         b.World.Input.SetKey(Key.W, true);
         peers.Until(() => Vector3.Distance(copyOfB.Position, start) > 3f, "B's bus moves on A's screen");
+        // B's own HUD shows its speed; A's, standing, shows none.
+        Assert.NotEqual("0", b.Obj("RoomCanvas/SpeedPanel/Speed").GetComponent<Text>()!.Value);
+        Assert.Equal("0", a.Obj("RoomCanvas/SpeedPanel/Speed").GetComponent<Text>()!.Value);
         b.World.Input.SetKey(Key.W, false);
 
         // B's headlights and indicator show on A's copy of B's bus.

@@ -47,11 +47,14 @@ public static class HudParts
 
         hud.Child(Ui.Button("buttonCamera", "Camera ({key:C})", Anchor.BottomRight, -(MarginX + 170 + 12 + 75), -(MarginY + 34), 150, 68, R.Rgb(60, 70, 90),
             new Bind(cameraRig, "VehicleCameraRig", "NextView")));
-        hud.Child(Ui.Text("Controls", "{key:W}/{key:S} throttle and brake   {key:A}/{key:D} steer   {key:Space} handbrake   {key:O} doors   {key:C} camera   {key:F} get out",
-            Anchor.Bottom, 0, -(6 + 10), 620, 20, 15, R.Rgb(235, 235, 235)));
+        hud.Child(ControlsLine("{key:W}/{key:S} throttle and brake   {key:A}/{key:D} steer   {key:Space} handbrake   {key:O} doors   {key:C} camera   {key:F} get out", 620));
     }
 
-    /// <summary>The door button, bottom right, bound by the caller.</summary>
+    /// <summary>The line of keys along the foot of the screen. It lies over the road, whose white paint is as light as
+    /// the text, so it casts a dark shadow.</summary>
+    public static Obj ControlsLine(string text, float width) =>
+        Ui.Shadowed(Ui.Text("Controls", text, Anchor.Bottom, 0, -(6 + 10), width, 20, 15, R.Rgb(235, 235, 235)));
+
     /// <summary>Back to the main menu, top left; <paramref name="top"/> leaves room for panels above it.</summary>
     public static void MenuButton(Obj hud, float top = MarginY)
     {

@@ -64,8 +64,7 @@ public static class OnFootParts
         var getIn = canvas.Child(Ui.Button("buttonGetIn", "Get in ({key:F})", Anchor.BottomRight, -(HudParts.MarginX + 85), -(HudParts.MarginY + 34), 170, 68,
             R.Rgb(40, 120, 70), new Bind(Root, "playerOut", "urca")).Tagged("busenterbutton"));
         getIn.Components[0].Fields["Shortcut"] = Key.F;
-        canvas.Child(Ui.Text("Controls", "{key:W}/{key:S} walk   {key:A}/{key:D} step aside   {key:LeftShift} run   {key:Q}/{key:E} or right mouse drag look   {key:F} get in   {key:G} refuel (hold)",
-            Anchor.Bottom, 0, -(6 + 10), 760, 20, 15, R.Rgb(235, 235, 235)));
+        canvas.Child(HudParts.ControlsLine("{key:W}/{key:S} walk   {key:A}/{key:D} step aside   {key:LeftShift} run   {key:Q}/{key:E} or right mouse drag look   {key:F} get in   {key:G} refuel (hold)", 760));
         return canvas;
     }
 }

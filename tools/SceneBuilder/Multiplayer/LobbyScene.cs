@@ -30,6 +30,7 @@ public static partial class Scenes
         var title = MenuPanel("Title", "title");
         title.Kid(Label("Heading", "Open rooms: click one to join", Anchor.Top, 0, 36, 640, 36, 24, Muted))
              .Kid(Img("RoomList", Anchor.Top, 0, 220, 640, 300, CardColor, 0.04f).With("ListLayout", new { Top = 10f, Spacing = 56f }))
+             .Kid(Label("NoRooms", "No open rooms yet.\nCreate one, and others can join it.", Anchor.Top, 0, 220, 600, 64, 22, Muted))
              .Kid(Btn("CreateButton", "Create room", Anchor.Bottom, -170, -50, 300, 60, Go, 24, new Bind("LobbyCanvas/Create", "MenuButton", "Open")))
              .Kid(Btn("BackButton", "Main menu", Anchor.Bottom, 170, -50, 300, 60, Slate, 24, L("BackToMenu")));
 
@@ -68,6 +69,7 @@ public static partial class Scenes
             errorText = R.Of("LobbyCanvas/Error/ErrorText"),
             roomNameText = R.Of("LobbyCanvas/Room/RoomName"),
             roomListContent = R.Of("LobbyCanvas/Title/RoomList"),
+            noRoomsText = R.Of("LobbyCanvas/Title/NoRooms"),
             roomListItemTemplate = R.Template("RoomListItem"),
             playerListContent = R.Of("LobbyCanvas/Room/PlayerList"),
             PlayerListItemTemplate = R.Template("PlayerListItem"),

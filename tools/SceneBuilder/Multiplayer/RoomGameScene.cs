@@ -143,7 +143,14 @@ public static partial class Scenes
     {
         FuelParts.Station(s.Add(new Obj("FuelStations")), hud, "FuelA", new Vector3(-18, 0, -30), 0);
         var bar = FuelParts.Gauge(hud, PanelColor);
-        hud.With("DrivingHud", new { FuelBar = R.Of(bar.Path) });
+        // The speed and the gear above the fuel gauge.
+        const float w = 280, h = 76;
+        var block = hud.Child(Ui.Panel("SpeedPanel", Anchor.BottomLeft, HudParts.MarginX + w / 2, -(HudParts.MarginY + 60 + 8 + h / 2), w, h, PanelColor, raycast: false));
+        var speed = block.Child(Ui.Text("Speed", "0", Anchor.Left, 16 + 60, 0, 120, 64, 52, align: TextAlign.Right));
+        block.Child(Ui.Text("Unit", "km/h", Anchor.Left, 142 + 30, 6, 60, 30, 20, R.Rgb(170, 180, 195), TextAlign.Left));
+        block.Child(Ui.Text("GearLabel", "GEAR", Anchor.Right, -(12 + 24), -16, 48, 20, 14, R.Rgb(170, 180, 195)));
+        var gear = block.Child(Ui.Text("Gear", "1", Anchor.Right, -(12 + 24), 10, 48, 34, 30, R.Rgb(255, 214, 40)));
+        hud.With("DrivingHud", new { SpeedText = R.Of(speed.Path), GearText = R.Of(gear.Path), FuelBar = R.Of(bar.Path) });
         FuelParts.Warning(hud, bar.Path);
     }
 
@@ -153,8 +160,8 @@ public static partial class Scenes
         c.Kid(Img("Bar", Anchor.TopLeft, 260, 34, 500, 48, R.Rgb(14, 18, 28, 200), 0.2f)
                 .Kid(Label("RoomText", "", Anchor.Stretch, 0, 0, 500, 48, 22, R.Rgb(255, 255, 255))))
          .Kid(Btn("LeaveButton", "Leave room", Anchor.TopRight, -110, 34, 190, 48, Danger, 20, new Bind("RoomCanvas", "RoomScene", "Leave")))
-         .Kid(Label("Controls", "WASD drive · F get out / in · on foot: mouse looks, Shift sprints, Space jumps, 1-4 and the wheel switch items",
-             Anchor.Bottom, 0, -24, 1200, 28, 17, R.Rgb(235, 235, 235)));
+         .Kid(Ui.Shadowed(Label("Controls", "WASD drive · F get out / in · on foot: mouse looks, Shift sprints, Space jumps, 1-4 and the wheel switch items",
+             Anchor.Bottom, 0, -24, 1200, 28, 17, R.Rgb(235, 235, 235))));
         var lost = Box("LostPanel", Anchor.Center, 0, 0, 680, 300, PanelColor).Hidden();
         lost.Kid(Label("Title", "Connection lost", Anchor.Top, 0, 44, 600, 44, 32, Gold, bold: true))
             .Kid(Label("Reason", "", Anchor.Center, 0, -10, 620, 60, 22, R.Rgb(255, 255, 255)))
