@@ -110,15 +110,13 @@ public sealed class Launcher : NetworkBehaviour
     public override void OnRoomListUpdate(IReadOnlyList<NetRoomInfo> rooms)
     {
         Clear(roomListContent);
-        int listed = 0;
-        if (roomListItemTemplate != null && roomListContent != null)
-            foreach (var info in rooms)
-            {
-                if (info.RemovedFromList) continue;
-                Instantiate(roomListItemTemplate, roomListContent).GetComponent<RoomListItem>()?.SetUp(info);
-                listed++;
-            }
-        Spawning.Show(noRoomsText, listed == 0);
+        Spawning.Show(noRoomsText, rooms.All(r => r.RemovedFromList));
+        if (roomListItemTemplate == null || roomListContent == null) return;
+        foreach (var info in rooms)
+        {
+            if (info.RemovedFromList) continue;
+            Instantiate(roomListItemTemplate, roomListContent).GetComponent<RoomListItem>()?.SetUp(info);
+        }
     }
 
     public void StartGame() => Network.LoadLevel(6);

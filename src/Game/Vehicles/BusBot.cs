@@ -47,6 +47,7 @@ public sealed class BusBot
     // no more than one event per key a frame.
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _wanted = new();
+    private readonly List<Key> _lettingGo = new();
     private readonly List<Vector3> _lane = new();
     /// <summary>The lane the bot follows now (world points), for tests and the log.</summary>
     public IReadOnlyList<Vector3> Lane => _lane;
@@ -95,8 +96,14 @@ public sealed class BusBot
 
     private void SendChanges()
     {
-        foreach (var k in _held.ToArray())
-            if (!_wanted.Contains(k)) { _held.Remove(k); _press(k, false); }
+        _lettingGo.Clear();
+        foreach (var k in _held)
+            if (!_wanted.Contains(k)) _lettingGo.Add(k);
+        foreach (var k in _lettingGo)
+        {
+            _held.Remove(k);
+            _press(k, false);
+        }
         foreach (var k in _wanted)
             if (_held.Add(k)) _press(k, true);
     }
